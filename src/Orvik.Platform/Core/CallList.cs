@@ -1,0 +1,70 @@
+// A list of components that take one kind of call, safe against adds and removes during the calls.
+namespace Orvik.Platform;
+
+internal sealed class CallList
+{
+    readonly List<Component?> _items = new();
+    readonly Func<Component, int> _getSlot;
+    readonly Action<Component, int> _setSlot;
+    int _iterating;
+    bool _holes;
+
+    public CallList(Func<Component, int> getSlot, Action<Component, int> setSlot)
+    {
+        _getSlot = getSlot;
+        _setSlot = setSlot;
+    }
+
+    public int Count => _items.Count;
+
+    public void Add(Component c)
+    {
+        if (_getSlot(c) >= 0) return;
+        _setSlot(c, _items.Count);
+        _items.Add(c);
+    }
+
+    public void Remove(Component c)
+    {
+        int slot = _getSlot(c);
+        if (slot < 0) return;
+        _items[slot] = null;
+        _setSlot(c, -1);
+        _holes = true;
+        if (_iterating == 0) Compact();
+    }
+
+    /// <summary>Calls each component that was in the list when the pass began and is still in it.</summary>
+    public void ForEach(Action<Component> call)
+    {
+        _iterating++;
+        try
+        {
+            int n = _items.Count; // components added during the pass wait for the next one
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i];
+                if (c is not null) call(c);
+            }
+        }
+        finally
+        {
+            if (--_iterating == 0 && _holes) Compact();
+        }
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var c = _items[r];
+            if (c is null) continue;
+            _items[w] = c;
+            _setSlot(c, w);
+            w++;
+        }
+        _items.RemoveRange(w, _items.Count - w);
+        _holes = false;
+    }
+}

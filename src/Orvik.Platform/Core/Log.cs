@@ -1,0 +1,54 @@
+// The game's log: every message is kept with its level so that tests and tools can read back exact texts.
+namespace Orvik.Platform;
+
+public enum LogLevel { Information, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context);
+
+public sealed class Log
+{
+    readonly List<LogEntry> _entries = new();
+
+    /// <summary>Called for every message as it is written (the desktop program prints them).</summary>
+    public event Action<LogEntry>? Written;
+
+    /// <summary>Messages kept for reading back; the oldest are dropped past this count.</summary>
+    public int Capacity { get; set; } = 10_000;
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context);
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public void Write(LogLevel level, string message, object? context = null)
+    {
+        var entry = new LogEntry(level, message, context?.ToString());
+        if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
+        _entries.Add(entry);
+        Written?.Invoke(entry);
+    }
+
+    public bool Contains(LogLevel level, string message)
+    {
+        foreach (var e in _entries)
+            if (e.Level == level && e.Message == message) return true;
+        return false;
+    }
+
+    public int Count(LogLevel level)
+    {
+        int n = 0;
+        foreach (var e in _entries) if (e.Level == level) n++;
+        return n;
+    }
+
+    public void Clear() => _entries.Clear();
+
+    /// <summary>Writes each message to the console as it comes, prefixed by its level.</summary>
+    public void EchoToConsole() => Written += e =>
+    {
+        var w = e.Level == LogLevel.Information ? Console.Out : Console.Error;
+        w.WriteLine($"[{e.Level}] {e.Message}");
+    };
+}

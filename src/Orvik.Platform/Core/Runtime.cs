@@ -1,0 +1,167 @@
+// The running game: clocks, log, input, the active scene, scene changes and the frame loop.
+// The desktop program and the headless host both drive it through RunFrame.
+namespace Orvik.Platform;
+
+public sealed class Runtime
+{
+    Scene? _active;
+    string? _pendingLoad;
+    double _accumulator;
+
+    public Time Time { get; } = new();
+    public Log Log { get; } = new();
+    public Input Input { get; } = new();
+
+    AssetStore? _assets;
+
+    /// <summary>The resources folder; found next to the program (or above it) unless set.</summary>
+    public AssetStore Assets
+    {
+        get => _assets ??= new AssetStore();
+        set => _assets = value;
+    }
+
+    /// <summary>Builds a scene by name (the scene-file loader); needed for loading scenes by name.</summary>
+    public Func<Runtime, string, Scene>? SceneSource { get; set; }
+
+    /// <summary>Called after a new scene has become active (the desktop program re-binds its renderer).</summary>
+    public event Action<Scene>? SceneActivated;
+
+    /// <summary>Tests set this to see a component's fault as an exception instead of a log line.</summary>
+    public bool RethrowComponentExceptions { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public Scene ActiveScene => _active ?? throw new InvalidOperationException("No scene is active.");
+    public bool HasActiveScene => _active is not null;
+    public string ActiveSceneName => _active?.Name ?? "";
+
+    internal void Attach(Scene scene)
+    {
+        if (_active is not null) return;
+        _active = scene;
+        _accumulator = 0;
+    }
+
+    /// <summary>Leaves the current scene at the end of this frame and builds the named one.</summary>
+    public void LoadScene(string name)
+    {
+        if (SceneSource is null)
+        {
+            Log.Error($"Cannot load scene \"{name}\": no scene source is set.");
+            return;
+        }
+        _pendingLoad = name;
+    }
+
+    public void ReloadScene() => LoadScene(ActiveSceneName);
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Builds the named scene now and makes it active (the program's first scene).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        if (SceneSource is null) throw new InvalidOperationException("No scene source is set.");
+        var old = _active;
+        _active = null;
+        Scene scene;
+        try
+        {
+            scene = SceneSource(this, name);
+        }
+        catch
+        {
+            _active = old; // a broken file leaves the running scene as it was
+            throw;
+        }
+        old?.Unload();
+        _active = scene;
+        _accumulator = 0;
+        SceneActivated?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>One frame of the game: input, physics steps, per-frame calls, sequences, late calls, drawing, audio, destruction.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        var scene = ActiveScene;
+        var time = Time;
+        float dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
+        float scaled = dt * time.TimeScale;
+
+        time.UnscaledDeltaTime = dt;
+        time.UnscaledTime += dt;
+        time.GameTime += scaled;
+
+        Input.BeginFrame(dt);
+        time.DeltaTime = scaled;
+        scene.RunSystems(FramePhase.FrameBegin, scaled);
+        scene.RunPendingStarts();
+
+        // Physics steps owed by the scaled time; a long stall drops the backlog past the cap.
+        float step = time.FixedDeltaTime;
+        _accumulator += scaled;
+        int steps = 0;
+        while (_accumulator + 1e-7 >= step && steps < time.MaxStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            RunPhysicsStep(scene, step);
+            if (scene.HasPendingStarts) scene.RunPendingStarts();
+        }
+        if (_accumulator >= step) _accumulator %= step;
+        if (_accumulator < 0) _accumulator = 0;
+        time.StepInterpolation = step > 0f ? (float)Math.Clamp(_accumulator / step, 0, 1) : 0f;
+
+        time.DeltaTime = scaled;
+        if (scene.HasPendingStarts) scene.RunPendingStarts();
+        scene.UpdateList.ForEach(static c => c.Scene.Guard(c, static x => x.OnUpdate(), nameof(Component.OnUpdate)));
+        scene.Sequences.Resume();
+        scene.LateUpdateList.ForEach(static c => c.Scene.Guard(c, static x => x.OnLateUpdate(), nameof(Component.OnLateUpdate)));
+
+        scene.RunSystems(FramePhase.Render, scaled);
+        scene.RunSystems(FramePhase.Ui, scaled);
+        scene.RunSystems(FramePhase.Audio, scaled);
+        scene.RunSystems(FramePhase.FrameEnd, scaled);
+        scene.ProcessDestroyQueue();
+        time.FrameCount++;
+
+        if (_pendingLoad is not null)
+        {
+            string name = _pendingLoad;
+            _pendingLoad = null;
+            try
+            {
+                LoadSceneNow(name);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.Message);
+            }
+        }
+    }
+
+    void RunPhysicsStep(Scene scene, float step)
+    {
+        var time = Time;
+        time.InFixedStep = true;
+        time.DeltaTime = step;
+        time.FixedTime += step;
+        scene.FixedStepList.ForEach(static c => c.Scene.Guard(c, static x => x.OnFixedStep(), nameof(Component.OnFixedStep)));
+        scene.RunSystems(FramePhase.PhysicsStep, step);
+        time.InFixedStep = false;
+    }
+
+    /// <summary>Runs frames of a fixed length with no window, as tests and tools do.</summary>
+    public void RunFrames(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) RunFrame(frameTime);
+    }
+
+    /// <summary>Runs frames until this much unscaled time has passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / frameTime);
+        RunFrames(frames, frameTime);
+    }
+}

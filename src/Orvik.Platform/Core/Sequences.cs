@@ -1,0 +1,125 @@
+// Timed sequences: iterators of a component that wait in scaled seconds or for the next frame.
+using System.Collections;
+
+namespace Orvik.Platform;
+
+/// <summary>What a timed sequence may yield. Yield null to go on next frame.</summary>
+public sealed class Wait
+{
+    public float Seconds { get; }
+    Wait(float seconds) => Seconds = seconds;
+
+    /// <summary>Waits this many seconds of scaled game time.</summary>
+    public static Wait ForSeconds(float seconds) => new(float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f);
+}
+
+/// <summary>A running sequence; it ends by itself when its iterator finishes or its owner is destroyed.</summary>
+public sealed class Sequence
+{
+    internal readonly Component Owner;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double ResumeAt;
+    internal long ResumeFrame;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public bool IsFinished { get; internal set; }
+}
+
+public sealed class SequenceRunner
+{
+    readonly Scene _scene;
+    readonly List<Sequence> _running = new();
+    readonly List<Sequence> _started = new();
+
+    internal SequenceRunner(Scene scene) => _scene = scene;
+
+    public int Count => _running.Count + _started.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence(owner, routine);
+        // Like the familiar rule: a sequence runs to its first wait at once.
+        Advance(s, _scene.Runtime.Time);
+        if (!s.IsFinished) _started.Add(s);
+        return s;
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Nothing moves while the time scale is 0.</summary>
+    internal void Resume()
+    {
+        var time = _scene.Runtime.Time;
+        if (_started.Count > 0)
+        {
+            _running.AddRange(_started);
+            _started.Clear();
+        }
+        if (time.TimeScale == 0f || _running.Count == 0) return;
+
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _running[i];
+            if (s.IsFinished) continue;
+            if (s.Owner.Destroyed) { s.IsFinished = true; continue; }
+            // Held, not lost, while the owner's object is inactive.
+            if (!s.Owner.GameObject.ActiveInHierarchy) continue;
+            if (time.GameTime + 1e-9 < s.ResumeAt || time.FrameCount < s.ResumeFrame) continue;
+            Advance(s, time);
+        }
+        _running.RemoveAll(static s => s.IsFinished);
+    }
+
+    void Advance(Sequence s, Time time)
+    {
+        while (s.Stack.Count > 0)
+        {
+            var it = s.Stack.Peek();
+            bool more;
+            try
+            {
+                more = it.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _scene.Runtime.Log.Error($"{s.Owner}: a timed sequence failed: {e.Message}");
+                s.Stack.Clear();
+                break;
+            }
+            if (!more) { s.Stack.Pop(); continue; }
+            switch (it.Current)
+            {
+                case null:
+                    s.ResumeAt = time.GameTime;
+                    s.ResumeFrame = time.FrameCount + 1;
+                    return;
+                case Wait w:
+                    s.ResumeAt = time.GameTime + w.Seconds;
+                    s.ResumeFrame = time.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    s.Stack.Push(nested);
+                    continue;
+                case Sequence other:
+                    // Waiting on another sequence: poll it each frame.
+                    if (!other.IsFinished) { s.Stack.Push(WaitFor(other)); continue; }
+                    continue;
+                default:
+                    s.ResumeAt = time.GameTime;
+                    s.ResumeFrame = time.FrameCount + 1;
+                    return;
+            }
+        }
+        s.IsFinished = true;
+    }
+
+    static IEnumerator WaitFor(Sequence other)
+    {
+        while (!other.IsFinished) yield return null;
+    }
+}
