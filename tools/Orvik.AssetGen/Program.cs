@@ -35,6 +35,7 @@ public static class Program
         {
             ("textures", Textures.GroundTextures.Generate),
             ("sky", Textures.Sky.Generate),
+            ("terrain", Terrain.Scene1Terrain.Generate),
         };
         foreach (var (name, run) in steps)
         {

@@ -1,0 +1,337 @@
+// The driving scene's terrain: rolling grass hills round the edges, a flat centre with a dead-flat asphalt
+// test straight, a loop road through the hills, a dirt track, a sand patch and a paved gas-station apron.
+// Everything is laid out in world metres (x right, z forward); the terrain origin sits at (-500, -10, -500).
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Orvik.AssetGen.Core;
+
+namespace Orvik.AssetGen.Terrain;
+
+public static class Scene1Terrain
+{
+    public const float SizeXZ = 1000f;
+    public const float MaxHeight = 65.535f;   // so one height step is exactly 1 mm
+    public const ushort FlatValue = 10000;    // the flat level: 10.000 m above the origin
+    public const float Flat = FlatValue / 65535f * MaxHeight;
+    public const int HeightRes = 513, AlphaRes = 512;
+    public static readonly Vector3 Origin = new(-500f, -Flat, -500f); // puts the flat level at world y = 0
+
+    // The test straight: centre line x = 0 from z = -400 to +400, 14 m of asphalt, 5 m flat grass shoulders.
+    public const float StraightHalfWidth = 7f, ShoulderWidth = 5f, StraightStartZ = -400f, StraightEndZ = 400f;
+
+    // The gas-station apron, east of the straight near its start (asphalt from the road edge on).
+    public static readonly Vector2 ApronMin = new(7f, -322f), ApronMax = new(52f, -282f);
+
+    public static readonly Vector2 SandCentre = new(-255f, -270f);
+    public const float SandRadius = 85f;
+
+    public const float LoopHalfWidth = 4.5f, DirtHalfWidth = 3f;
+
+    public static RoadPath Loop() => new("LoopRoad", LoopHalfWidth, new Vector2[]
+    {
+        new(0, 400), new(3, 425), new(16, 450), new(42, 468), new(80, 476), new(130, 470), new(232, 420),
+        new(345, 372), new(398, 270), new(366, 148), new(404, 24), new(386, -98), new(326, -196), new(364, -316),
+        new(290, -420), new(170, -462), new(90, -472), new(42, -466), new(14, -448), new(2, -424), new(0, -400),
+    }, closed: false);
+
+    public static RoadPath DirtTrack() => new("DirtTrack", DirtHalfWidth, new Vector2[]
+    {
+        new(-200, 120), new(-290, 108), new(-370, 150), new(-420, 240), new(-430, 340), new(-395, 430),
+        new(-320, 462), new(-250, 432), new(-228, 362), new(-262, 300), new(-222, 240), new(-186, 178),
+    }, closed: true);
+
+    public static RoadPath DirtSpur() => new("DirtSpur", DirtHalfWidth, new Vector2[]
+    {
+        new(-7, 60), new(-60, 68), new(-120, 88), new(-165, 122), new(-193, 146),
+    }, closed: false);
+
+    public static void Generate(Context ctx)
+    {
+        uint seed = ctx.NoiseSeed("scene1-terrain");
+        var loop = Loop();
+        var dirt = DirtTrack();
+        var spur = DirtSpur();
+        int n = HeightRes;
+        float cell = SizeXZ / (n - 1);
+        var natural = new float[n * n];
+        Parallel.For(0, n, j =>
+        {
+            for (int i = 0; i < n; i++)
+                natural[j * n + i] = Natural(new Vector2(Origin.X + i * cell, Origin.Z + j * cell), seed);
+        });
+        float NaturalAt(Vector2 p)
+        {
+            float fx = Math.Clamp((p.X - Origin.X) / cell, 0, n - 1.001f), fz = Math.Clamp((p.Y - Origin.Z) / cell, 0, n - 1.001f);
+            int i = (int)fx, j = (int)fz;
+            float tx = fx - i, tz = fz - j;
+            float a = natural[j * n + i] + (natural[j * n + i + 1] - natural[j * n + i]) * tx;
+            float b = natural[(j + 1) * n + i] + (natural[(j + 1) * n + i + 1] - natural[(j + 1) * n + i]) * tx;
+            return a + (b - a) * tz;
+        }
+        ProfileRoad(loop, NaturalAt, sigma: 45f, maxGrade: 0.07f, pinEnds: true);
+        ProfileRoad(dirt, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: false);
+        ProfileRoad(spur, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: true);
+
+        var heights = new ushort[n * n];
+        int flatSamples = 0;
+        Parallel.For(0, n, j =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var p = new Vector2(Origin.X + i * cell, Origin.Z + j * cell);
+                float h = natural[j * n + i];
+                h = Carve(h, p, dirt, shoulder: 1.5f);
+                h = Carve(h, p, spur, shoulder: 1.5f);
+                h = Carve(h, p, loop, shoulder: 2.5f);
+                float w = FlatWeight(p);
+                h = h + (Flat - h) * w;
+                ushort v = w >= 1f ? FlatValue : (ushort)Math.Clamp((int)MathF.Round(h / MaxHeight * 65535f), 0, 65535);
+                heights[j * n + i] = v;
+            }
+        });
+        foreach (var v in heights) if (v == FlatValue) flatSamples++;
+        var dir = "terrain/Scene1";
+        var bytes = new byte[n * n * 2];
+        for (int k = 0; k < heights.Length; k++) { bytes[2 * k] = (byte)heights[k]; bytes[2 * k + 1] = (byte)(heights[k] >> 8); }
+        File.WriteAllBytes(ctx.Path($"{dir}/heights.r16"), bytes);
+
+        var weights = Weights(heights, loop, dirt, spur, seed);
+        Png.Write(ctx.Path($"{dir}/weights.png"), weights, AlphaRes, AlphaRes, 4);
+
+        var info = new JsonObject
+        {
+            ["size"] = new JsonArray(J.R(SizeXZ), J.R(MaxHeight), J.R(SizeXZ)),
+            ["heightmapResolution"] = n,
+            ["heights"] = "heights.r16",
+            ["alphamapResolution"] = AlphaRes,
+            ["weights"] = "weights.png",
+            ["layers"] = new JsonArray(
+                Layer("Grass", "grass", 8), Layer("Asphalt", "asphalt", 8, "terrain/textures/asphalt_normal.png"),
+                Layer("Dirt", "dirt", 8), Layer("Sand", "sand", 8)),
+        };
+        ctx.WriteJson($"{dir}/terrain.json", info);
+        ctx.WriteJson($"{dir}/layout.json", Layout(loop, dirt, spur));
+        int maxH = 0; foreach (var v in heights) maxH = Math.Max(maxH, v);
+        Console.WriteLine($"    max height {maxH / 65535f * MaxHeight:F1} m; loop road {loop.Length:F0} m, min radius {loop.MinRadius():F1} m; dirt track {dirt.Length:F0} m, min radius {dirt.MinRadius():F1} m; flat samples {flatSamples}");
+        if (ctx.Preview("terrain_map.png") is { } prev) Preview.TerrainMap.Write(prev, heights, weights, n, AlphaRes, MaxHeight, SizeXZ);
+        LastHeights = heights;
+    }
+
+    public static ushort[]? LastHeights;
+
+    private static JsonObject Layer(string name, string tex, float tile, string? normal = null)
+    {
+        var o = new JsonObject { ["name"] = name, ["texture"] = $"terrain/textures/{tex}.png", ["tileSize"] = J.V(tile, tile) };
+        if (normal != null) o["normalMap"] = normal;
+        return o;
+    }
+
+    /// <summary>Height above the origin before roads are cut in: flat centre, hills rising toward the edges, dunes.</summary>
+    private static float Natural(Vector2 p, uint seed)
+    {
+        // A rounded-square distance from the centre, so the hills ring the whole map.
+        float r = MathF.Pow(MathF.Pow(MathF.Abs(p.X), 4) + MathF.Pow(MathF.Abs(p.Y), 4), 0.25f);
+        float wobble = Noise.Fbm(p.X / 260f, p.Y / 260f, seed + 1, 2) * 60f;
+        float edge = Noise.Smoothstep(250f, 470f, r + wobble);
+        float rolling = Noise.Fbm(p.X / 180f, p.Y / 180f, seed + 2, 5) * 0.5f + 0.5f;
+        float ridges = 1 - MathF.Abs(Noise.Fbm(p.X / 320f, p.Y / 320f, seed + 3, 3));
+        float hills = edge * (6f + 26f * rolling + 12f * ridges * ridges);
+        // Meadows in the centre are not perfectly level, but near enough to call flat.
+        float meadow = Noise.Fbm(p.X / 90f, p.Y / 90f, seed + 4, 3) * 0.35f * (1 - edge);
+        float h = Flat + hills + meadow;
+        // Dunes in the sand patch: crests across the prevailing wind, fading at the patch edge.
+        float ds = Vector2.Distance(p, SandCentre);
+        if (ds < SandRadius + 30f)
+        {
+            float fade = Noise.Smoothstep(SandRadius + 25f, SandRadius * 0.5f, ds);
+            float crest = MathF.Sin(p.X * 0.085f + p.Y * 0.05f + Noise.Fbm(p.X / 40f, p.Y / 40f, seed + 5, 2) * 3f) * 0.5f + 0.5f;
+            h += fade * (0.6f + 2.4f * crest * crest);
+        }
+        return Math.Clamp(h, 0, MaxHeight - 0.5f);
+    }
+
+    /// <summary>A smooth, grade-limited height profile along a road from the natural ground below it.</summary>
+    private static void ProfileRoad(RoadPath road, Func<Vector2, float> ground, float sigma, float maxGrade, bool pinEnds)
+    {
+        int m = road.Points.Count;
+        var raw = new float[m];
+        for (int i = 0; i < m; i++) raw[i] = ground(road.Points[i]);
+        int radius = (int)(sigma * 2.5f / RoadPath.Step);
+        var smooth = new float[m];
+        for (int i = 0; i < m; i++)
+        {
+            float sum = 0, wsum = 0;
+            for (int k = -radius; k <= radius; k++)
+            {
+                int idx = Math.Clamp(i + k, 0, m - 1);
+                float w = MathF.Exp(-0.5f * MathF.Pow(k * RoadPath.Step / sigma, 2));
+                sum += raw[idx] * w;
+                wsum += w;
+            }
+            smooth[i] = sum / wsum;
+        }
+        if (pinEnds)
+        {
+            // Meet the flat level where the road joins the straight.
+            for (int i = 0; i < m; i++)
+            {
+                float fromEnd = Math.Min(i, m - 1 - i) * RoadPath.Step;
+                float t = Noise.Smoothstep(30f, 110f, fromEnd);
+                smooth[i] = Flat + (smooth[i] - Flat) * t;
+            }
+        }
+        float dmax = maxGrade * RoadPath.Step;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            for (int i = 1; i < m; i++) smooth[i] = Math.Clamp(smooth[i], smooth[i - 1] - dmax, smooth[i - 1] + dmax);
+            for (int i = m - 2; i >= 0; i--) smooth[i] = Math.Clamp(smooth[i], smooth[i + 1] - dmax, smooth[i + 1] + dmax);
+        }
+        if (pinEnds) { smooth[0] = Flat; smooth[m - 1] = Flat; }
+        road.Heights = smooth;
+    }
+
+    /// <summary>Levels the ground across a road and blends it into the hillside as a cut or embankment.</summary>
+    private static float Carve(float h, Vector2 p, RoadPath road, float shoulder)
+    {
+        var (d, target, _) = road.Nearest(p);
+        float inner = road.HalfWidth + shoulder;
+        float falloff = Math.Max(8f, 2.2f * MathF.Abs(h - target));
+        if (d >= inner + falloff) return h;
+        float w = d <= inner ? 1f : Noise.Smoothstep(inner + falloff, inner, d);
+        return h + (target - h) * w;
+    }
+
+    /// <summary>1 on the straight with its shoulders, on the apron and the area round them; falls off beyond.</summary>
+    public static float FlatWeight(Vector2 p)
+    {
+        // The straight's corridor stays flat a little past both ends, so cars can run on and stop.
+        float dx = MathF.Abs(p.X);
+        float dzOut = Math.Max(Math.Max(StraightStartZ - 25f - p.Y, p.Y - (StraightEndZ + 25f)), 0);
+        float dStraight = MathF.Sqrt(Math.Max(dx - (StraightHalfWidth + ShoulderWidth + 2f), 0) is var q ? q * q + dzOut * dzOut : 0);
+        float ax = Math.Max(Math.Max(ApronMin.X - 3f - p.X, p.X - (ApronMax.X + 3f)), 0);
+        float az = Math.Max(Math.Max(ApronMin.Y - 3f - p.Y, p.Y - (ApronMax.Y + 3f)), 0);
+        float dApron = MathF.Sqrt(ax * ax + az * az);
+        float d = Math.Min(dStraight, dApron);
+        if (d <= 0) return 1f;
+        return Noise.Smoothstep(40f, 0f, d);
+    }
+
+    private static byte[] Weights(ushort[] heights, RoadPath loop, RoadPath dirt, RoadPath spur, uint seed)
+    {
+        int m = AlphaRes;
+        float texel = SizeXZ / m;
+        var bytes = new byte[m * m * 4];
+        Parallel.For(0, m, j =>
+        {
+            Span<float> w = stackalloc float[4];
+            for (int i = 0; i < m; i++)
+            {
+                var p = new Vector2(Origin.X + (i + 0.5f) * texel, Origin.Z + (j + 0.5f) * texel);
+                float Cover(float dist, float half) => Math.Clamp((half - dist) / texel + 0.5f, 0, 1);
+                // Asphalt: the straight, the apron and the loop road.
+                float straight = p.Y >= StraightStartZ - 30f && p.Y <= StraightEndZ + 30f ? Cover(MathF.Abs(p.X), StraightHalfWidth) : 0;
+                float ax = Math.Max(ApronMin.X - p.X, p.X - ApronMax.X), az = Math.Max(ApronMin.Y - p.Y, p.Y - ApronMax.Y);
+                float apron = Cover(Math.Max(ax, az), 0);
+                float loopCov = Cover(loop.Nearest(p).Dist, loop.HalfWidth);
+                float asphalt = Math.Max(straight, Math.Max(apron, loopCov));
+                // Dirt: the track, the spur, worn verges along the loop road and bare steep slopes.
+                float dirtCov = Math.Max(Cover(dirt.Nearest(p).Dist, dirt.HalfWidth), Cover(spur.Nearest(p).Dist, spur.HalfWidth));
+                float verge = Cover(loop.Nearest(p).Dist, loop.HalfWidth + 1.2f) * 0.6f;
+                float slope = Slope(heights, p);
+                float rocky = Noise.Smoothstep(0.35f, 0.7f, slope + Noise.Fbm(p.X / 25f, p.Y / 25f, seed + 9, 3) * 0.25f);
+                float dirtW = Math.Max(dirtCov, Math.Max(verge, rocky * 0.85f));
+                // Sand: a patch with a ragged edge.
+                float edgeNoise = Noise.Fbm(p.X / 30f, p.Y / 30f, seed + 8, 3) * 22f;
+                float sand = Noise.Smoothstep(SandRadius + 6f, SandRadius - 6f, Vector2.Distance(p, SandCentre) + edgeNoise);
+                w[1] = asphalt;
+                w[2] = dirtW * (1 - asphalt);
+                w[3] = sand * (1 - asphalt) * (1 - w[2]);
+                w[0] = Math.Max(0, 1 - w[1] - w[2] - w[3]);
+                Quantize(w, bytes.AsSpan((j * m + i) * 4, 4));
+            }
+        });
+        return bytes;
+    }
+
+    /// <summary>Rounds weights to bytes that sum to exactly 255 (largest remainders get the spare units).</summary>
+    public static void Quantize(ReadOnlySpan<float> w, Span<byte> dst)
+    {
+        float sum = 0;
+        foreach (var v in w) sum += v;
+        Span<int> q = stackalloc int[4];
+        Span<float> rem = stackalloc float[4];
+        int total = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            float s = sum > 0 ? w[k] / sum * 255f : (k == 0 ? 255f : 0f);
+            q[k] = (int)MathF.Floor(s);
+            rem[k] = s - q[k];
+            total += q[k];
+        }
+        while (total < 255)
+        {
+            int best = 0;
+            for (int k = 1; k < 4; k++) if (rem[k] > rem[best]) best = k;
+            q[best]++;
+            rem[best] = -1;
+            total++;
+        }
+        for (int k = 0; k < 4; k++) dst[k] = (byte)q[k];
+    }
+
+    private static float Slope(ushort[] heights, Vector2 p)
+    {
+        int n = HeightRes;
+        float cell = SizeXZ / (n - 1);
+        int i = Math.Clamp((int)((p.X - Origin.X) / cell), 0, n - 2), j = Math.Clamp((int)((p.Y - Origin.Z) / cell), 0, n - 2);
+        float h00 = heights[j * n + i] / 65535f * MaxHeight, h10 = heights[j * n + i + 1] / 65535f * MaxHeight;
+        float h01 = heights[(j + 1) * n + i] / 65535f * MaxHeight;
+        return MathF.Sqrt((h10 - h00) * (h10 - h00) + (h01 - h00) * (h01 - h00)) / cell;
+    }
+
+    private static JsonObject Layout(RoadPath loop, RoadPath dirt, RoadPath spur)
+    {
+        JsonArray Line(RoadPath r, int every)
+        {
+            var a = new JsonArray();
+            for (int i = 0; i < r.Points.Count; i += every)
+                a.Add(J.V(new Vector3(r.Points[i].X, r.Heights[i] + Origin.Y, r.Points[i].Y)));
+            if ((r.Points.Count - 1) % every != 0)
+                a.Add(J.V(new Vector3(r.Points[^1].X, r.Heights[^1] + Origin.Y, r.Points[^1].Y)));
+            return a;
+        }
+        var apronCentre = (ApronMin + ApronMax) / 2;
+        return new JsonObject
+        {
+            ["note"] = "World metres, x right, y up, z forward. Place the terrain with its minimum corner at terrainOrigin.",
+            ["terrainOrigin"] = J.V(Origin),
+            ["terrainSize"] = new JsonArray(J.R(SizeXZ), J.R(MaxHeight), J.R(SizeXZ)),
+            ["flatLevelY"] = J.R(0),
+            ["straight"] = new JsonObject
+            {
+                ["start"] = J.V(new Vector3(0, 0, StraightStartZ)),
+                ["end"] = J.V(new Vector3(0, 0, StraightEndZ)),
+                ["centreLineX"] = J.R(0),
+                ["length"] = J.R(StraightEndZ - StraightStartZ),
+                ["width"] = J.R(2 * StraightHalfWidth),
+                ["surfaceY"] = J.R(0),
+                ["shoulderWidth"] = J.R(ShoulderWidth),
+                ["flatZone"] = new JsonObject { ["min"] = J.V(new Vector3(-StraightHalfWidth - ShoulderWidth, 0, StraightStartZ - 25f)), ["max"] = J.V(new Vector3(StraightHalfWidth + ShoulderWidth, 0, StraightEndZ + 25f)) },
+            },
+            ["gasStationApron"] = new JsonObject
+            {
+                ["min"] = J.V(new Vector3(ApronMin.X, 0, ApronMin.Y)),
+                ["max"] = J.V(new Vector3(ApronMax.X, 0, ApronMax.Y)),
+                ["centre"] = J.V(new Vector3(apronCentre.X, 0, apronCentre.Y)),
+                ["surfaceY"] = J.R(0),
+                ["gasStationPosition"] = J.V(new Vector3(apronCentre.X + 4f, 0, apronCentre.Y)),
+                ["gasStationYawDegrees"] = J.R(-90f),
+            },
+            ["sandArea"] = new JsonObject { ["centre"] = J.V(new Vector3(SandCentre.X, 0, SandCentre.Y)), ["radius"] = J.R(SandRadius), ["note"] = "dunes up to about 3 m high; the edge is ragged by up to 20 m" },
+            ["loopRoad"] = new JsonObject { ["width"] = J.R(2 * loop.HalfWidth), ["length"] = J.R(loop.Length), ["note"] = "leaves the straight's north end and rejoins its south end; centre line every 20 m", ["points"] = Line(loop, 10) },
+            ["dirtTrack"] = new JsonObject { ["width"] = J.R(2 * dirt.HalfWidth), ["length"] = J.R(dirt.Length), ["closed"] = true, ["points"] = Line(dirt, 10) },
+            ["dirtSpur"] = new JsonObject { ["width"] = J.R(2 * spur.HalfWidth), ["note"] = "joins the straight's west edge at z = 60 to the dirt track", ["points"] = Line(spur, 5) },
+            ["layers"] = new JsonArray("Grass", "Asphalt", "Dirt", "Sand"),
+        };
+    }
+}
