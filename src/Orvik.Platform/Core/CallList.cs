@@ -44,7 +44,8 @@ internal sealed class CallList
             for (int i = 0; i < n; i++)
             {
                 var c = _items[i];
-                if (c is not null) call(c);
+                // Nothing per-frame reaches a component before its first-frame call.
+                if (c is not null && c.Started) call(c);
             }
         }
         finally

@@ -89,6 +89,7 @@ public sealed class Runtime
         float dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
         float scaled = dt * time.TimeScale;
 
+        time.FrameCount++; // the number of the frame now running
         time.UnscaledDeltaTime = dt;
         time.UnscaledTime += dt;
         time.GameTime += scaled;
@@ -124,7 +125,6 @@ public sealed class Runtime
         scene.RunSystems(FramePhase.Audio, scaled);
         scene.RunSystems(FramePhase.FrameEnd, scaled);
         scene.ProcessDestroyQueue();
-        time.FrameCount++;
 
         if (_pendingLoad is not null)
         {

@@ -44,7 +44,7 @@ public sealed class SequenceRunner
     {
         ArgumentNullException.ThrowIfNull(routine);
         var s = new Sequence(owner, routine);
-        // Like the familiar rule: a sequence runs to its first wait at once.
+        // A sequence runs to its first wait at once.
         Advance(s, _scene.Runtime.Time);
         if (!s.IsFinished) _started.Add(s);
         return s;
@@ -69,7 +69,7 @@ public sealed class SequenceRunner
             if (s.Owner.Destroyed) { s.IsFinished = true; continue; }
             // Held, not lost, while the owner's object is inactive.
             if (!s.Owner.GameObject.ActiveInHierarchy) continue;
-            if (time.GameTime + 1e-9 < s.ResumeAt || time.FrameCount < s.ResumeFrame) continue;
+            if (time.GameTime + 1e-5 < s.ResumeAt || time.FrameCount < s.ResumeFrame) continue;
             Advance(s, time);
         }
         _running.RemoveAll(static s => s.IsFinished);

@@ -34,6 +34,7 @@ public sealed class Time
 
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>Number of the frame now running (1 for the first); between frames, of the last one.</summary>
     public long FrameCount { get; internal set; }
 
     /// <summary>At most this many physics steps run in one frame; the rest of the backlog is dropped.</summary>
