@@ -1,6 +1,59 @@
+// Benchmarks. `--quick [filter]` runs every quick figure (one line each, "name: value unit");
+// anything else goes to BenchmarkDotNet for the full, careful measurements.
+using System.Reflection;
+using BenchmarkDotNet.Running;
+
 namespace Orvik.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick")
+            return Quick.Run(args.Length > 1 ? args[1] : null);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>
+/// Finds every class with <c>public static void Quick(Action&lt;string, double, string&gt; report)</c>
+/// and runs it; a filter keeps the classes or figures whose name contains it.
+/// </summary>
+public static class Quick
+{
+    public static int Run(string? filter)
+    {
+        var sources = typeof(Program).Assembly.GetTypes()
+            .Select(t => (type: t, method: t.GetMethod("Quick", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Action<string, double, string>) })))
+            .Where(x => x.method is not null)
+            .OrderBy(x => x.type.Name)
+            .ToList();
+        int failures = 0;
+        foreach (var (type, method) in sources)
+        {
+            bool classMatches = filter is null || type.Name.Contains(filter, StringComparison.OrdinalIgnoreCase);
+            void Report(string name, double value, string unit)
+            {
+                if (classMatches || name.Contains(filter!, StringComparison.OrdinalIgnoreCase))
+                    Console.WriteLine($"{name}: {Format(value)} {unit}".TrimEnd());
+            }
+            if (!classMatches && filter is not null && !type.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+            {
+                // Still run it: a figure inside may match the filter. Cheap sources only print what matches.
+            }
+            try
+            {
+                method!.Invoke(null, new object[] { (Action<string, double, string>)Report });
+            }
+            catch (TargetInvocationException e)
+            {
+                Console.Error.WriteLine($"{type.Name}: {e.InnerException?.Message ?? e.Message}");
+                failures++;
+            }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    static string Format(double v) => Math.Abs(v) >= 100 || v == Math.Floor(v) ? v.ToString("0") : v.ToString("0.###");
 }
