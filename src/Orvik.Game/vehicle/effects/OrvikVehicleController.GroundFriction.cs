@@ -1,0 +1,176 @@
+// Wheel friction and the ground vocabulary: the curve shapes written once at set-up, the grip chosen every physics
+// step from the ground under each wheel, the rule that tells whether a ground entry matches a surface (shared with
+// torque, skid marks, dust and ground sounds) and the dominant terrain texture under a point.
+using System.Numerics;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+
+namespace Orvik.Game;
+
+public sealed partial class OrvikVehicleController
+{
+    public enum GroundDetectionMode { Tag = 0, PhysicMaterial = 1, TerrainTextureIndices = 2, All = 3 }
+
+    public GroundDetectionMode _groundDetection = GroundDetectionMode.All;
+    public Terrain? activeTerrain_optional;
+
+    // Scratch of the last terrain query, whoever asked.
+    TerrainData? terrainData;
+    float[]? terrainCompositionArray;
+    float[,,]? alphaMaps;
+    float[]? terrainCompositionMix;
+
+    /// <summary>Writes both friction curves of one wheel: its own shapes or the shared ones, with the standard stiffness.</summary>
+    public void SetWheelColliderFrictionOnStart(WheelCollider collider, bool useCustomFriction,
+        float extSlipFW, float extValFW, float asySlipFW, float asyValueFW,
+        float extSlipSL, float extValSL, float asySlipSL, float asyValueSL)
+    {
+        if (!_wheels.setFrictionByCode || collider is null) return;
+        var fw = _wheels.defaultFriction.ForwardFriction;
+        var sw = _wheels.defaultFriction.SidewaysFriction;
+        collider.ForwardFriction = useCustomFriction
+            ? new WheelFrictionCurve(extSlipFW, extValFW, asySlipFW, asyValueFW, _groundFriction.standardForwardFriction)
+            : new WheelFrictionCurve(fw.ExtremumSlip, fw.ExtremumValue, fw.AsymptoteSlip, fw.AsymptoteValue, _groundFriction.standardForwardFriction);
+        collider.SidewaysFriction = useCustomFriction
+            ? new WheelFrictionCurve(extSlipSL, extValSL, asySlipSL, asyValueSL, _groundFriction.standardSideFriction)
+            : new WheelFrictionCurve(sw.ExtremumSlip, sw.ExtremumValue, sw.AsymptoteSlip, sw.AsymptoteValue, _groundFriction.standardSideFriction);
+    }
+
+    /// <summary>Chooses this step's grip of one wheel from the first ground entry that matches the surface under it.</summary>
+    public void SetWheelCollidersFrictionFixedUpdate(WheelCollider collider)
+    {
+        if (!collider.GetGroundHit(out tempWheelHit)) return;
+
+        float forward = _groundFriction.standardForwardFriction;
+        float sideways = _groundFriction.standardSideFriction;
+        var grounds = _groundFriction.grounds;
+        for (int i = 0; i < grounds.Length; i++)
+        {
+            var g = grounds[i];
+            if (g is null || !GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices)) continue;
+            forward = g.forwardFriction;
+            sideways = g.sidewaysFriction;
+            break;
+        }
+
+        var fw = collider.ForwardFriction;
+        var sw = collider.SidewaysFriction;
+        if (fw.Stiffness == forward && sw.Stiffness == sideways) return;
+        collider.ForwardFriction = fw with { Stiffness = forward };
+        collider.SidewaysFriction = sw with { Stiffness = sideways };
+    }
+
+    /// <summary>Whether a ground entry (tag, surface material, terrain layers) stands for the surface of this hit.</summary>
+    internal bool GroundMatches(in WheelHit hit, string? groundTag, PhysicsMaterial? physicMaterial, List<int>? terrainTextureIndices)
+    {
+        switch (_groundDetection)
+        {
+            case GroundDetectionMode.Tag: return TagMatches(in hit, groundTag);
+            case GroundDetectionMode.PhysicMaterial: return MaterialMatches(in hit, physicMaterial);
+            case GroundDetectionMode.TerrainTextureIndices: return TerrainMatches(in hit, terrainTextureIndices);
+            case GroundDetectionMode.All:
+                return TagMatches(in hit, groundTag) || MaterialMatches(in hit, physicMaterial) || TerrainMatches(in hit, terrainTextureIndices);
+            default: return false;
+        }
+    }
+
+    static bool TagMatches(in WheelHit hit, string? groundTag)
+        => !string.IsNullOrEmpty(groundTag) && hit.Collider is { } c && c.GameObject.CompareTag(groundTag);
+
+    static bool MaterialMatches(in WheelHit hit, PhysicsMaterial? material)
+        => material is not null && hit.Collider is { } c && ReferenceEquals(c.SharedMaterial, material);
+
+    bool TerrainMatches(in WheelHit hit, List<int>? indices)
+    {
+        if (activeTerrain_optional is null || indices is null || indices.Count == 0) return false;
+        if (hit.Collider is not { } c || c.GameObject != activeTerrain_optional.GameObject) return false;
+        int dominant = GetDominantTerrainTextureInWorldPosition(hit.Point);
+        return dominant != -1 && indices.Contains(dominant);
+    }
+
+    /// <summary>The strongest texture layer of the active terrain under a world point, or -1 when there is none.</summary>
+    public int GetDominantTerrainTextureInWorldPosition(Vector3 worldPosition)
+    {
+        terrainCompositionArray = TerrainComposition(worldPosition, activeTerrain_optional);
+        if (terrainCompositionArray is null) return -1;
+        float max = 0f;
+        int index = 0;
+        for (int i = 0; i < terrainCompositionArray.Length; i++)
+        {
+            if (terrainCompositionArray[i] > max)
+            {
+                max = terrainCompositionArray[i];
+                index = i;
+            }
+        }
+        return index;
+    }
+
+    /// <summary>The weight of each texture layer of a terrain (the scene's active one when none is given) under a world point.</summary>
+    public float[]? TerrainComposition(Vector3 worldPosition, Terrain? myTerrain)
+    {
+        myTerrain ??= Terrain.ActiveIn(Scene);
+        if (myTerrain?.terrainData is not { } data) return null;
+        terrainData = data;
+        Vector3 p = myTerrain.Transform.Position;
+        Vector3 size = data.Size;
+        int w = data.AlphamapWidth, h = data.AlphamapHeight;
+        if (size.X == 0f || size.Z == 0f) return null;
+        int x = (int)((worldPosition.X - p.X) / size.X * w);
+        int z = (int)((worldPosition.Z - p.Z) / size.Z * h);
+        if (x >= w || z >= h || x < 0 || z < 0) return null;
+
+        int layers = data.AlphamapLayers;
+        // Reuse the scratch arrays: this runs for every wheel in every physics step.
+        if (alphaMaps is null || alphaMaps.GetLength(2) != layers) alphaMaps = new float[1, 1, layers];
+        if (terrainCompositionMix is null || terrainCompositionMix.Length != layers) terrainCompositionMix = new float[layers];
+        for (int i = 0; i < layers; i++)
+        {
+            alphaMaps[0, 0, i] = data.GetAlphamapWeight(x, z, i);
+            terrainCompositionMix[i] = alphaMaps[0, 0, i];
+        }
+        return terrainCompositionMix;
+    }
+
+    // ---- records ----
+
+    public sealed class GroundFrictionClass
+    {
+        public float standardForwardFriction = 1.5f;
+        public float standardSideFriction = 0.8f;
+        public GroundFrictionSubClass[] grounds = Array.Empty<GroundFrictionSubClass>();
+    }
+
+    public sealed class GroundFrictionSubClass
+    {
+        public string? name;
+        public string? groundTag;
+        public PhysicsMaterial? physicMaterial;
+        public List<int> terrainTextureIndices = new();
+        public float forwardFriction = 1f;
+        public float sidewaysFriction = 1f;
+        public float torqueInThisGround = 1f;
+    }
+
+    public sealed class WheelFrictionClass
+    {
+        public FrictionFWClass ForwardFriction = new();
+        public FrictionSWClass SidewaysFriction = new();
+    }
+
+    public sealed class FrictionFWClass
+    {
+        public float ExtremumSlip = 1f;
+        public float ExtremumValue = 1.5f;
+        public float AsymptoteSlip = 1.5f;
+        public float AsymptoteValue = 1f;
+    }
+
+    public sealed class FrictionSWClass
+    {
+        public float ExtremumSlip = 0.2f;
+        public float ExtremumValue = 1f;
+        public float AsymptoteSlip = 0.5f;
+        public float AsymptoteValue = 0.75f;
+    }
+}

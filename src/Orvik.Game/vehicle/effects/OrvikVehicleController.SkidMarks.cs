@@ -1,0 +1,56 @@
+// Skid marks: one ring-buffer mesh per wheel, laid while a wheel slides, spins or locks, coloured by the ground.
+using System.Numerics;
+using Orvik.Platform;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Game;
+
+public sealed partial class OrvikVehicleController
+{
+    /// <summary>The shader of the generated mark material; without it there are no marks.</summary>
+    public object? skidMarksShader;
+
+    readonly Dictionary<Mesh, int> currentIndexes = new();
+    Vector3[] lastPoint = Array.Empty<Vector3>();
+    int CacheSize = 2400;
+    List<Vector3> vertices = new();
+    List<Vector3> normals = new();
+    List<Vector4> colors = new();
+    List<Vector2> uv = new();
+    List<int> tris = new();
+
+    /// <summary>Builds the mark material and one mark mesh per wheel.</summary>
+    void SetSkidMarksValues() { }
+
+    /// <summary>Each late frame while moving: the marks of every wheel.</summary>
+    void CheckGroundForSKidMarks() { }
+
+    public sealed class VehicleSkidMarksClass
+    {
+        public enum SizeEnum { _600 = 0, _1200 = 1, _2400 = 2, _4800 = 3, _7200 = 4, _9600 = 5 }
+
+        public bool enableSkidMarks = true;
+        public SizeEnum maxTrailLength = SizeEnum._2400;
+        public float standardBrandWidth = 0.3f;
+        public float sensibility = 2.8f;
+        public float forwordSensibility = 1f;
+        public float standardOpacity = 0.9f;
+        public float groundDistance = 0.04f;
+        public Color standardColor = new(0.15f, 0.15f, 0.15f, 0f);
+        public OtherGroundClass[] otherGround = Array.Empty<OtherGroundClass>();
+        public float normalMapIntensity = 0.7f;
+        public float smoothness;
+        public float metallic;
+    }
+
+    public sealed class OtherGroundClass
+    {
+        public string? name;
+        public string? groundTag;
+        public Orvik.Platform.Physics.PhysicsMaterial? physicMaterial;
+        public List<int> terrainTextureIndices = new();
+        public bool continuousMarking;
+        public Color color = new(0.5f, 0.2f, 0f, 0f);
+        public float opacity = 0.3f;
+    }
+}

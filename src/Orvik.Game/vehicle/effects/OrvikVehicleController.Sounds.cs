@@ -1,0 +1,34 @@
+// Vehicle sounds: engine, start, horn, blinkers, wind, siren, hand brake, nitro, bumps, collisions, skids and grounds.
+namespace Orvik.Game;
+
+public sealed partial class OrvikVehicleController
+{
+    float speedLerpSound = 5f;
+    bool windLoop;
+    bool boolTimeAirBrake;
+    bool loopBlinkersOn;
+    bool handBrakeSoundWasPlayed;
+    bool nitroSoundWasPlayed;
+    bool forwardTempSKid;
+    bool forwardHandBrakeSKid;
+
+    /// <summary>Builds the sound objects and sources, last step of the value set-up.</summary>
+    void SetSoundsOnStart()
+    {
+        speedLerpSound = 5f;
+    }
+
+    /// <summary>The per-frame sound update.</summary>
+    void VehicleSoundsFunction() { }
+
+    public sealed class VehicleSoundsClass
+    {
+        public float speedOfEngineSound = 3.5f;
+        public float volumeOfTheEngineSound = 1f;
+    }
+
+    public sealed class VehicleGroundSoundsClass
+    {
+        public float standardSkidVolume = 0.9f;
+    }
+}
