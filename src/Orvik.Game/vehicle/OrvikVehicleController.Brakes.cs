@@ -1,14 +1,14 @@
 // Brakes: foot and hand brake torque on the wheels, the hold at standstill, the engine brake and the ABS force.
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    bool isBraking;
-    bool brakingAuto;
-    float absLerpFactor;
-    float currentEngineBrakeLerpValue;
+    internal bool isBraking;
+    internal bool brakingAuto;
+    internal float absLerpFactor;
+    internal float currentEngineBrakeLerpValue;
 
     /// <summary>Pushes back when the vehicle runs faster than its gear allows.</summary>
     void StabilizeMotorBrakeForce() { }

@@ -2,17 +2,17 @@
 // the automatic and manual gearbox, and the drive torque that reaches each driven wheel every physics step.
 using System.Collections;
 using Orvik.Platform;
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
     // Drive state.
-    float mediumRPM;
-    float lastKnownTorque;
-    float rpmTorqueFactor;
-    bool changinGearsAuto;
+    internal float mediumRPM;
+    internal float lastKnownTorque;
+    internal float rpmTorqueFactor;
+    internal bool changinGearsAuto;
 
     /// <summary>Mean rotation speed of the wheels on the ground, and each wheel's own rpm.</summary>
     void DiscoverAverageRpm() { }

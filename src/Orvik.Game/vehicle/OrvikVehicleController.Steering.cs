@@ -6,12 +6,12 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    float volantDir_horizontalInput;
-    float angleSteeringClamp;
-    float finalAngleDegress;
-    float angleVolantIntern;
-    float volantStartRotation;
-    float volantDistortion;
+    internal float volantDir_horizontalInput;
+    internal float angleSteeringClamp;
+    internal float finalAngleDegress;
+    internal float angleVolantIntern;
+    internal float volantStartRotation;
+    internal float volantDistortion;
 
     /// <summary>Steer angles of the steering wheels for this physics step.</summary>
     void VehicleSteeringWheel() { }

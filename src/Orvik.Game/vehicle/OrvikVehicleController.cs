@@ -4,7 +4,7 @@
 // only called from here, so this file reads as the whole vehicle at a glance.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
@@ -64,23 +64,23 @@ public sealed partial class OrvikVehicleController : Component
     [RuntimeOnly] public ControlState _vehicleState;
 
     // ---- control ----
-    bool _error;
-    OrvikSceneController? _sceneController;
-    bool enableLightsOnStart, enableDamageOnStart, enableSkidMarksOnStart, enableParticlesOnStart;
+    internal bool _error;
+    internal OrvikSceneController? _sceneController;
+    internal bool enableLightsOnStart, enableDamageOnStart, enableSkidMarksOnStart, enableParticlesOnStart;
 
     // ---- body ----
-    RigidBody? orvik_Rigidbody;
-    float vehicleScale = 1f;
-    float fixedDeltaTime = 0.02f;
-    bool colliding;
+    internal RigidBody? orvik_Rigidbody;
+    internal float vehicleScale = 1f;
+    internal float fixedDeltaTime = 0.02f;
+    internal bool colliding;
 
     // ---- wheels ----
-    WheelCollider[] wheelColliderList = Array.Empty<WheelCollider>();
-    float averageWheelRadius;
-    bool wheelFDIsGrounded, wheelFEIsGrounded, wheelTDIsGrounded, wheelTEIsGrounded;
-    int groundedWheels;
-    WheelHit tempWheelHit;
-    Vector2 tireSL, tireFO;
+    internal WheelCollider[] wheelColliderList = Array.Empty<WheelCollider>();
+    internal float averageWheelRadius;
+    internal bool wheelFDIsGrounded, wheelFEIsGrounded, wheelTDIsGrounded, wheelTEIsGrounded;
+    internal int groundedWheels;
+    internal WheelHit tempWheelHit;
+    internal Vector2 tireSL, tireFO;
 
     // Read-only views for tools and tests.
     public bool HasError => _error;
@@ -284,7 +284,7 @@ public sealed partial class OrvikVehicleController : Component
         SetSoundsOnStart();
     }
 
-    int ExtraWheelCount => _wheels.extraWheels?.Length ?? 0;
+    internal int ExtraWheelCount => _wheels.extraWheels?.Length ?? 0;
 
     void SetDoorPositions()
     {
@@ -494,15 +494,15 @@ public sealed partial class OrvikVehicleController : Component
     // Collisions
     // =====================================================================================================
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Orvik.Platform.Physics.Collision collision)
     {
         if (_error) return;
         VehicleCollisionBegin(collision);
     }
 
-    protected override void OnCollisionContinue(Collision collision) => colliding = true;
+    protected override void OnCollisionContinue(Orvik.Platform.Physics.Collision collision) => colliding = true;
 
-    protected override void OnCollisionEnd(Collision collision) => colliding = false;
+    protected override void OnCollisionEnd(Orvik.Platform.Physics.Collision collision) => colliding = false;
 
     // =====================================================================================================
     // Control state, disabling and destruction

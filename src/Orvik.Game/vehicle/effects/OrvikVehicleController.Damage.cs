@@ -1,18 +1,18 @@
 // Damage: collisions cost life and dent the body meshes near the impact; the undamaged shapes are kept to restore.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    int orvik_sumImpactCount;
-    float orvik_lastImpactTime;
-    Vector3 orvik_sumImpactPosition;
-    Vector3 orvik_sumImpactVelocity;
-    Vector3[]?[] orvik_originalMeshes = Array.Empty<Vector3[]?>();
+    internal int orvik_sumImpactCount;
+    internal float orvik_lastImpactTime;
+    internal Vector3 orvik_sumImpactPosition;
+    internal Vector3 orvik_sumImpactVelocity;
+    internal Vector3[]?[] orvik_originalMeshes = Array.Empty<Vector3[]?>();
 
     /// <summary>Keeps a copy of each deformable mesh's vertices, so that the body can be restored.</summary>
     void SaveOriginalMeshes()
@@ -44,7 +44,7 @@ public sealed partial class OrvikVehicleController
     static Mesh? DeformableMesh(GameObject? holder) => null;
 
     /// <summary>Collision begins: damage, collision sound and camera shake.</summary>
-    void VehicleCollisionBegin(Collision collision) { }
+    void VehicleCollisionBegin(Orvik.Platform.Physics.Collision collision) { }
 
     /// <summary>Applies the impacts recorded since the last batch as one dent.</summary>
     void DeformMeshBatch() { }

@@ -3,7 +3,7 @@
 // torque, skid marks, dust and ground sounds) and the dominant terrain texture under a point.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 
 namespace Orvik.Game;
 
@@ -15,10 +15,10 @@ public sealed partial class OrvikVehicleController
     public Terrain? activeTerrain_optional;
 
     // Scratch of the last terrain query, whoever asked.
-    TerrainData? terrainData;
-    float[]? terrainCompositionArray;
-    float[,,]? alphaMaps;
-    float[]? terrainCompositionMix;
+    internal TerrainData? terrainData;
+    internal float[]? terrainCompositionArray;
+    internal float[,,]? alphaMaps;
+    internal float[]? terrainCompositionMix;
 
     /// <summary>Writes both friction curves of one wheel: its own shapes or the shared ones, with the standard stiffness.</summary>
     public void SetWheelColliderFrictionOnStart(WheelCollider collider, bool useCustomFriction,

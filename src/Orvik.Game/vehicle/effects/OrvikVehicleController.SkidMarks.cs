@@ -10,14 +10,14 @@ public sealed partial class OrvikVehicleController
     /// <summary>The shader of the generated mark material; without it there are no marks.</summary>
     public object? skidMarksShader;
 
-    readonly Dictionary<Mesh, int> currentIndexes = new();
-    Vector3[] lastPoint = Array.Empty<Vector3>();
-    int CacheSize = 2400;
-    List<Vector3> vertices = new();
-    List<Vector3> normals = new();
-    List<Vector4> colors = new();
-    List<Vector2> uv = new();
-    List<int> tris = new();
+    internal readonly Dictionary<Mesh, int> currentIndexes = new();
+    internal Vector3[] lastPoint = Array.Empty<Vector3>();
+    internal int CacheSize = 2400;
+    internal List<Vector3> vertices = new();
+    internal List<Vector3> normals = new();
+    internal List<Vector4> colors = new();
+    internal List<Vector2> uv = new();
+    internal List<int> tris = new();
 
     /// <summary>Builds the mark material and one mark mesh per wheel.</summary>
     void SetSkidMarksValues() { }
@@ -47,7 +47,7 @@ public sealed partial class OrvikVehicleController
     {
         public string? name;
         public string? groundTag;
-        public Orvik.Platform.Physics.PhysicsMaterial? physicMaterial;
+        public Orvik.Game.PendingPhysics.PhysicsMaterial? physicMaterial;
         public List<int> terrainTextureIndices = new();
         public bool continuousMarking;
         public Color color = new(0.5f, 0.2f, 0f, 0f);

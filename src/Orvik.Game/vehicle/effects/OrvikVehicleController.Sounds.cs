@@ -3,14 +3,14 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    float speedLerpSound = 5f;
-    bool windLoop;
-    bool boolTimeAirBrake;
-    bool loopBlinkersOn;
-    bool handBrakeSoundWasPlayed;
-    bool nitroSoundWasPlayed;
-    bool forwardTempSKid;
-    bool forwardHandBrakeSKid;
+    internal float speedLerpSound = 5f;
+    internal bool windLoop;
+    internal bool boolTimeAirBrake;
+    internal bool loopBlinkersOn;
+    internal bool handBrakeSoundWasPlayed;
+    internal bool nitroSoundWasPlayed;
+    internal bool forwardTempSKid;
+    internal bool forwardHandBrakeSKid;
 
     /// <summary>Builds the sound objects and sources, last step of the value set-up.</summary>
     void SetSoundsOnStart()

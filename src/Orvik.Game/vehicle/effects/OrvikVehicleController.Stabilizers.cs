@@ -2,16 +2,16 @@
 // speed-dependent drag, extra gravity, down force, coasting drag and the tire-slip forces.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Platform.Physics;
+using Orvik.Game.PendingPhysics;
 
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    float inclinationFactorForcesDown;
-    float downForceFixedUpdateRef;
-    float reverseForceTimer;
-    float previousRotation;
+    internal float inclinationFactorForcesDown;
+    internal float downForceFixedUpdateRef;
+    internal float reverseForceTimer;
+    internal float previousRotation;
 
     /// <summary>Moves every wheel's suspension distance toward the selected ride height.</summary>
     public void SetGeneralSuspensionHeight() { }

@@ -10,24 +10,24 @@ public sealed partial class OrvikVehicleController
     [RuntimeOnly] public int cameraTypeIndice;
     [RuntimeOnly] public int indexCamera;
 
-    bool movingTheCamera;
-    bool changeTypeCamera;
-    bool changeDistance;
-    bool orbitalOn;
-    bool orbitalOnTempFactor;
-    float rotationX, rotationY, orbitTime, rotationXBrenn, rotationYBrenn;
-    float speedLerpFollowOBTS, speedLerpOrbitOBTS, XIncrementFrstPerson, yIncrementFrstPerson;
-    GameObject?[] objStraightStopCameras = Array.Empty<GameObject?>();
-    GameObject?[] startPositionCameras = Array.Empty<GameObject?>();
-    Quaternion[] startRotationCameras = Array.Empty<Quaternion>();
-    float[] xOrbit = Array.Empty<float>();
-    float[] yOrbit = Array.Empty<float>();
-    float[] distanceOrbitCamera = Array.Empty<float>();
-    float[] distanceFollowCam = Array.Empty<float>();
-    Vector3[] startCamerasPosition_Vector3 = Array.Empty<Vector3>();
-    Vector3[] startOffsetCameras = Array.Empty<Vector3>();
-    Vector3 refVelocitySmoothDamp, currentRBAcceleration, currentRBAngularAcceleration;
-    Vector3 lastRBVelocityForCameras, lastRBAngularVelocityForCameras;
+    internal bool movingTheCamera;
+    internal bool changeTypeCamera;
+    internal bool changeDistance;
+    internal bool orbitalOn;
+    internal bool orbitalOnTempFactor;
+    internal float rotationX, rotationY, orbitTime, rotationXBrenn, rotationYBrenn;
+    internal float speedLerpFollowOBTS, speedLerpOrbitOBTS, XIncrementFrstPerson, yIncrementFrstPerson;
+    internal GameObject?[] objStraightStopCameras = Array.Empty<GameObject?>();
+    internal GameObject?[] startPositionCameras = Array.Empty<GameObject?>();
+    internal Quaternion[] startRotationCameras = Array.Empty<Quaternion>();
+    internal float[] xOrbit = Array.Empty<float>();
+    internal float[] yOrbit = Array.Empty<float>();
+    internal float[] distanceOrbitCamera = Array.Empty<float>();
+    internal float[] distanceFollowCam = Array.Empty<float>();
+    internal Vector3[] startCamerasPosition_Vector3 = Array.Empty<Vector3>();
+    internal Vector3[] startOffsetCameras = Array.Empty<Vector3>();
+    internal Vector3 refVelocitySmoothDamp, currentRBAcceleration, currentRBAngularAcceleration;
+    internal Vector3 lastRBVelocityForCameras, lastRBAngularVelocityForCameras;
 
     internal bool ChangeTypeCameraPending => changeTypeCamera;
 

@@ -5,8 +5,8 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    float rpmFactorSpeedometerModel1, speedFactorSpeedometerModel1, rpmFactorSpeedometerModel2, speedFactorSpeedometerModel2;
-    Vector3 speedPointerStartRotation, rpmPointerStartRotation, fuelPointerStartRotation;
+    internal float rpmFactorSpeedometerModel1, speedFactorSpeedometerModel1, rpmFactorSpeedometerModel2, speedFactorSpeedometerModel2;
+    internal Vector3 speedPointerStartRotation, rpmPointerStartRotation, fuelPointerStartRotation;
 
     /// <summary>Gauge set-up inside the value set-up: the panel's switches and the needles' rest angles.</summary>
     void SetSpeedometerValuesOnStart() { }

@@ -9,10 +9,10 @@ public sealed partial class OrvikVehicleController
     [RuntimeOnly] public float brakeLightsIntensity;
     [RuntimeOnly] public bool orvikvs_useMainLights, orvikvs_useHeadLights, orvikvs_useExtraLights, orvikvs_useWarningOrFlashingLights;
 
-    float intensityFlashingL;
-    float brakeLightIntensityParameter;
-    float intensitySirenL;
-    float[] headlightsRange = Array.Empty<float>();
+    internal float intensityFlashingL;
+    internal float brakeLightIntensityParameter;
+    internal float intensitySirenL;
+    internal float[] headlightsRange = Array.Empty<float>();
 
     void DisableAllLightsOnStart() { }
 
