@@ -3,7 +3,7 @@
 
 namespace Orvik.Platform.Audio;
 
-public sealed class AudioClip
+public sealed class AudioClip : IAsset
 {
     readonly float[] samples;
 
@@ -23,9 +23,13 @@ public sealed class AudioClip
         Channels = channels;
         SampleRate = sampleRate;
         Frames = interleavedSamples.Length / channels;
+        AssetPath = name;
     }
 
     public string Name { get; }
+
+    /// <summary>Path under assets/ for clips loaded as assets; the file path or the name otherwise.</summary>
+    public string AssetPath { get; internal set; }
 
     public int Channels { get; }
 

@@ -24,7 +24,9 @@ public static class WavReader
         {
             throw new WavFormatException(path, $"cannot be read ({e.Message})");
         }
-        return Decode(bytes, path, Path.GetFileNameWithoutExtension(path));
+        AudioClip clip = Decode(bytes, path, Path.GetFileNameWithoutExtension(path));
+        clip.AssetPath = path;
+        return clip;
     }
 
     /// <summary>Reads a whole stream; <paramref name="fileName"/> is used in errors and as the clip's name.</summary>
@@ -69,7 +71,7 @@ public static class WavReader
                 if (id == "data" && size == uint.MaxValue)
                     size = (uint)remaining;
                 else
-                    throw new WavFormatException(fileName, $"chunk '{id}' at byte {at} declares {size} bytes but only {remaining} remain; the file is truncated");
+                    throw new WavFormatException(fileName, $"has a chunk '{id}' at byte {at} that declares {size} bytes but only {remaining} remain; the file is truncated");
             }
             if (id == "fmt " && !haveFmt)
             {
@@ -89,7 +91,7 @@ public static class WavReader
         if (!haveData)
             throw new WavFormatException(fileName, "has no 'data' chunk");
         if (fmt.Length < 16)
-            throw new WavFormatException(fileName, $"'fmt ' chunk is {fmt.Length} bytes, at least 16 are needed");
+            throw new WavFormatException(fileName, $"has a 'fmt ' chunk of {fmt.Length} bytes; at least 16 are needed");
 
         ushort format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
         int channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
@@ -100,7 +102,7 @@ public static class WavReader
         if (format == FormatExtensible)
         {
             if (fmt.Length < 40)
-                throw new WavFormatException(fileName, $"extensible 'fmt ' chunk is {fmt.Length} bytes, 40 are needed");
+                throw new WavFormatException(fileName, $"has an extensible 'fmt ' chunk of {fmt.Length} bytes; 40 are needed");
             // The sub-format GUID starts with the plain format code.
             format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
         }
@@ -163,7 +165,7 @@ public static class WavReader
         // Garbage float data would poison the whole mix; refuse it where it is found.
         for (int i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i]))
-                throw new WavFormatException(fileName, $"sample {i} is not a finite number");
+                throw new WavFormatException(fileName, $"holds a sample that is not a finite number (sample {i})");
 
         return new AudioClip(clipName, samples, channels, (int)sampleRate);
     }

@@ -126,7 +126,7 @@ public class WavTests
         { "rate 0", Wav(1, 1, 0, 16, new byte[4]), "sample rate 0" },
         { "block align", Wav(1, 2, 44100, 16, new byte[8], blockAlign: 2), "block align 2" },
         { "truncated", Wav(1, 1, 44100, 16, new byte[100], dataSizeField: 4000), "declares 4000 bytes but only 100 remain" },
-        { "nan", Wav(3, 1, 44100, 32, BitConverter.GetBytes(float.NaN)), "sample 0 is not a finite number" },
+        { "nan", Wav(3, 1, 44100, 32, BitConverter.GetBytes(float.NaN)), "not a finite number (sample 0)" },
     };
 
     [Theory]

@@ -1,0 +1,129 @@
+// The scene's audio service: in the frame's audio phase it moves the mixer's listener to the listener that
+// hears, applies that listener's filters and lets every active source follow its object. The mixer itself
+// belongs to the runtime, so it and the master volume outlive scene changes; the desktop program pulls
+// sound from it after each frame (AudioSystem.MixerOf(runtime).Render), tests do the same into arrays.
+
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Orvik.Platform.Audio;
+
+public sealed class AudioSystem : ISceneSystem, IDisposable
+{
+    static readonly ConditionalWeakTable<Runtime, AudioMixer> Mixers = new();
+
+    readonly List<AudioSource> sources = new();
+    readonly List<AudioListener> listeners = new();
+    Vector3 lastListenerPosition;
+    AudioListener? lastListener;
+
+    AudioSystem(Scene scene) => Mixer = MixerOf(scene.Runtime);
+
+    /// <summary>The runtime's one mixer, made at 44100 Hz on first use.</summary>
+    public static AudioMixer MixerOf(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Mixers.GetValue(runtime, static _ => new AudioMixer());
+    }
+
+    /// <summary>The scene's audio system, made on first use.</summary>
+    public static AudioSystem Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.GetService(static s => new AudioSystem(s));
+    }
+
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Master volume 0..1 of everything heard; kept across scenes.</summary>
+    public float ListenerVolume
+    {
+        get => Mixer.Listener.Volume;
+        set => Mixer.Listener.Volume = value;
+    }
+
+    /// <summary>Fades the whole mix out and holds every sound where it is until cleared.</summary>
+    public bool Paused
+    {
+        get => Mixer.Listener.Paused;
+        set => Mixer.Listener.Paused = value;
+    }
+
+    /// <summary>The listener that hears: the most recently enabled of the active ones.</summary>
+    public AudioListener? ActiveListener => listeners.Count > 0 ? listeners[^1] : null;
+
+    public int Order => 0;
+
+    public void Run(Scene scene, FramePhase phase, float dt)
+    {
+        if (phase != FramePhase.Audio)
+            return;
+        UpdateListener(dt);
+        for (int i = 0; i < sources.Count; i++)
+            sources[i].Follow(dt);
+    }
+
+    void UpdateListener(float dt)
+    {
+        MixerListener ears = Mixer.Listener;
+        AudioListener? active = ActiveListener;
+        if (active is null)
+        {
+            // Between cameras there may be a frame with none: keep the last pose rather than cut the sound.
+            ears.Velocity = Vector3.Zero;
+            Mixer.LowPass.Enabled = false;
+            Mixer.Distortion.Enabled = false;
+            lastListener = null;
+            return;
+        }
+
+        Transform t = active.Transform;
+        Vector3 position = t.Position;
+        // A new listener is a jump, not a movement.
+        ears.Velocity = dt > 0f && ReferenceEquals(active, lastListener) ? (position - lastListenerPosition) / dt : Vector3.Zero;
+        lastListener = active;
+        lastListenerPosition = position;
+        ears.Position = position;
+        ears.Forward = t.Forward;
+        ears.Up = t.Up;
+
+        AudioLowPassFilter? lowPass = active.GetComponent<AudioLowPassFilter>();
+        Mixer.LowPass.Enabled = lowPass is { IsActiveAndEnabled: true };
+        if (lowPass is not null)
+        {
+            Mixer.LowPass.CutoffFrequency = lowPass.CutoffFrequency;
+            Mixer.LowPass.Resonance = lowPass.ResonanceQ;
+        }
+        AudioDistortionFilter? distortion = active.GetComponent<AudioDistortionFilter>();
+        Mixer.Distortion.Enabled = distortion is { IsActiveAndEnabled: true };
+        if (distortion is not null)
+            Mixer.Distortion.Level = distortion.DistortionLevel;
+    }
+
+    internal void Add(AudioSource source)
+    {
+        if (!sources.Contains(source))
+            sources.Add(source);
+    }
+
+    internal void Remove(AudioSource source) => sources.Remove(source);
+
+    internal void Add(AudioListener listener)
+    {
+        listeners.Remove(listener);
+        listeners.Add(listener);
+    }
+
+    internal void Remove(AudioListener listener) => listeners.Remove(listener);
+
+    /// <summary>The scene is gone: its sounds stop and leave the mixer.</summary>
+    public void Dispose()
+    {
+        for (int i = 0; i < sources.Count; i++)
+            sources[i].Release();
+        sources.Clear();
+        listeners.Clear();
+        Mixer.LowPass.Enabled = false;
+        Mixer.Distortion.Enabled = false;
+    }
+}
