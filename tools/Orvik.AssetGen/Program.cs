@@ -36,6 +36,7 @@ public static class Program
             ("textures", Textures.GroundTextures.Generate),
             ("sky", Textures.Sky.Generate),
             ("terrain", Terrain.Scene1Terrain.Generate),
+            ("vehicles", Models.Vehicles.Generate),
         };
         foreach (var (name, run) in steps)
         {

@@ -85,40 +85,43 @@ public static class Shapes
     }
 
     /// <summary>
-    /// Joins cross-sections (each a closed ring of the same point count, star-shaped around its centroid) into a
-    /// closed solid, capping both ends. Colours come per face from its normal and position.
+    /// Joins cross-sections (closed rings of the same point count, each ordered the same way round and
+    /// star-shaped around its centroid) into a closed solid, capping both ends. The winding is chosen once for the
+    /// whole solid by its signed volume, so concave sections (fender steps) come out right too.
     /// </summary>
     public static void Loft(this Part part, IReadOnlyList<Vector3[]> rings, Func<Vector3, Vector3, Vector3> color, bool capStart = true, bool capEnd = true)
     {
         int n = rings[0].Length;
-        var centres = rings.Select(r => { var c = Vector3.Zero; foreach (var v in r) c += v; return c / r.Length; }).ToArray();
+        var tris = new List<(Vector3 A, Vector3 B, Vector3 C)>();
         for (int k = 0; k + 1 < rings.Count; k++)
+        for (int i = 0; i < n; i++)
         {
-            var inside = (centres[k] + centres[k + 1]) / 2;
-            for (int i = 0; i < n; i++)
-            {
-                int j = (i + 1) % n;
-                Vector3 a = rings[k][i], b = rings[k][j], c = rings[k + 1][j], d = rings[k + 1][i];
-                AddColored(part, a, b, c, inside, color);
-                AddColored(part, a, c, d, inside, color);
-            }
+            int j = (i + 1) % n;
+            Vector3 a = rings[k][i], b = rings[k][j], c = rings[k + 1][j], d = rings[k + 1][i];
+            tris.Add((a, b, c));
+            tris.Add((a, c, d));
         }
-        if (capStart) Cap(part, rings[0], centres[0], centres.Length > 1 ? centres[1] : centres[0], color);
-        if (capEnd) Cap(part, rings[^1], centres[^1], centres.Length > 1 ? centres[^2] : centres[^1], color);
-    }
-
-    private static void Cap(Part part, Vector3[] ring, Vector3 centre, Vector3 towardInside, Func<Vector3, Vector3, Vector3> color)
-    {
-        var inside = centre + (towardInside - centre) * 0.5f;
-        for (int i = 1; i + 1 < ring.Length; i++) AddColored(part, ring[0], ring[i], ring[i + 1], inside, color);
-    }
-
-    private static void AddColored(Part part, Vector3 a, Vector3 b, Vector3 c, Vector3 inside, Func<Vector3, Vector3, Vector3> color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-14f) return;
-        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) { (b, c) = (c, b); n = -n; }
-        part.Add(a, b, c, color(Vector3.Normalize(n), (a + b + c) / 3f));
+        Vector3 Centre(Vector3[] r) { var c = Vector3.Zero; foreach (var v in r) c += v; return c / r.Length; }
+        if (capStart)
+        {
+            var c0 = Centre(rings[0]);
+            for (int i = 0; i < n; i++) tris.Add((c0, rings[0][(i + 1) % n], rings[0][i]));
+        }
+        if (capEnd)
+        {
+            var c1 = Centre(rings[^1]);
+            for (int i = 0; i < n; i++) tris.Add((c1, rings[^1][i], rings[^1][(i + 1) % n]));
+        }
+        double volume = 0;
+        foreach (var t in tris) volume += Vector3.Dot(t.A, Vector3.Cross(t.B, t.C));
+        bool flip = volume < 0;
+        foreach (var (a, b0, c0) in tris)
+        {
+            var (b, c) = flip ? (c0, b0) : (b0, c0);
+            var nrm = Vector3.Cross(b - a, c - a);
+            if (nrm.LengthSquared() < 1e-14f) continue;
+            part.Add(a, b, c, color(Vector3.Normalize(nrm), (a + b + c) / 3f));
+        }
     }
 
     /// <summary>

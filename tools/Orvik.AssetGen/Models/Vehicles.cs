@@ -1,0 +1,81 @@
+// The scene's vehicles: their dimensions and colours, and writing body.obj, wheel.obj and layout.json for each.
+using System.Numerics;
+using Orvik.AssetGen.Core;
+
+namespace Orvik.AssetGen.Models;
+
+public static class Vehicles
+{
+    public static CarSpec Sedan() => new()
+    {
+        Name = "Sedan", Width = 1.8f, WheelRadius = 0.34f, WheelWidth = 0.22f, Wheelbase = 2.7f, Track = 1.55f,
+        FrontZ = 2.22f, RearZ = -2.18f, SillY = 0.22f,
+        FenderLine = new[] { (-2.18f, 0.90f), (-1.8f, 0.95f), (-1.2f, 0.96f), (0.6f, 0.93f), (1.5f, 0.85f), (2.22f, 0.77f) },
+        CentreLine = new[] { (-2.18f, 0.88f), (-1.9f, 0.96f), (-1.25f, 0.97f), (0.75f, 0.92f), (1.5f, 0.83f), (2.22f, 0.74f) },
+        WsBaseZ = 0.85f, WsBaseY = 0.92f, RoofFrontZ = 0.12f, RoofRearZ = -0.85f, RearBaseZ = -1.36f, RearBaseY = 0.97f,
+        RoofY = 1.42f, CabinBeltHalf = 0.76f, CabinRoofHalf = 0.62f, BPillarZ = -0.32f,
+        HeadY = 0.69f, TailY = 0.76f, BumperY = 0.40f,
+        Paint = new Vector3(0.12f, 0.36f, 0.60f), Trim = new Vector3(0.12f, 0.12f, 0.13f),
+        Interior = new Vector3(0.17f, 0.16f, 0.15f), Seat = new Vector3(0.30f, 0.26f, 0.22f),
+        DriverX = -0.37f, SeatZ = -0.05f, RearSeatZ = -0.82f,
+    };
+
+    public static CarSpec Sports() => new()
+    {
+        Name = "Sports", Width = 1.9f, WheelRadius = 0.33f, WheelWidth = 0.26f, Wheelbase = 2.55f, Track = 1.62f,
+        FrontZ = 2.17f, RearZ = -2.05f, SillY = 0.18f, Tumble = 0.07f,
+        FenderLine = new[] { (-2.05f, 0.78f), (-1.6f, 0.84f), (-1.0f, 0.80f), (0.2f, 0.74f), (1.0f, 0.76f), (1.6f, 0.72f), (2.17f, 0.58f) },
+        CentreLine = new[] { (-2.05f, 0.76f), (-1.7f, 0.80f), (-1.4f, 0.80f), (0.6f, 0.72f), (1.4f, 0.63f), (2.17f, 0.54f) },
+        WsBaseZ = 0.55f, WsBaseY = 0.73f, RoofFrontZ = -0.30f, RoofRearZ = -0.75f, RearBaseZ = -1.55f, RearBaseY = 0.80f,
+        RoofY = 1.17f, CabinBeltHalf = 0.76f, CabinRoofHalf = 0.56f, BPillarZ = -0.62f,
+        FourDoors = false, Spoiler = true, SportyFront = true,
+        HeadY = 0.53f, TailY = 0.64f, BumperY = 0.33f,
+        Paint = new Vector3(0.80f, 0.08f, 0.06f), Trim = new Vector3(0.07f, 0.07f, 0.08f),
+        Interior = new Vector3(0.10f, 0.10f, 0.11f), Seat = new Vector3(0.14f, 0.13f, 0.13f),
+        DriverX = -0.38f, SeatZ = -0.38f,
+    };
+
+    public static void Generate(Context ctx)
+    {
+        foreach (var spec in new[] { Sedan(), Sports() })
+        {
+            var (body, layout) = CarBuilder.Build(spec);
+            var wheel = WheelBuilder.Build(new WheelSpec(spec.WheelRadius, spec.WheelWidth, spec.Name == "Sports" ? 0.235f : 0.215f,
+                spec.Name == "Sports" ? 5 : 5, spec.Name == "Sports", false,
+                spec.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
+            layout.Note = spec.Name == "Sports"
+                ? "low two-seater with a rear wing (object Spoiler); 4.3 x 1.9 x 1.2 m"
+                : "four-door saloon; 4.5 x 1.8 x 1.45 m";
+            Write(ctx, spec.Name, body, wheel, layout);
+        }
+        var (truck, truckWheel, truckLayout) = TruckBuilder.Build();
+        Write(ctx, "Truck", truck, truckWheel, truckLayout);
+    }
+
+    private static void Write(Context ctx, string name, Model body, Model wheel, VehicleLayout layout)
+    {
+        Validate.Model($"models/{name}/body.obj", body);
+        Validate.Model($"models/{name}/wheel.obj", wheel);
+        ObjWriter.Write(ctx.Path($"models/{name}/body.obj"), body, $"Orvik {name} body: metres, left-handed (x right, y up, z forward), clockwise front faces.\nMade by tools/Orvik.AssetGen; see assets/README.md and layout.json.");
+        ObjWriter.Write(ctx.Path($"models/{name}/wheel.obj"), wheel, $"Orvik {name} wheel: centred at the origin, axle along x, rim face toward +x.\nMade by tools/Orvik.AssetGen.");
+        ctx.WriteJson($"models/{name}/layout.json", layout.ToJson(body, name));
+        if (ctx.Preview($"{name}.png") is { } prev)
+        {
+            // The preview shows the body with its wheels in place, as the game will.
+            var scene = new Model();
+            foreach (var part in body.Parts) scene.Parts.Add(part);
+            foreach (var (wn, c) in layout.Wheels)
+            {
+                var w = new Part(wn);
+                w.Tris.AddRange(wheel.Parts[0].Tris);
+                var rot = c.X < 0 ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity;
+                w.Transform(rot * Matrix4x4.CreateTranslation(c));
+                scene.Parts.Add(w);
+            }
+            Preview.ModelSheet.Write(prev, scene);
+            Preview.ModelSheet.Write(ctx.Preview($"{name}_wheel.png")!, wheel, 320);
+        }
+        var (min, max) = body.Bounds();
+        Console.WriteLine($"    {name}: {body.TriangleCount} + {wheel.TriangleCount} triangles, size {max.X - min.X:F2} x {max.Y - min.Y:F2} x {max.Z - min.Z:F2} m");
+    }
+}
