@@ -21,6 +21,7 @@ public sealed class CarSpec
     public float HeadY, TailY, BumperY;
     public Vector3 Paint, Trim, Interior, Seat;
     public float DriverX, SeatZ, RearSeatZ = float.NaN;
+    public float CentreOfMassY = 0.48f;
 }
 
 public static class CarBuilder
@@ -134,7 +135,7 @@ public static class CarBuilder
         float doorZ = s.SeatZ + 0.1f;
         layout.DoorLeft = new Vector3(-halfW - 1.0f, 0, doorZ);
         layout.DoorRight = new Vector3(halfW + 1.0f, 0, doorZ);
-        layout.CentreOfMass = new Vector3(0, s.SillY + (s.RoofY - s.SillY) * 0.3f, 0.08f);
+        layout.CentreOfMass = new Vector3(0, s.CentreOfMassY, 0.08f);
         layout.Exhaust = new Vector3(-0.45f * halfW, 0.26f, s.RearZ - 0.08f);
         return (m, layout);
     }

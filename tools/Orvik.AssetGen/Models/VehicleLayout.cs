@@ -18,7 +18,13 @@ public sealed class VehicleLayout
 
     public JsonObject ToJson(Model model, string folder)
     {
+        // Overall bounds: the body and the wheels in place.
         var (min, max) = model.Bounds();
+        foreach (var (_, c) in Wheels)
+        {
+            min = Vector3.Min(min, c - new Vector3(WheelWidth / 2, WheelRadius, WheelRadius));
+            max = Vector3.Max(max, c + new Vector3(WheelWidth / 2, WheelRadius, WheelRadius));
+        }
         var wheels = new JsonObject();
         foreach (var (n, c) in Wheels) wheels[n] = J.V(c);
         var lamps = new JsonObject();

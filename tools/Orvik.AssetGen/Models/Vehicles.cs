@@ -32,7 +32,7 @@ public static class Vehicles
         HeadY = 0.53f, TailY = 0.64f, BumperY = 0.33f,
         Paint = new Vector3(0.80f, 0.08f, 0.06f), Trim = new Vector3(0.07f, 0.07f, 0.08f),
         Interior = new Vector3(0.10f, 0.10f, 0.11f), Seat = new Vector3(0.14f, 0.13f, 0.13f),
-        DriverX = -0.38f, SeatZ = -0.38f,
+        DriverX = -0.38f, SeatZ = -0.38f, CentreOfMassY = 0.42f,
     };
 
     public static void Generate(Context ctx)
