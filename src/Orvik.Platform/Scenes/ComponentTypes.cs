@@ -37,7 +37,7 @@ internal static class ComponentTypes
         if (shortNames.TryGetValue(name, out var list))
         {
             if (list.Count == 1) return list[0];
-            problem = $"the component type \"{name}\" is ambiguous: {string.Join(" and ", list.Select(t => t.FullName))}; write the full name";
+            problem = $"the component type \"{name}\" is ambiguous: {string.Join(" and ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}; write the full name";
             return null;
         }
         string? hint = null;

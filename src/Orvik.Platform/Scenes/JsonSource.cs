@@ -37,6 +37,8 @@ internal sealed class JsonSource
         {
             throw new SceneFileException(displayName, "$", $"cannot read the file: {e.Message}");
         }
+        if (bytes.AsSpan().Trim(" \t\r\n\uFEFF"u8).Length == 0)
+            throw new SceneFileException(displayName, "$", "the file is empty");
         var lines = LineScanner.Scan(bytes, displayName);
         using var doc = JsonDocument.Parse(bytes, DocumentOptions);
         return new JsonSource(displayName, fullPath, doc.RootElement.Clone(), lines);
@@ -179,7 +181,9 @@ internal static class JsonPaths
         switch (value.ValueKind)
         {
             case JsonValueKind.Object: return "an object";
-            case JsonValueKind.Array: return "an array";
+            case JsonValueKind.Array:
+                string list = value.GetRawText();
+                return list.Length <= 40 && !list.Contains('\n') ? list : $"a list of {value.GetArrayLength()}";
             default:
                 string raw = value.GetRawText();
                 return raw.Length > 60 ? raw[..57] + "..." : raw;

@@ -113,7 +113,7 @@ internal sealed partial class SceneBuilder
         {
             CheckKeys(scope, entry, path, InstanceKeys, "an object");
             string templateName = ReadText(scope, templateValue, path + ".template");
-            go = InstantiateTemplate(scene, templateName, parent, scope, path);
+            go = InstantiateTemplate(scene, templateName, parent, scope, path + ".template");
             ApplyObjectKeys(scope, go, entry, path, mergeComponents: true);
             if (entry.TryGetProperty("overrides", out var overrides))
                 ApplyOverrides(scope, go, templateName, overrides, path + ".overrides");
@@ -237,11 +237,12 @@ internal sealed partial class SceneBuilder
     {
         if (_building.Contains(name))
             throw Fail(user, userPath, $"the template \"{name}\" contains itself ({string.Join(" > ", _building)} > {name})", name);
-        var source = TemplateSource(name, user, userPath);
+        string display = SceneFiles.DisplayName(_assets, SceneFiles.TemplatePath(name));
         string? usedAt = user is null ? null : $"{user.Source.DisplayName}: {userPath}";
-        var scope = new Scope(source, name);
         try
         {
+            var source = TemplateSource(name, user, userPath);
+            var scope = new Scope(source, name);
             _building.Add(name);
             GameObject root;
             try
@@ -257,7 +258,7 @@ internal sealed partial class SceneBuilder
             Resolve(scope);
             return root;
         }
-        catch (SceneFileException e) when (e.UsedAt is null && usedAt is not null && e.FileName == source.DisplayName)
+        catch (SceneFileException e) when (e.UsedAt is null && usedAt is not null && e.FileName == display)
         {
             throw e.WithUsedAt(usedAt);
         }
