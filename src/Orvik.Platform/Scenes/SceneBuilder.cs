@@ -114,6 +114,7 @@ internal sealed partial class SceneBuilder
             CheckKeys(scope, entry, path, InstanceKeys, "an object");
             string templateName = ReadText(scope, templateValue, path + ".template");
             go = InstantiateTemplate(scene, templateName, parent, scope, path + ".template");
+            if (defaultName is not null) go.Name = defaultName; // a template built on another keeps its own name
             ApplyObjectKeys(scope, go, entry, path, mergeComponents: true);
             if (entry.TryGetProperty("overrides", out var overrides))
                 ApplyOverrides(scope, go, templateName, overrides, path + ".overrides");

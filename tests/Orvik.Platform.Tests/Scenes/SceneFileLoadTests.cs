@@ -161,6 +161,26 @@ public class SceneFileLoadTests
     }
 
     [Fact]
+    public void ATemplateMayBeAVariantOfAnother()
+    {
+        using var assets = new ScratchAssets();
+        assets.Write("templates/Van.json", """
+            { "template": "Car",
+              "components": [ { "type": "FixtureVehicle", "label": "van", "driver": "Wheels/LF", "_engine": { "maxRpm": 5000 } } ],
+              "overrides": { "Body/Lamp": { "name": "Beacon" } } }
+            """);
+        assets.Write("scenes/Depot.json", """{ "objects": [ { "template": "Van" }, { "template": "Van", "name": "Van2" } ] }""");
+        var scene = SceneFiles.Load(assets.NewRuntime(), "Depot");
+
+        var van = scene.Find("Van")!;
+        var v = van.GetComponent<FixtureVehicle>()!;
+        Assert.Equal(("van", 6, 5000f), (v.label, v._engine.cylinders, v._engine.maxRpm));
+        Assert.Same(van.Transform.Find("Wheels/LF")!.GameObject, v.driver); // relative to the variant's root
+        Assert.Same(van.Transform.Find("Body/Beacon")!.GameObject, v.lamps[0]);
+        Assert.NotSame(v.driver, scene.Find("Van2")!.GetComponent<FixtureVehicle>()!.driver);
+    }
+
+    [Fact]
     public void ComponentTypesMayBeWrittenInFull()
     {
         using var assets = new ScratchAssets();
