@@ -41,7 +41,7 @@ internal sealed partial class SceneBuilder
             ReadReference(scope, value, member.Type, path, v => SetMember(scope, owner, member, v, value, path));
             return;
         }
-        object? existing = MergesOver(member.Type) ? member.Get(owner) : null;
+        object? existing = CurrentValue(scope, owner, member, path);
         SetMember(scope, owner, member, ReadValue(scope, member.Type, value, existing, path), value, path);
     }
 
@@ -60,8 +60,25 @@ internal sealed partial class SceneBuilder
 
     static bool IsReference(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
 
-    static bool MergesOver(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && !t.IsArray && !IsList(t)
-                                      && t != typeof(Curve) && !typeof(IAsset).IsAssignableFrom(t);
+    /// <summary>Records and plain structs are written over their current value; everything else is replaced whole.</summary>
+    static bool MergesOver(Type t) => !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal)
+                                      && !t.IsArray && !IsList(t) && t != typeof(Curve) && !typeof(IAsset).IsAssignableFrom(t)
+                                      && t != typeof(Vector2) && t != typeof(Vector3) && t != typeof(Vector4)
+                                      && t != typeof(Quaternion) && Nullable.GetUnderlyingType(t) is null && ColourFields(t) is null;
+
+    static object? CurrentValue(Scope scope, object owner, SettingMember member, string path)
+    {
+        if (!MergesOver(member.Type)) return null;
+        try
+        {
+            return member.Get(owner);
+        }
+        catch (Exception e) when (e is TargetInvocationException or InvalidOperationException or NullReferenceException)
+        {
+            var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw scope.Error(path, $"reading {owner.GetType().Name}.{member.Name} before the object wakes failed: {cause.Message}", cause);
+        }
+    }
 
     static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
@@ -328,7 +345,7 @@ internal sealed partial class SceneBuilder
             var member = SettingMembers.Find(t, prop.Name) ?? throw scope.Error(p, UnknownField(t, prop.Name));
             if (IsReference(member.Type))
                 throw scope.Error(p, $"object references inside the struct {t.Name} cannot be written in a file");
-            object? inner = MergesOver(member.Type) ? member.Get(boxed) : null;
+            object? inner = CurrentValue(scope, boxed, member, p);
             SetMember(scope, boxed, member, ReadValue(scope, member.Type, prop.Value, inner, p), prop.Value, p);
         }
         return boxed;
