@@ -327,14 +327,21 @@ public sealed partial class OrvikVehicleController : Component
     {
         if (orvik_Rigidbody is null) return;
         Vector3 c = Transform.TransformPoint(orvik_Rigidbody.CenterOfMass);
-        float Distance(WheelClass w) => Vector3.Distance(c, w.wheelCollider!.Transform.Position);
-        float right = Distance(_wheels.rightFrontWheel) + Distance(_wheels.rightRearWheel);
-        float left = Distance(_wheels.leftFrontWheel) + Distance(_wheels.leftRearWheel);
-        if (MathF.Abs(right - left) > 0.015f)
+        double right = DistanceTo(c, _wheels.rightFrontWheel) + DistanceTo(c, _wheels.rightRearWheel);
+        double left = DistanceTo(c, _wheels.leftFrontWheel) + DistanceTo(c, _wheels.leftRearWheel);
+        // In double, with a hair of slack, so that a difference of exactly 0.015 is not pushed over by float noise.
+        if (Math.Abs(right - left) > 0.015 + 1e-6)
         {
             Log.Warning("The vehicle '" + GameObject.Name + "' has its wheels misaligned relative to the center of mass of the vehicle. This can cause problems in the stability of the vehicle. It is recommended to align the wheels of the vehicle to its center of mass, or, leave the variable 'SteeringWheel> SteeringAssist' to 0. Leaving the center of mass perfectly aligned to the vehicle is also important for a realistic simulation.");
             _steeringWheel.steeringAssist *= 0.5f;
         }
+    }
+
+    static double DistanceTo(Vector3 c, WheelClass wheel)
+    {
+        Vector3 p = wheel.wheelCollider!.Transform.Position;
+        double dx = (double)p.X - c.X, dy = (double)p.Y - c.Y, dz = (double)p.Z - c.Z;
+        return Math.Sqrt(dx * dx + dy * dy + dz * dz);
     }
 
     /// <summary>Writes the suspension and mass of every wheel, then, when asked for, its friction curves.</summary>

@@ -1,0 +1,255 @@
+// Friction curves at set-up, and the grip chosen each physics step from the ground under each wheel.
+using System.Numerics;
+using Orvik.Game;
+using Orvik.Game.PendingPhysics;
+using Orvik.Platform;
+using static Orvik.Game.OrvikVehicleController;
+
+namespace Orvik.Game.Tests.Vehicle;
+
+public class GroundFrictionTests
+{
+    static readonly PhysicsMaterial Asphalt = new() { Name = "asphalt" };
+    static readonly PhysicsMaterial Sand = new() { Name = "sand" };
+
+    sealed class Track
+    {
+        public readonly VehicleRig Rig = new();
+        public readonly BoxCollider Road;
+        public readonly Terrain Land;
+
+        public Track()
+        {
+            var road = Rig.Scene.CreateObject("Road");
+            road.Tag = "Road";
+            Road = road.AddComponent<BoxCollider>();
+            Road.SharedMaterial = Asphalt;
+
+            // 2 x 2 weight cells over 100 x 100 m from (-50, -50): layers (grass, asphalt, dirt).
+            var land = Rig.Scene.CreateObject("Terrain");
+            land.Transform.Position = new Vector3(-50, 0, -50);
+            Land = land.AddComponent<Terrain>();
+            var w = new float[2, 2, 3];
+            Set(w, 0, 0, 0.4f, 0.4f, 0.2f); // tie: lowest index
+            Set(w, 1, 0, 0.1f, 0.5f, 0.4f);
+            Set(w, 0, 1, 0f, 0f, 0f);       // no weight at all
+            Set(w, 1, 1, 0.2f, 0.1f, 0.7f);
+            Land.terrainData = new TerrainData { Size = new Vector3(100, 10, 100), AlphamapWidth = 2, AlphamapHeight = 2, AlphamapLayers = 3, Weights = w };
+        }
+
+        static void Set(float[,,] w, int x, int z, float a, float b, float c) { w[z, x, 0] = a; w[z, x, 1] = b; w[z, x, 2] = c; }
+
+        public OrvikVehicleController Car(Action<OrvikVehicleController>? configure = null)
+        {
+            var v = Rig.AddVehicle("Car", Vector3.Zero, configure: configure);
+            Rig.Frame();
+            return v;
+        }
+
+        /// <summary>Puts every wheel on a collider at a point and runs steps at a speed.</summary>
+        public void Drive(OrvikVehicleController v, Collider? ground, Vector3 point, float kmh = 20f, int frames = 1)
+        {
+            foreach (var wc in VehicleRig.Wheels(v))
+            {
+                wc.HasHit = true;
+                wc.Hit = new WheelHit { Collider = ground, Point = point, Normal = Vector3.UnitY };
+            }
+            v.orvik_Rigidbody!.Velocity = new Vector3(0, 0, kmh / 3.6f);
+            v.KMh = kmh;
+            Rig.Frame(frames);
+        }
+    }
+
+    static GroundFrictionSubClass Entry(string? tag = null, PhysicsMaterial? material = null, int[]? layers = null, float forward = 1f, float side = 1f)
+        => new() { groundTag = tag, physicMaterial = material, terrainTextureIndices = new List<int>(layers ?? Array.Empty<int>()), forwardFriction = forward, sidewaysFriction = side };
+
+    static (float fw, float sw) Stiffness(OrvikVehicleController v, int wheel = 0)
+    {
+        var wc = v.wheelColliderList[wheel];
+        return (wc.ForwardFriction.Stiffness, wc.SidewaysFriction.Stiffness);
+    }
+
+    [Fact]
+    public void Set_up_writes_shared_or_custom_curve_shapes_with_the_standard_stiffness()
+    {
+        var t = new Track();
+        var v = t.Car(c =>
+        {
+            c._wheels.leftRearWheel.useCustomFriction = true;
+            c._wheels.leftRearWheel.adjustCustomFriction.ForwardFriction.ExtremumSlip = 0.7f;
+            c._wheels.leftRearWheel.adjustCustomFriction.SidewaysFriction.AsymptoteValue = 0.6f;
+            c._groundFriction.standardForwardFriction = 1.7f;
+        });
+        var shared = v._wheels.rightFrontWheel.wheelCollider!;
+        Assert.Equal(new WheelFrictionCurve(1f, 1.5f, 1.5f, 1f, 1.7f), shared.ForwardFriction);
+        Assert.Equal(new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, 0.8f), shared.SidewaysFriction);
+        var custom = v._wheels.leftRearWheel.wheelCollider!;
+        Assert.Equal(new WheelFrictionCurve(0.7f, 1.5f, 1.5f, 1f, 1.7f), custom.ForwardFriction);
+        Assert.Equal(new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.6f, 0.8f), custom.SidewaysFriction);
+    }
+
+    [Fact]
+    public void Without_friction_by_code_the_designed_curves_stay()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._wheels.setFrictionByCode = false);
+        Assert.Equal(0, v.wheelColliderList[0].FrictionWrites);
+        Assert.Equal(new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f), v.wheelColliderList[0].ForwardFriction);
+    }
+
+    [Fact]
+    public void The_first_matching_entry_gives_the_grip_and_keeps_the_curve_shape()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[]
+        {
+            Entry(tag: "Mud", forward: 0.2f, side: 0.2f),
+            Entry(tag: "Road", forward: 2f, side: 1.1f),
+            Entry(material: Asphalt, forward: 3f, side: 3f),
+        });
+        var shapeBefore = v.wheelColliderList[0].ForwardFriction;
+        t.Drive(v, t.Road, Vector3.Zero);
+        for (int i = 0; i < 4; i++) Assert.Equal((2f, 1.1f), Stiffness(v, i));
+        Assert.Equal(shapeBefore with { Stiffness = 2f }, v.wheelColliderList[0].ForwardFriction);
+    }
+
+    [Fact]
+    public void No_matching_entry_falls_back_to_the_standard_grip()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Mud", forward: 0.2f, side: 0.2f) });
+        t.Drive(v, t.Road, Vector3.Zero);
+        Assert.Equal((1.5f, 0.8f), Stiffness(v));
+        var mudObject = t.Rig.Scene.CreateObject("Mud");
+        mudObject.Tag = "Mud";
+        t.Drive(v, mudObject.AddComponent<BoxCollider>(), Vector3.Zero);
+        Assert.Equal((0.2f, 0.2f), Stiffness(v));
+        t.Drive(v, t.Road, Vector3.Zero);
+        Assert.Equal((1.5f, 0.8f), Stiffness(v));
+    }
+
+    // Which test each entry passes on the road (tag "Road", material Asphalt) or on the terrain at a point where
+    // layer 1 dominates.
+    public static TheoryData<GroundDetectionMode, string, bool> Modes => new()
+    {
+        { GroundDetectionMode.Tag, "tag", true },
+        { GroundDetectionMode.Tag, "material", false },
+        { GroundDetectionMode.Tag, "terrain", false },
+        { GroundDetectionMode.PhysicMaterial, "tag", false },
+        { GroundDetectionMode.PhysicMaterial, "material", true },
+        { GroundDetectionMode.PhysicMaterial, "terrain", false },
+        { GroundDetectionMode.TerrainTextureIndices, "tag", false },
+        { GroundDetectionMode.TerrainTextureIndices, "material", false },
+        { GroundDetectionMode.TerrainTextureIndices, "terrain", true },
+        { GroundDetectionMode.All, "tag", true },
+        { GroundDetectionMode.All, "material", true },
+        { GroundDetectionMode.All, "terrain", true },
+        { (GroundDetectionMode)7, "tag", false },
+        { (GroundDetectionMode)7, "terrain", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Each_mode_uses_its_own_test(GroundDetectionMode mode, string criterion, bool matches)
+    {
+        var t = new Track();
+        var entry = criterion switch
+        {
+            "tag" => Entry(tag: "Road", material: Sand, forward: 2.5f, side: 2.5f),
+            "material" => Entry(tag: "Elsewhere", material: Asphalt, forward: 2.5f, side: 2.5f),
+            _ => Entry(tag: "Elsewhere", material: Sand, layers: new[] { 1 }, forward: 2.5f, side: 2.5f),
+        };
+        var v = t.Car(c => { c._groundDetection = mode; c._groundFriction.grounds = new[] { entry }; });
+        if (criterion == "terrain") t.Drive(v, t.Land, new Vector3(10, 0, -30)); // cell (1, 0): layer 1 dominates
+        else t.Drive(v, t.Road, Vector3.Zero);
+        Assert.Equal(matches ? (2.5f, 2.5f) : (1.5f, 0.8f), Stiffness(v));
+    }
+
+    [Fact]
+    public void Terrain_entries_need_indices_and_an_active_terrain()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(layers: Array.Empty<int>(), forward: 2f, side: 2f), Entry(layers: new[] { 2 }, forward: 0.5f, side: 0.5f) });
+        Assert.Same(t.Land, v.activeTerrain_optional);
+        t.Drive(v, t.Land, new Vector3(10, 0, -30)); // layer 1 dominates: neither entry
+        Assert.Equal((1.5f, 0.8f), Stiffness(v));
+        t.Drive(v, t.Land, new Vector3(10, 0, 10)); // cell (1, 1): layer 2
+        Assert.Equal((0.5f, 0.5f), Stiffness(v));
+
+        // A scene without terrain: the terrain test never holds.
+        var rig = new VehicleRig();
+        var bare = rig.AddVehicle("Bare", Vector3.Zero, configure: c =>
+        {
+            c._groundDetection = GroundDetectionMode.TerrainTextureIndices;
+            c._groundFriction.grounds = new[] { Entry(layers: new[] { 0, 1, 2 }, forward: 2f, side: 2f) };
+        });
+        rig.Frame();
+        Assert.Null(bare.activeTerrain_optional);
+        VehicleRig.Ground(bare, t.Land);
+        bare.orvik_Rigidbody!.Velocity = new Vector3(0, 0, 10);
+        bare.KMh = 36;
+        rig.Frame(2);
+        Assert.Equal((1.5f, 0.8f), Stiffness(bare));
+    }
+
+    [Theory]
+    [InlineData(-40f, -40f, 0)]  // (0.4, 0.4, 0.2): the lower index wins a tie
+    [InlineData(10f, -30f, 1)]   // (0.1, 0.5, 0.4)
+    [InlineData(-40f, 10f, 0)]   // all zero
+    [InlineData(40f, 40f, 2)]    // (0.2, 0.1, 0.7)
+    [InlineData(60f, 0f, -1)]    // beyond the far edge
+    [InlineData(0f, 51f, -1)]
+    [InlineData(-110f, 0f, -1)]  // more than a cell before the near edge
+    public void Dominant_texture_under_a_point(float x, float z, int expected)
+    {
+        var t = new Track();
+        var v = t.Car();
+        Assert.Equal(expected, v.GetDominantTerrainTextureInWorldPosition(new Vector3(x, 0, z)));
+    }
+
+    [Fact]
+    public void Dominant_texture_without_terrain_is_minus_one()
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Car", Vector3.Zero);
+        rig.Frame();
+        Assert.Equal(-1, v.GetDominantTerrainTextureInWorldPosition(Vector3.Zero));
+        Assert.Null(v.TerrainComposition(Vector3.Zero, null));
+    }
+
+    [Fact]
+    public void A_wheel_that_already_has_the_grip_is_not_written_again()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 1f) });
+        t.Drive(v, t.Road, Vector3.Zero);
+        int writes = v.wheelColliderList[0].FrictionWrites;
+        t.Drive(v, t.Road, Vector3.Zero, frames: 10);
+        Assert.Equal(writes, v.wheelColliderList[0].FrictionWrites);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.2f, true)]
+    public void Grip_is_chosen_only_above_0_1_kmh(float kmh, bool updated)
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 2f) });
+        t.Drive(v, t.Road, Vector3.Zero, kmh: kmh, frames: 1);
+        Assert.Equal(updated ? (2f, 2f) : (1.5f, 0.8f), Stiffness(v));
+    }
+
+    [Fact]
+    public void An_airborne_wheel_keeps_the_grip_of_its_last_ground()
+    {
+        var t = new Track();
+        var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 2f) });
+        t.Drive(v, t.Road, Vector3.Zero);
+        v.wheelColliderList[0].HasHit = false;
+        var writes = v.wheelColliderList[0].FrictionWrites;
+        t.Rig.Frame(3);
+        Assert.Equal(writes, v.wheelColliderList[0].FrictionWrites);
+        Assert.Equal((2f, 2f), Stiffness(v));
+    }
+}
