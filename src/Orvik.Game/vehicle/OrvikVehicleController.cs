@@ -128,7 +128,7 @@ public sealed partial class OrvikVehicleController : Component
         youCanCall = true;
         previousDelayStartEngine = _vehicleSettings.delayToStartTheEngine;
         ConfigureSubsteps();
-        if (activeTerrain_optional is null) activeTerrain_optional = Terrain.ActiveIn(Scene);
+        if (activeTerrain_optional is null) activeTerrain_optional = Terrain.ActiveTerrain(Scene);
         SaveOriginalMeshes();
         _AISettings._AIisInControl = false;
     }
@@ -246,7 +246,7 @@ public sealed partial class OrvikVehicleController : Component
             rb.AngularDrag = 0.05f;
             rb.MaxAngularVelocity = 14f;
             rb.MaxDepenetrationVelocity = 8f;
-            rb.Interpolation = RigidBodyInterpolation.Interpolate;
+            rb.Interpolation = RigidbodyInterpolation.Interpolate;
             rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         }
         else

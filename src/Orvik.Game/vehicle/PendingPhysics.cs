@@ -23,7 +23,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
 }
 
-public enum RigidBodyInterpolation { None, Interpolate, Extrapolate }
+public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
 
 public sealed class RigidBody : Component
@@ -34,7 +34,7 @@ public sealed class RigidBody : Component
     public bool UseGravity { get; set; } = true;
     public float MaxAngularVelocity { get; set; } = 7f;
     public float MaxDepenetrationVelocity { get; set; } = 10f;
-    public RigidBodyInterpolation Interpolation { get; set; }
+    public RigidbodyInterpolation Interpolation { get; set; }
     public CollisionDetectionMode CollisionDetection { get; set; }
     public Vector3 CenterOfMass { get; set; }
     public Vector3 Velocity { get; set; }
@@ -96,17 +96,31 @@ public sealed class TerrainData : IAsset
 {
     public string AssetPath { get; set; } = "";
     public Vector3 Size { get; set; } = new(100, 10, 100);
-    public int AlphamapWidth { get; set; }
-    public int AlphamapHeight { get; set; }
+    public int AlphamapResolution { get; set; }
+    public int AlphamapWidth => AlphamapResolution;
+    public int AlphamapHeight => AlphamapResolution;
     public int AlphamapLayers { get; set; }
     public float[,,] Weights { get; set; } = new float[0, 0, 0];
-    public float GetAlphamapWeight(int x, int z, int layer) => Weights[z, x, layer];
+
+    public void GetAlphamaps(int x, int z, int width, int height, float[,,] result)
+    {
+        if (x < 0 || z < 0 || x + width > AlphamapWidth || z + height > AlphamapHeight)
+            throw new ArgumentOutOfRangeException(nameof(x));
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+                for (int l = 0; l < AlphamapLayers; l++) result[j, i, l] = Weights[z + j, x + i, l];
+    }
 }
 
-public sealed class Terrain : Collider
+public sealed class Terrain : Component
 {
-    public TerrainData? terrainData { get; set; }
+    public TerrainData? TerrainData { get; set; }
 
     /// <summary>The scene's active terrain: the first active one.</summary>
-    public static Terrain? ActiveIn(Scene scene) => scene.FindObjectOfType<Terrain>();
+    public static Terrain? ActiveTerrain(Scene scene) => scene.FindObjectOfType<Terrain>();
+}
+
+public sealed class TerrainCollider : Collider
+{
+    public TerrainData? TerrainData { get; set; }
 }

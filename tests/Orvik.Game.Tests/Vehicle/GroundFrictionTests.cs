@@ -17,6 +17,7 @@ public class GroundFrictionTests
         public readonly VehicleRig Rig = new();
         public readonly BoxCollider Road;
         public readonly Terrain Land;
+        public readonly TerrainCollider LandCollider;
 
         public Track()
         {
@@ -29,12 +30,13 @@ public class GroundFrictionTests
             var land = Rig.Scene.CreateObject("Terrain");
             land.Transform.Position = new Vector3(-50, 0, -50);
             Land = land.AddComponent<Terrain>();
+            LandCollider = land.AddComponent<TerrainCollider>();
             var w = new float[2, 2, 3];
             Set(w, 0, 0, 0.4f, 0.4f, 0.2f); // tie: lowest index
             Set(w, 1, 0, 0.1f, 0.5f, 0.4f);
             Set(w, 0, 1, 0f, 0f, 0f);       // no weight at all
             Set(w, 1, 1, 0.2f, 0.1f, 0.7f);
-            Land.terrainData = new TerrainData { Size = new Vector3(100, 10, 100), AlphamapWidth = 2, AlphamapHeight = 2, AlphamapLayers = 3, Weights = w };
+            Land.TerrainData = LandCollider.TerrainData = new TerrainData { Size = new Vector3(100, 10, 100), AlphamapResolution = 2, AlphamapLayers = 3, Weights = w };
         }
 
         static void Set(float[,,] w, int x, int z, float a, float b, float c) { w[z, x, 0] = a; w[z, x, 1] = b; w[z, x, 2] = c; }
@@ -160,7 +162,7 @@ public class GroundFrictionTests
             _ => Entry(tag: "Elsewhere", material: Sand, layers: new[] { 1 }, forward: 2.5f, side: 2.5f),
         };
         var v = t.Car(c => { c._groundDetection = mode; c._groundFriction.grounds = new[] { entry }; });
-        if (criterion == "terrain") t.Drive(v, t.Land, new Vector3(10, 0, -30)); // cell (1, 0): layer 1 dominates
+        if (criterion == "terrain") t.Drive(v, t.LandCollider, new Vector3(10, 0, -30)); // cell (1, 0): layer 1 dominates
         else t.Drive(v, t.Road, Vector3.Zero);
         Assert.Equal(matches ? (2.5f, 2.5f) : (1.5f, 0.8f), Stiffness(v));
     }
@@ -171,9 +173,9 @@ public class GroundFrictionTests
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(layers: Array.Empty<int>(), forward: 2f, side: 2f), Entry(layers: new[] { 2 }, forward: 0.5f, side: 0.5f) });
         Assert.Same(t.Land, v.activeTerrain_optional);
-        t.Drive(v, t.Land, new Vector3(10, 0, -30)); // layer 1 dominates: neither entry
+        t.Drive(v, t.LandCollider, new Vector3(10, 0, -30)); // layer 1 dominates: neither entry
         Assert.Equal((1.5f, 0.8f), Stiffness(v));
-        t.Drive(v, t.Land, new Vector3(10, 0, 10)); // cell (1, 1): layer 2
+        t.Drive(v, t.LandCollider, new Vector3(10, 0, 10)); // cell (1, 1): layer 2
         Assert.Equal((0.5f, 0.5f), Stiffness(v));
 
         // A scene without terrain: the terrain test never holds.
@@ -185,7 +187,7 @@ public class GroundFrictionTests
         });
         rig.Frame();
         Assert.Null(bare.activeTerrain_optional);
-        VehicleRig.Ground(bare, t.Land);
+        VehicleRig.Ground(bare, t.LandCollider);
         bare.orvik_Rigidbody!.Velocity = new Vector3(0, 0, 10);
         bare.KMh = 36;
         rig.Frame(2);

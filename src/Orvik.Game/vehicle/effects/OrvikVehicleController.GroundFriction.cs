@@ -109,8 +109,8 @@ public sealed partial class OrvikVehicleController
     /// <summary>The weight of each texture layer of a terrain (the scene's active one when none is given) under a world point.</summary>
     public float[]? TerrainComposition(Vector3 worldPosition, Terrain? myTerrain)
     {
-        myTerrain ??= Terrain.ActiveIn(Scene);
-        if (myTerrain?.terrainData is not { } data) return null;
+        myTerrain ??= Terrain.ActiveTerrain(Scene);
+        if (myTerrain?.TerrainData is not { } data) return null;
         terrainData = data;
         Vector3 p = myTerrain.Transform.Position;
         Vector3 size = data.Size;
@@ -124,11 +124,8 @@ public sealed partial class OrvikVehicleController
         // Reuse the scratch arrays: this runs for every wheel in every physics step.
         if (alphaMaps is null || alphaMaps.GetLength(2) != layers) alphaMaps = new float[1, 1, layers];
         if (terrainCompositionMix is null || terrainCompositionMix.Length != layers) terrainCompositionMix = new float[layers];
-        for (int i = 0; i < layers; i++)
-        {
-            alphaMaps[0, 0, i] = data.GetAlphamapWeight(x, z, i);
-            terrainCompositionMix[i] = alphaMaps[0, 0, i];
-        }
+        data.GetAlphamaps(x, z, 1, 1, alphaMaps);
+        for (int i = 0; i < layers; i++) terrainCompositionMix[i] = alphaMaps[0, 0, i];
         return terrainCompositionMix;
     }
 

@@ -1,0 +1,157 @@
+// Drive: runs a scene headless with one vehicle in the player's hands, plays a script of inputs and prints
+// telemetry as CSV on standard output. The tuning tool for vehicle settings; see --help.
+using System.Globalization;
+using System.Text;
+using Orvik.Game;
+using Orvik.Platform;
+
+namespace Orvik.Drive;
+
+public static class Program
+{
+    const string Usage = """
+        Orvik Drive: run a scene headless, drive one vehicle by script, print telemetry as CSV.
+
+        usage: dotnet run --project tools/Orvik.Drive -c Release -- [options]
+
+          --scene NAME      scene to load from assets/scenes (default Scene1)
+          --vehicle NAME    vehicle object to drive (default: the scene's first vehicle)
+          --script STEPS    steps separated by ';', each a duration then inputs held meanwhile:
+                              "2s; 10s throttle=1; 4s throttle=-1; 3s throttle=0.5 steer=1; 2s handbrake=1"
+                            durations: 10s, 10, 1.5s, 250ms, 2m. inputs: throttle -1..1 (negative brakes or
+                            reverses), steer -1..1 (negative is left), handbrake 0 or 1; unnamed inputs are 0.
+                            (default "10s")
+          --rate N          rows per simulated second (default 10)
+          --fps N           simulated frames per second (default 60)
+          --list            print the scene's vehicles and exit
+          --log             echo the game's log to standard error
+          --help            this text
+
+        columns: t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel
+        exit codes: 0 done, 2 bad arguments, script, scene or vehicle, 1 the run failed.
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (DriveScriptException e)
+        {
+            return Fail(e.Message);
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(Usage);
+            return 0;
+        }
+
+        List<DriveStep> steps;
+        try
+        {
+            steps = DriveScript.Parse(options.Script);
+        }
+        catch (DriveScriptException e)
+        {
+            return Fail("bad script: " + e.Message);
+        }
+
+        var runtime = new Runtime();
+        var errors = new List<string>();
+        runtime.Log.Written += e =>
+        {
+            if (options.EchoLog) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            else if (e.Level == LogLevel.Error) errors.Add(e.Message);
+        };
+
+        Scene scene;
+        try
+        {
+            scene = DriveScenes.Load(runtime, options.Scene);
+        }
+        catch (DriveScriptException e)
+        {
+            return Fail(e.Message);
+        }
+
+        var vehicles = scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true);
+        if (options.List)
+        {
+            foreach (var v in vehicles) Console.Out.WriteLine(v.GameObject.Name);
+            return 0;
+        }
+        if (vehicles.Count == 0) return Fail($"scene \"{options.Scene}\" has no vehicle");
+        OrvikVehicleController? vehicle = null;
+        if (options.Vehicle is null) vehicle = vehicles[0];
+        else
+            foreach (var v in vehicles)
+                if (v.GameObject.Name == options.Vehicle) { vehicle = v; break; }
+        if (vehicle is null)
+        {
+            var names = new StringBuilder();
+            foreach (var v in vehicles) names.Append(names.Length == 0 ? "" : ", ").Append(v.GameObject.Name);
+            return Fail($"unknown vehicle \"{options.Vehicle}\" in scene \"{options.Scene}\" (vehicles: {names})");
+        }
+
+        try
+        {
+            var session = new DriveSession(runtime, scene, vehicle, 1f / options.Fps, options.Rate);
+            session.Run(steps, Console.Out);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"drive: the run failed: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        if (!options.EchoLog && errors.Count > 0)
+            Console.Error.WriteLine($"drive: the game logged {errors.Count} error(s), the first: {errors[0]} (--log shows all)");
+        return 0;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine("drive: " + message + " (--help for usage)");
+        return 2;
+    }
+
+    sealed class Options
+    {
+        public string Scene = "Scene1";
+        public string? Vehicle;
+        public string Script = "10s";
+        public int Rate = 10;
+        public int Fps = 60;
+        public bool List, Help, EchoLog;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new DriveScriptException($"{a} needs a value");
+                switch (a)
+                {
+                    case "--scene": o.Scene = Next(); break;
+                    case "--vehicle": o.Vehicle = Next(); break;
+                    case "--script": o.Script = Next(); break;
+                    case "--rate": o.Rate = Positive(a, Next(), 1000); break;
+                    case "--fps": o.Fps = Positive(a, Next(), 1000); break;
+                    case "--list": o.List = true; break;
+                    case "--log": o.EchoLog = true; break;
+                    case "--help" or "-h": o.Help = true; break;
+                    default: throw new DriveScriptException($"unknown option \"{a}\"");
+                }
+            }
+            if (o.Fps < o.Rate) throw new DriveScriptException($"--fps {o.Fps} is below --rate {o.Rate}");
+            return o;
+        }
+
+        static int Positive(string option, string text, int max)
+            => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 && n <= max
+                ? n
+                : throw new DriveScriptException($"{option} takes a whole number 1..{max}, not \"{text}\"");
+    }
+}
