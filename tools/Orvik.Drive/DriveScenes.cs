@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvik.Game;
 using Orvik.Game.PendingPhysics;
 using Orvik.Platform;
+using Orvik.Platform.Scenes;
 
 namespace Orvik.Drive;
 
@@ -11,7 +12,25 @@ public static class DriveScenes
     public static Scene Load(Runtime runtime, string name)
     {
         if (name == "Test") return BuildTest(runtime);
-        throw new DriveScriptException($"unknown scene \"{name}\": scene files cannot be read yet; use --scene Test");
+        SceneFiles.Install(runtime);
+        string path;
+        try
+        {
+            path = runtime.Assets.FullPath(SceneFiles.ScenePath(name));
+        }
+        catch (AssetException e)
+        {
+            throw new DriveScriptException($"bad scene name \"{name}\": {e.Message}");
+        }
+        if (!File.Exists(path)) throw new DriveScriptException($"unknown scene \"{name}\": there is no {SceneFiles.ScenePath(name)} under {runtime.Assets.Root}");
+        try
+        {
+            return runtime.LoadSceneNow(name);
+        }
+        catch (SceneFileException e)
+        {
+            throw new DriveScriptException(e.Message);
+        }
     }
 
     static Scene BuildTest(Runtime runtime)

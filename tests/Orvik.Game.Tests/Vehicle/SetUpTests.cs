@@ -173,8 +173,8 @@ public class SetUpTests
         {
             cam0 = rig.Scene.CreateObject("Cam0", c.GameObject);
             cam1 = rig.Scene.CreateObject("Cam1", c.GameObject);
-            c._cameras.vehicleCameras.Add(new CameraTypeClass { _camera = cam0 });
-            c._cameras.vehicleCameras.Add(new CameraTypeClass { _camera = cam1 });
+            c._cameras.vehicleCameras.Add(new CameraTypeClass { _camera = cam0.AddComponent<Orvik.Platform.Rendering.Camera>() });
+            c._cameras.vehicleCameras.Add(new CameraTypeClass { _camera = cam1.AddComponent<Orvik.Platform.Rendering.Camera>() });
         });
         v._vehicleState = state; // as the scene controller does before the first frame
         rig.Frame();

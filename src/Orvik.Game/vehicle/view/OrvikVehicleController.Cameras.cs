@@ -2,6 +2,7 @@
 // and the per-late-frame camera work of a player-driven vehicle.
 using System.Numerics;
 using Orvik.Platform;
+using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
 
@@ -48,7 +49,7 @@ public sealed partial class OrvikVehicleController
         {
             var cam = list[j]?._camera;
             if (cam is null) continue;
-            cam.SetActive(nextIndex != -1 && j == nextIndex);
+            cam.GameObject.SetActive(nextIndex != -1 && j == nextIndex);
         }
         changeTypeCamera = true;
         cameraTypeIndice = -1;
@@ -78,8 +79,7 @@ public sealed partial class OrvikVehicleController
             StraightStop = 5, OrbitalThatFollows = 6, Brenn_StyleCamera = 7, FixedCamera = 8,
         }
 
-        /// <summary>The camera's object; the camera component itself comes with the renderer.</summary>
-        public GameObject? _camera;
+        public Camera? _camera;
         public RotType rotationType = RotType.LookAtThePlayer;
         public float volume = 1f;
         public bool internalCamera;
