@@ -114,7 +114,6 @@ public sealed class Input
         foreach (var p in pointers) _rawPointers.Add(p);
     }
 
-    public void SetPointers(List<Pointer> pointers) => SetPointers(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pointers));
 
     /// <summary>Forces a named axis to a value (smoothed and raw) until cleared; scripts drive the game this way.</summary>
     public void SetAxisOverride(string name, float value) => _overrides[name] = value;

@@ -158,7 +158,7 @@ public sealed class ScriptedInput : IInputSource
             if (f >= 1f) _ramps.RemoveAt(i);
         }
 
-        input.SetPointers(_touches);
+        input.SetPointers(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
         Time += unscaledDt;
     }
 
