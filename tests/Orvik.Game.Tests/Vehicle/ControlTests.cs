@@ -67,6 +67,30 @@ public class ControlTests
     }
 
     [Fact]
+    public void The_MainControl_template_file_makes_the_scene_controller()
+    {
+        var rig = new VehicleRig(withSceneController: false);
+        var prefab = Orvik.Platform.Scenes.SceneFiles.Prefab(rig.Scene, "MainControl");
+        var v = rig.AddVehicle("Car", Vector3.Zero, configure: c => c._mainSceneControl = prefab);
+        rig.Frame();
+        var sc = Assert.Single(rig.Scene.FindObjectsOfType<OrvikSceneController>());
+        Assert.Equal("MainControl", sc.GameObject.Name);
+        Assert.Equal(new[] { v.GameObject }, sc.vehicles);
+    }
+
+    [Fact]
+    public void No_scene_controller_and_no_template_is_reported()
+    {
+        var rig = new VehicleRig(withSceneController: false);
+        var v = rig.AddVehicle("Lonely", Vector3.Zero);
+        rig.Frame(2);
+        Assert.True(rig.Log.Contains(LogLevel.Error,
+            "The vehicle Lonely found no scene controller in the scene and has no '_mainSceneControl' template that carries one."));
+        Assert.True(v.GameObject.ActiveSelf);
+        Assert.Equal(4, v.wheelColliderList.Length); // it still sets itself up and runs
+    }
+
+    [Fact]
     public void An_engine_left_running_by_nobody_stops_on_the_next_frame()
     {
         var rig = new VehicleRig();
