@@ -10,17 +10,28 @@ public readonly struct ContactPoint
     public Vector3 Normal { get; init; }
     public Collider ThisCollider { get; init; }
     public Collider OtherCollider { get; init; }
+    /// <summary>Negative while the colliders overlap.</summary>
     public float Separation { get; init; }
 }
 
+/// <summary>
+/// One side of a touching pair of colliders. The same object is handed to the begin, continue and end calls of a
+/// pair and refreshed before each; copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
     readonly List<ContactPoint> _contacts = new();
 
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
+    /// <summary>The collider of the object receiving the call.</summary>
+    public Collider ThisCollider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
+    /// <summary>Velocity of the other collider relative to this one, taken when the contact began (then refreshed each step).</summary>
     public Vector3 RelativeVelocity { get; internal set; }
+    /// <summary>Total impulse the contact applied to this side in the last step.</summary>
     public Vector3 Impulse { get; internal set; }
     public IReadOnlyList<ContactPoint> Contacts => _contacts;
     public int ContactCount => _contacts.Count;

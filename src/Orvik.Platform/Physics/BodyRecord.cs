@@ -1,0 +1,360 @@
+// The world's bookkeeping for one Jitter body: a rigid body with its shapes, or one static collider.
+// The Jitter body sits at the centre of mass; the object's transform is the body pose minus that offset.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Orvik.Platform.Rendering;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Orvik.Platform.Physics;
+
+internal sealed class BodyRecord
+{
+    readonly PhysicsWorld _world;
+    public readonly RigidBody? Body;          // null for a static collider's body
+    public readonly JBody J;
+    public readonly List<ColliderRecord> Colliders = new();
+    public readonly List<WheelCollider> Wheels = new();
+    public readonly Transform Transform;
+
+    public bool ShapesDirty = true;
+    bool _motionDirty = true;
+    int _writtenVersion = -1;
+    Vector3 _scale = Vector3.One;
+    Vector3 _comOffset;                // centre of mass in the transform's unscaled local frame
+    Vector3 _autoCom;
+    Vector3 _inertiaDiagonal = Vector3.One;
+
+    // Poses of the object (not of the centre of mass) after the last two steps, for interpolation.
+    public Vector3 PrevPosition, CurPosition;
+    public Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
+    public Vector3? PendingPositionTarget;
+    public Quaternion? PendingRotationTarget;
+    public bool Sleeping;
+
+    // Wheel vehicle state, owned by the wheel solver.
+    public VehicleState? Vehicle;
+
+    public BodyRecord(PhysicsWorld world, RigidBody? body, Transform transform)
+    {
+        _world = world;
+        Body = body;
+        Transform = transform;
+        J = world.J.CreateRigidBody();
+        J.Tag = this;
+        J.Damping = (0f, 0f);
+        J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place
+        J.DeactivationTime = TimeSpan.MaxValue;
+        J.Friction = 0.6f;
+        if (body is null) J.MotionType = MotionType.Static;
+        var p = transform.Position;
+        var r = transform.Rotation;
+        J.Position = p.ToJ();
+        J.Orientation = r.ToJ();
+        PrevPosition = CurPosition = p;
+        PrevRotation = CurRotation = r;
+        _writtenVersion = transform.Version;
+        J.BeginCollide += world.OnBeginCollide;
+        J.EndCollide += world.OnEndCollide;
+    }
+
+    public bool IsStatic => Body is null;
+    public bool IsDynamic => Body is not null && !Body.IsKinematic;
+
+    public Vector3 AutomaticCenterOfMass => _autoCom;
+    public Vector3 InertiaDiagonal => _inertiaDiagonal;
+
+    public Vector3 Velocity
+    {
+        get => J.Velocity.ToV();
+        set { J.Velocity = value.ToJ(); Touch(); }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => J.AngularVelocity.ToV();
+        set { J.AngularVelocity = value.ToJ(); Touch(); }
+    }
+
+    public Quaternion PhysicsRotation => J.Orientation.ToQ();
+
+    public Vector3 PhysicsPosition => J.Position.ToV() - Vector3.Transform(_comOffset * _scale, PhysicsRotation);
+
+    public Vector3 WorldCenterOfMass => J.Position.ToV();
+
+    public Vector3 LocalToWorldPoint(Vector3 local) => PhysicsPosition + Vector3.Transform(local * _scale, PhysicsRotation);
+
+    public Vector3 ApplyInverseInertia(Vector3 torque)
+    {
+        ref var d = ref J.Data;
+        return JitterMath.Mul(d.InverseInertiaWorld, torque);
+    }
+
+    public bool IsSleeping => Sleeping;
+
+    public void Sleep()
+    {
+        Sleeping = true;
+        J.Velocity = JVector.Zero;
+        J.AngularVelocity = JVector.Zero;
+    }
+
+    public void WakeUp() => Sleeping = false;
+
+    /// <summary>Something pushed the body: it wakes.</summary>
+    public void Touch() => Sleeping = false;
+
+    public void MassChanged() => ShapesDirty = true;
+    public void ShapesChanged() => ShapesDirty = true;
+    public void MotionChanged() => _motionDirty = true;
+
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        J.Orientation = rotation.ToJ();
+        J.Position = (position + Vector3.Transform(_comOffset * _scale, rotation)).ToJ();
+        PrevPosition = CurPosition = position;
+        PrevRotation = CurRotation = rotation;
+        WriteTransform(position, rotation);
+        Touch();
+    }
+
+    public void MoveTarget(Vector3 position, Quaternion rotation)
+    {
+        PendingPositionTarget = position;
+        PendingRotationTarget = rotation;
+        Touch();
+    }
+
+    /// <summary>Writes a pose into the transform and remembers it, so that a later change is known to be the game's.</summary>
+    public void WriteTransform(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        _writtenVersion = Transform.Version;
+    }
+
+    /// <summary>Takes over a pose the game gave the transform since the world last wrote it.</summary>
+    public bool SyncFromTransform()
+    {
+        if (Transform.Version == _writtenVersion) return false;
+        var p = Transform.Position;
+        var r = Transform.Rotation;
+        _writtenVersion = Transform.Version;
+        if (Body is not null && Body.IsKinematic)
+        {
+            // A kinematic body moved by its transform sweeps there during the next step.
+            PendingPositionTarget = p;
+            PendingRotationTarget = r;
+            return true;
+        }
+        var s = Transform.LossyScale;
+        if (s != _scale) ShapesDirty = true;
+        J.Orientation = r.ToJ();
+        J.Position = (p + Vector3.Transform(_comOffset * _scale, r)).ToJ();
+        PrevPosition = CurPosition = p;
+        PrevRotation = CurRotation = r;
+        return true;
+    }
+
+    public void ApplyMotionSettings()
+    {
+        if (!_motionDirty || Body is null) return;
+        _motionDirty = false;
+        var want = Body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (J.MotionType != want)
+        {
+            var v = J.Velocity; var w = J.AngularVelocity;
+            J.MotionType = want;
+            if (want == MotionType.Dynamic) { J.Velocity = v; J.AngularVelocity = w; }
+        }
+        J.EnableCcd = Body.CollisionDetection != CollisionDetectionMode.Discrete;
+        var c = Body.Constraints;
+        MotionAxes axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if (J.AllowedMotion != axes) J.AllowedMotion = axes;
+    }
+
+    static readonly List<ShapePart> Parts = new();
+    readonly List<(RigidBodyShape shape, ColliderRecord owner, Vector3 pos, Quaternion rot)> _built = new();
+
+    /// <summary>Rebuilds the Jitter shapes from the colliders, then mass, inertia and centre of mass.</summary>
+    public void RebuildShapes()
+    {
+        ShapesDirty = false;
+        _world.ForgetArbitersOf(this);
+        foreach (var cr in Colliders) cr.DetachShapes(_world);
+        J.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _built.Clear();
+
+        var bodyPos = Transform.Position;
+        var bodyRot = Transform.Rotation;
+        var inv = Quaternion.Inverse(bodyRot);
+        _scale = Body is null ? Vector3.One : Transform.LossyScale;
+
+        float massSum = 0f;
+        Vector3 comSum = Vector3.Zero;
+        foreach (var cr in Colliders)
+        {
+            var col = cr.Collider;
+            if (!col.HasShapes) continue;
+            if (!IsStatic && col.StaticOnly)
+            {
+                _world.WarnOnce(col, $"{col.Transform.Path} ({col.GetType().Name}): a triangle collider cannot move with a rigid body; it is off (use Convex for a mesh).");
+                continue;
+            }
+            Parts.Clear();
+            col.BuildShapes(Parts, col.Transform.LossyScale);
+            Vector3 relPos;
+            Quaternion relRot;
+            if (IsStatic)
+            {
+                relPos = Vector3.Zero;
+                relRot = Quaternion.Identity;
+            }
+            else
+            {
+                relPos = Vector3.Transform(col.Transform.Position - bodyPos, inv);
+                relRot = Quaternion.Normalize(inv * col.Transform.Rotation);
+            }
+            foreach (var part in Parts)
+            {
+                var pos = relPos + Vector3.Transform(part.Position, relRot);
+                var rot = relRot * part.Rotation;
+                _built.Add((part.Shape, cr, pos, rot));
+                if (!col.IsTrigger && !IsStatic && part.Shape is not TriangleShape)
+                {
+                    part.Shape.CalculateMassInertia(out _, out var com, out float m);
+                    if (float.IsFinite(m) && m > 0)
+                    {
+                        massSum += m;
+                        comSum += (pos + Vector3.Transform(com.ToV(), rot)) * m;
+                    }
+                }
+            }
+        }
+
+        _autoCom = massSum > 0 ? comSum / massSum : Vector3.Zero;
+        if (Body is not null)
+        {
+            var com = Body.CenterOfMassSet ? Body.StoredCenterOfMass * _scale : _autoCom;
+            // Keep the object where it is while the centre of mass moves under it.
+            _comOffset = com / Vector3.Max(Vector3.Abs(_scale), new Vector3(1e-6f));
+            J.Orientation = bodyRot.ToJ();
+            J.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
+        }
+        else _comOffset = Vector3.Zero;
+
+        Vector3 comScaled = _comOffset * _scale;
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        float inertiaMass = 0f;
+        var shapes = new List<RigidBodyShape>(_built.Count);
+        foreach (var (shape, owner, pos, rot) in _built)
+        {
+            Vector3 t = pos - comScaled;
+            RigidBodyShape final = t.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 0.999999f
+                ? shape
+                : new TransformedShape(shape, t.ToJ(), rot.ToJMatrix());
+            owner.AddShape(_world, final);
+            shapes.Add(final);
+            if (!IsStatic && !owner.Collider.IsTrigger && final is not TriangleShape)
+            {
+                final.CalculateMassInertia(out var ii, out _, out float m);
+                if (float.IsFinite(m) && m > 0)
+                {
+                    inertia = Add(inertia, ii);
+                    inertiaMass += m;
+                }
+            }
+        }
+        if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+
+        if (Body is not null)
+        {
+            float mass = Body.Mass;
+            if (inertiaMass > 0)
+            {
+                inertia = JSymmetricMatrix.Multiply(inertia, mass / inertiaMass);
+            }
+            else
+            {
+                float i = 0.4f * mass * 0.25f;     // a half-metre ball when the body has no collider
+                inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            }
+            _inertiaDiagonal = new Vector3(inertia.M11, inertia.M22, inertia.M33);
+            J.SetMassInertia(inertia, mass, false);
+            _motionDirty = true;
+        }
+        if (Vehicle is not null) Vehicle.ConfigChanged = true;
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b)
+        => new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    public Bounds ShapeBounds(ColliderRecord cr)
+    {
+        bool any = false;
+        JBoundingBox box = default;
+        foreach (var s in cr.Shapes)
+        {
+            var b = s.WorldBoundingBox;
+            if (!any) { box = b; any = true; }
+            else JBoundingBox.CreateMerged(box, b, out box);
+        }
+        return any ? Bounds.FromMinMax(box.Min.ToV(), box.Max.ToV()) : new Bounds(Transform.Position, Vector3.Zero);
+    }
+
+    public void Destroy()
+    {
+        foreach (var cr in Colliders) cr.DetachShapes(_world);
+        J.BeginCollide -= _world.OnBeginCollide;
+        J.EndCollide -= _world.OnEndCollide;
+        _world.J.Remove(J);
+    }
+}
+
+/// <summary>The world's bookkeeping for one collider: which body carries it and its Jitter shapes.</summary>
+internal sealed class ColliderRecord
+{
+    public readonly Collider Collider;
+    public BodyRecord? Owner;
+    public readonly List<RigidBodyShape> Shapes = new();
+    public TerrainRecord? Terrain;
+    public int LayerMaskBit => 1 << Collider.GameObject.Layer;
+
+    // Pose of the collider relative to its body when the shapes were built, to notice local moves.
+    public Vector3 BuiltLocalPosition;
+    public Quaternion BuiltLocalRotation;
+    public Vector3 BuiltScale;
+    public int StaticVersion = -1;
+
+    public ColliderRecord(Collider collider) => Collider = collider;
+
+    public void MarkDirty()
+    {
+        if (Owner is not null) Owner.ShapesDirty = true;
+        Terrain?.MarkDirty();
+    }
+
+    public void AddShape(PhysicsWorld world, RigidBodyShape shape)
+    {
+        Shapes.Add(shape);
+        world.ShapeOwners[shape.ShapeId] = this;
+    }
+
+    public void DetachShapes(PhysicsWorld world)
+    {
+        foreach (var s in Shapes) world.ShapeOwners.Remove(s.ShapeId);
+        Shapes.Clear();
+    }
+
+    public Bounds WorldBounds()
+    {
+        if (Terrain is not null) return Terrain.Bounds;
+        return Owner is null || Shapes.Count == 0 ? new Bounds(Collider.Transform.Position, Vector3.Zero) : Owner.ShapeBounds(this);
+    }
+}

@@ -1,0 +1,244 @@
+// Collision and trigger bookkeeping: Jitter's contact pairs grouped per pair of colliders, then handed to the
+// components of both objects after the step.
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Orvik.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    sealed class ContactPair
+    {
+        public ColliderRecord A = null!, B = null!;
+        public readonly List<Arbiter> Arbiters = new(2);
+        public bool IsNew = true;
+        public readonly Collision SideA = new(), SideB = new();
+    }
+
+    readonly Dictionary<(ColliderRecord, ColliderRecord), ContactPair> _pairs = new();
+    readonly Dictionary<Arbiter, ContactPair> _arbiterPairs = new(ReferenceEqualityComparer.Instance);
+    readonly List<ContactPair> _pairList = new();
+    readonly List<ContactPair> _endedPairs = new();
+    HashSet<(ColliderRecord trigger, ColliderRecord other)> _triggerNow = new(), _triggerPrev = new();
+    readonly List<(ColliderRecord, ColliderRecord)> _triggerEvents = new();
+
+    [ThreadStatic] static Collision? s_collision;
+    [ThreadStatic] static Collider? s_other;
+    static readonly Action<Component> CallBegin = static c => c.OnCollisionBegin(s_collision!);
+    static readonly Action<Component> CallContinue = static c => c.OnCollisionContinue(s_collision!);
+    static readonly Action<Component> CallEnd = static c => c.OnCollisionEnd(s_collision!);
+    static readonly Action<Component> CallEnter = static c => c.OnTriggerEnter(s_other!);
+    static readonly Action<Component> CallExit = static c => c.OnTriggerExit(s_other!);
+
+    ColliderRecord? OwnerOfId(ulong id)
+    {
+        if (ShapeOwners.TryGetValue(id, out var cr)) return cr;
+        foreach (var t in _terrainRecords)
+            if (t.OwnsId(id)) return t.Record;
+        return null;
+    }
+
+    internal void OnBeginCollide(Arbiter arbiter)
+    {
+        if (_arbiterPairs.ContainsKey(arbiter)) return;
+        ref var cd = ref arbiter.Handle.Data;
+        var a = OwnerOfId(cd.Key.Key1);
+        var b = OwnerOfId(cd.Key.Key2);
+        if (a is null || b is null || a == b) return;
+        if (!_pairs.TryGetValue((a, b), out var pair) && !_pairs.TryGetValue((b, a), out pair))
+        {
+            pair = new ContactPair { A = a, B = b };
+            _pairs[(a, b)] = pair;
+            _pairList.Add(pair);
+            // The velocity of the impact, before the contact changes it.
+            var rel = arbiter.Body2.Velocity.ToV() - arbiter.Body1.Velocity.ToV();
+            bool flipped = pair.A != a;
+            pair.SideA.RelativeVelocity = flipped ? -rel : rel;
+            pair.SideB.RelativeVelocity = flipped ? rel : -rel;
+        }
+        pair.Arbiters.Add(arbiter);
+        _arbiterPairs[arbiter] = pair;
+    }
+
+    internal void OnEndCollide(Arbiter arbiter)
+    {
+        if (!_arbiterPairs.Remove(arbiter, out var pair)) return;
+        pair.Arbiters.Remove(arbiter);
+    }
+
+    void BeginContactStep() { }
+
+    internal void RecordTriggerOverlap(ColliderRecord a, ColliderRecord b)
+    {
+        if (a.Collider.IsTrigger) _triggerNow.Add((a, b));
+        else _triggerNow.Add((b, a));
+    }
+
+    void ForgetContactsOf(BodyRecord body)
+    {
+        foreach (var cr in body.Colliders) ForgetContactsOf(cr);
+    }
+
+    /// <summary>Drops a collider's pairs without callbacks: its shapes are gone and Jitter says nothing of it.</summary>
+    void ForgetContactsOf(ColliderRecord cr)
+    {
+        for (int i = _pairList.Count - 1; i >= 0; i--)
+        {
+            var p = _pairList[i];
+            if (p.A != cr && p.B != cr) continue;
+            foreach (var arb in p.Arbiters) _arbiterPairs.Remove(arb);
+            _pairs.Remove((p.A, p.B));
+            _pairList.RemoveAt(i);
+        }
+        _triggerPrev.RemoveWhere(t => t.trigger == cr || t.other == cr);
+        _triggerNow.RemoveWhere(t => t.trigger == cr || t.other == cr);
+    }
+
+    /// <summary>Shapes of a body are about to be rebuilt: their Jitter pairs go without an end event.</summary>
+    internal void ForgetArbitersOf(BodyRecord body)
+    {
+        foreach (var p in _pairList)
+        {
+            if (p.A.Owner != body && p.B.Owner != body) continue;
+            foreach (var arb in p.Arbiters) _arbiterPairs.Remove(arb);
+            p.Arbiters.Clear();
+        }
+    }
+
+    void DeliverCallbacks()
+    {
+        // Collisions.
+        _endedPairs.Clear();
+        for (int i = 0; i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.Arbiters.Count == 0)
+            {
+                _endedPairs.Add(p);
+                _pairList.RemoveAt(i--);
+                _pairs.Remove((p.A, p.B));
+                continue;
+            }
+            FillContacts(p);
+            bool begin = p.IsNew;
+            p.IsNew = false;
+            Dispatch(p.A, p.SideA, begin ? CallBegin : CallContinue, begin ? nameof(Component.OnCollisionBegin) : nameof(Component.OnCollisionContinue));
+            Dispatch(p.B, p.SideB, begin ? CallBegin : CallContinue, begin ? nameof(Component.OnCollisionBegin) : nameof(Component.OnCollisionContinue));
+        }
+        foreach (var p in _endedPairs)
+        {
+            if (p.IsNew) continue;       // began and ended inside one step: it never was reported
+            Dispatch(p.A, p.SideA, CallEnd, nameof(Component.OnCollisionEnd));
+            Dispatch(p.B, p.SideB, CallEnd, nameof(Component.OnCollisionEnd));
+        }
+
+        // Triggers: what overlaps now and did not before entered, and the other way round.
+        _triggerEvents.Clear();
+        foreach (var t in _triggerNow)
+            if (!_triggerPrev.Contains(t)) _triggerEvents.Add(t);
+        int enters = _triggerEvents.Count;
+        foreach (var t in _triggerPrev)
+            if (!_triggerNow.Contains(t)) _triggerEvents.Add(t);
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        _triggerNow.Clear();
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var (trigger, other) = _triggerEvents[i];
+            bool enter = i < enters;
+            var call = enter ? CallEnter : CallExit;
+            string hook = enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit);
+            DispatchTrigger(trigger, other.Collider, call, hook);
+            DispatchTrigger(other, trigger.Collider, call, hook);
+        }
+    }
+
+    void FillContacts(ContactPair p)
+    {
+        var la = p.SideA.ContactList;
+        var lb = p.SideB.ContactList;
+        la.Clear();
+        lb.Clear();
+        Vector3 impulse = Vector3.Zero;
+        foreach (var arb in p.Arbiters)
+        {
+            ref var cd = ref arb.Handle.Data;
+            bool aIsFirst = OwnerOfId(cd.Key.Key1) == p.A;
+            var p1 = arb.Body1.Position.ToV();
+            var p2 = arb.Body2.Position.ToV();
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                ref var c = ref Slot(ref cd, k);
+                var w1 = p1 + c.RelativePosition1.ToV();
+                var w2 = p2 + c.RelativePosition2.ToV();
+                var n = c.Normal.ToV();                        // from body 1 toward body 2
+                var point = (w1 + w2) * 0.5f;
+                float sep = Vector3.Dot(w2 - w1, n);
+                var nA = aIsFirst ? -n : n;                    // toward A, from B
+                la.Add(new ContactPoint { Point = point, Normal = nA, ThisCollider = p.A.Collider, OtherCollider = p.B.Collider, Separation = sep });
+                lb.Add(new ContactPoint { Point = point, Normal = -nA, ThisCollider = p.B.Collider, OtherCollider = p.A.Collider, Separation = sep });
+                impulse += nA * c.Impulse;
+            }
+        }
+        p.SideA.Collider = p.B.Collider; p.SideA.ThisCollider = p.A.Collider; p.SideA.Impulse = impulse;
+        p.SideB.Collider = p.A.Collider; p.SideB.ThisCollider = p.B.Collider; p.SideB.Impulse = -impulse;
+        if (!p.IsNew && la.Count > 0)
+        {
+            var at = la[0].Point;
+            var rel = PointVelocity(p.B, at) - PointVelocity(p.A, at);
+            p.SideA.RelativeVelocity = rel;
+            p.SideB.RelativeVelocity = -rel;
+        }
+    }
+
+    static Vector3 PointVelocity(ColliderRecord cr, Vector3 point)
+    {
+        var o = cr.Owner;
+        if (o is null || o.IsStatic) return Vector3.Zero;
+        return o.Velocity + Vector3.Cross(o.AngularVelocity, point - o.WorldCenterOfMass);
+    }
+
+    static ref ContactData.Contact Slot(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    void Dispatch(ColliderRecord cr, Collision collision, Action<Component> call, string hook)
+    {
+        s_collision = collision;
+        var own = cr.Collider.GameObject;
+        var bodyObj = cr.Owner?.Body?.GameObject;
+        if (bodyObj is not null) CallAll(bodyObj, HookMask.Collision, call, hook);
+        if (own != bodyObj) CallAll(own, HookMask.Collision, call, hook);
+        s_collision = null;
+    }
+
+    void DispatchTrigger(ColliderRecord cr, Collider other, Action<Component> call, string hook)
+    {
+        s_other = other;
+        var own = cr.Collider.GameObject;
+        var bodyObj = cr.Owner?.Body?.GameObject;
+        if (bodyObj is not null) CallAll(bodyObj, HookMask.Trigger, call, hook);
+        if (own != bodyObj) CallAll(own, HookMask.Trigger, call, hook);
+        s_other = null;
+    }
+
+    void CallAll(GameObject go, HookMask mask, Action<Component> call, string hook)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.Hooks & mask) == 0 || !c.IsActiveAndEnabled) continue;
+            _scene.Guard(c, call, hook);
+        }
+    }
+}

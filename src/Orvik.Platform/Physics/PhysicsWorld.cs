@@ -1,0 +1,527 @@
+// The physics of one scene: a Jitter world, the bodies and colliders of the scene's components, the wheel colliders,
+// collision and trigger callbacks, pose interpolation and the queries. A scene service and frame system.
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Orvik.Platform.Physics;
+
+public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
+{
+    /// <summary>Longest world step; longer physics steps are split so that a stall cannot blow the simulation up.</summary>
+    internal const float MaxInternalStep = 1f / 40f;
+
+    readonly Scene _scene;
+    internal readonly World J;
+    readonly List<BodyRecord> _bodies = new();          // rigid bodies (dynamic and kinematic)
+    readonly List<BodyRecord> _statics = new();         // one per static collider
+    readonly List<ColliderRecord> _colliders = new();
+    readonly List<TerrainRecord> _terrainRecords = new();
+    readonly List<Terrain> _terrains = new();
+    internal readonly Dictionary<ulong, ColliderRecord> ShapeOwners = new();
+    readonly HashSet<Collider> _warned = new();
+    readonly WheelSolver _wheels;
+    bool _ownershipDirty;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    float _lastStep = 0.02f;
+    bool _disposed;
+
+    // Frame bookkeeping for interpolation: mirrors the runtime's step accumulator.
+    double _accumulator;
+    int _stepsExpected, _stepsDone;
+    float _alphaExpected;
+
+    PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        J = new World();
+        J.Gravity = JVector.Zero;
+        J.AllowDeactivation = false;
+        J.SubstepCount = 1;
+        J.SolverIterations = (8, 4);
+        J.NarrowPhaseFilter = new ContactFilter(this);
+        J.BroadPhaseFilter = new PairFilter();
+        _wheels = new WheelSolver(this);
+        InitQueries();
+    }
+
+    /// <summary>The physics world of a scene, made on first use.</summary>
+    public static PhysicsWorld Of(Scene scene) => scene.GetService(static s => new PhysicsWorld(s));
+
+    public Scene Scene => _scene;
+    public int Order => -100;
+
+    /// <summary>World gravity; default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (MathX.IsFinite(value)) _gravity = value;
+            else _scene.Runtime.Log.Warning($"Physics: gravity {value} is not finite; kept {_gravity}.");
+        }
+    }
+
+    /// <summary>The first terrain that was enabled and still is.</summary>
+    public Terrain? ActiveTerrain => _terrains.Count > 0 ? _terrains[0] : null;
+
+    internal float StepOrDefault => _lastStep;
+    internal Log Log => _scene.Runtime.Log;
+    internal IReadOnlyList<TerrainRecord> TerrainRecords => _terrainRecords;
+
+    internal void WarnOnce(Collider c, string message)
+    {
+        if (_warned.Add(c)) Log.Warning(message);
+    }
+
+    // ---- registration ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Record is not null) return;
+        var rec = new BodyRecord(this, rb, rb.Transform);
+        rb.Record = rec;
+        rec.J.Velocity = rb.PendingVelocity.ToJ();
+        rec.J.AngularVelocity = rb.PendingAngularVelocity.ToJ();
+        _bodies.Add(rec);
+        _ownershipDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var rec = rb.Record;
+        if (rec is null) return;
+        rb.PendingVelocity = rec.Velocity;
+        rb.PendingAngularVelocity = rec.AngularVelocity;
+        ForgetContactsOf(rec);
+        foreach (var cr in rec.Colliders) cr.Owner = null;
+        rec.Colliders.Clear();
+        rec.Destroy();
+        _bodies.Remove(rec);
+        rb.Record = null;
+        _ownershipDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Record is not null) return;
+        var cr = new ColliderRecord(c);
+        c.Record = cr;
+        _colliders.Add(cr);
+        if (c is TerrainCollider tc)
+        {
+            var sb = new BodyRecord(this, null, c.Transform);
+            cr.Owner = sb;
+            sb.Colliders.Add(cr);
+            var tr = new TerrainRecord(this, tc, cr, sb);
+            cr.Terrain = tr;
+            _terrainRecords.Add(tr);
+            tr.Refresh();
+            return;
+        }
+        _ownershipDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var cr = c.Record;
+        if (cr is null) return;
+        ForgetContactsOf(cr);
+        if (cr.Terrain is not null)
+        {
+            cr.Terrain.Remove();
+            cr.Owner?.Destroy();
+            _terrainRecords.Remove(cr.Terrain);
+        }
+        else Detach(cr);
+        _colliders.Remove(cr);
+        c.Record = null;
+    }
+
+    internal void AddTerrain(Terrain t)
+    {
+        if (!_terrains.Contains(t)) _terrains.Add(t);
+    }
+
+    internal void RemoveTerrain(Terrain t) => _terrains.Remove(t);
+
+    void Detach(ColliderRecord cr)
+    {
+        var owner = cr.Owner;
+        if (owner is null) return;
+        owner.Colliders.Remove(cr);
+        if (cr.Collider is WheelCollider w) owner.Wheels.Remove(w);
+        cr.DetachShapes(this);
+        cr.Owner = null;
+        if (owner.IsStatic)
+        {
+            owner.Destroy();
+            _statics.Remove(owner);
+        }
+        else owner.ShapesDirty = true;
+    }
+
+    /// <summary>Gives every collider to the nearest enabled rigid body above it, or to a static body of its own.</summary>
+    void ResolveOwnership()
+    {
+        _ownershipDirty = false;
+        foreach (var cr in _colliders)
+        {
+            if (cr.Terrain is not null) continue;
+            var rb = cr.Collider.FindBody();
+            var want = rb?.Record;
+            if (cr.Owner is not null && cr.Owner == want) continue;
+            if (cr.Owner is not null && want is null && cr.Owner.IsStatic) continue;
+            Detach(cr);
+            if (cr.Collider is WheelCollider wheel)
+            {
+                if (want is null)
+                {
+                    WarnOnce(wheel, $"{wheel.Transform.Path} (WheelCollider): no rigid body on the object or above it; the wheel does nothing.");
+                    continue;
+                }
+                cr.Owner = want;
+                want.Colliders.Add(cr);
+                want.Wheels.Add(wheel);
+                want.Vehicle ??= new VehicleState();
+                want.Vehicle.ConfigChanged = true;
+                continue;
+            }
+            if (want is null)
+            {
+                var sb = new BodyRecord(this, null, cr.Collider.Transform);
+                cr.Owner = sb;
+                sb.Colliders.Add(cr);
+                _statics.Add(sb);
+            }
+            else
+            {
+                cr.Owner = want;
+                want.Colliders.Add(cr);
+                want.ShapesDirty = true;
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    public void Run(Scene scene, FramePhase phase, float dt)
+    {
+        if (_disposed) return;
+        switch (phase)
+        {
+            case FramePhase.FrameBegin: BeginFrame(dt); break;
+            case FramePhase.PhysicsStep: Step(dt); break;
+            case FramePhase.Render: ShowRenderedPoses(scene.Runtime.Time.StepInterpolation); break;
+        }
+    }
+
+    void BeginFrame(float scaledDt)
+    {
+        // Foresee the runtime's steps this frame, so that per-frame code after them sees the rendered pose.
+        var time = _scene.Runtime.Time;
+        float step = time.FixedDeltaTime;
+        _accumulator += scaledDt;
+        int n = 0;
+        while (_accumulator + 1e-7 >= step && n < time.MaxStepsPerFrame) { _accumulator -= step; n++; }
+        if (_accumulator >= step) _accumulator %= step;
+        if (_accumulator < 0) _accumulator = 0;
+        _stepsExpected = n;
+        _stepsDone = 0;
+        _alphaExpected = step > 0 ? (float)Math.Clamp(_accumulator / step, 0, 1) : 0f;
+        if (n == 0) ShowRenderedPoses(_alphaExpected);
+        else RestorePhysicsPoses();
+    }
+
+    /// <summary>Puts interpolated bodies back at their physics pose before physics-step code reads them.</summary>
+    void RestorePhysicsPoses()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.Body!.Interpolation == RigidbodyInterpolation.None) continue;
+            if (b.SyncFromTransform()) continue;     // the game moved it: that pose wins
+            b.WriteTransform(b.CurPosition, b.CurRotation);
+        }
+    }
+
+    void ShowRenderedPoses(float alpha)
+    {
+        foreach (var b in _bodies)
+        {
+            var mode = b.Body!.Interpolation;
+            if (mode == RigidbodyInterpolation.None) continue;
+            if (b.SyncFromTransform()) continue;
+            Vector3 p;
+            Quaternion r;
+            if (mode == RigidbodyInterpolation.Interpolate)
+            {
+                p = Vector3.Lerp(b.PrevPosition, b.CurPosition, alpha);
+                r = Quaternion.Slerp(b.PrevRotation, b.CurRotation, alpha);
+            }
+            else
+            {
+                float t = alpha * _lastStep;
+                p = b.CurPosition + b.Velocity * t;
+                var w = b.AngularVelocity;
+                float angle = w.Length() * t;
+                r = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * b.CurRotation) : b.CurRotation;
+            }
+            b.WriteTransform(p, r);
+        }
+    }
+
+    /// <summary>One physics step: sync, forces, wheels, the Jitter step, poses, callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        _lastStep = dt;
+        SyncFromScene();
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxInternalStep - 1e-4f));
+        float h = dt / n;
+        for (int i = 0; i < n; i++)
+        {
+            ApplyForces(h, i == 0);
+            _wheels.Run(_bodies, h);
+            ApplyDrag(h);
+            MoveKinematics(h);
+            CollideTerrain(h);
+            BeginContactStep();
+            J.Step(h, false);
+            AfterJitterStep();
+        }
+        WriteBack();
+        DeliverCallbacks();
+        _stepsDone++;
+        if (_stepsDone == _stepsExpected) ShowRenderedPoses(_alphaExpected);
+    }
+
+    /// <summary>Brings moved transforms, changed colliders and settings into the Jitter world.</summary>
+    internal void SyncFromScene()
+    {
+        if (_ownershipDirty) ResolveOwnership();
+        foreach (var t in _terrainRecords) t.Refresh();
+        foreach (var b in _statics)
+        {
+            var cr = b.Colliders.Count > 0 ? b.Colliders[0] : null;
+            if (cr?.Collider is MeshCollider mc && mc.MeshMoved) b.ShapesDirty = true;
+            b.SyncFromTransform();
+            if (cr is not null && cr.BuiltScale != cr.Collider.Transform.LossyScale) b.ShapesDirty = true;
+            if (b.ShapesDirty)
+            {
+                b.RebuildShapes();
+                if (cr is not null) cr.BuiltScale = cr.Collider.Transform.LossyScale;
+            }
+        }
+        foreach (var b in _bodies)
+        {
+            b.SyncFromTransform();
+            if (!b.ShapesDirty) CheckLocalMoves(b);
+            if (b.ShapesDirty) b.RebuildShapes();
+            b.ApplyMotionSettings();
+        }
+    }
+
+    static void CheckLocalMoves(BodyRecord b)
+    {
+        // A collider object that moved relative to its body (not with it) changes the body's shape.
+        var bodyT = b.Transform;
+        foreach (var cr in b.Colliders)
+        {
+            var t = cr.Collider.Transform;
+            if (t == bodyT || !cr.Collider.HasShapes) continue;
+            var inv = Quaternion.Inverse(bodyT.Rotation);
+            var lp = Vector3.Transform(t.Position - bodyT.Position, inv);
+            var lr = inv * t.Rotation;
+            if (Vector3.DistanceSquared(lp, cr.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(lr, cr.BuiltLocalRotation)) < 0.999999f
+                || t.LossyScale != cr.BuiltScale)
+            {
+                cr.BuiltLocalPosition = lp;
+                cr.BuiltLocalRotation = lr;
+                cr.BuiltScale = t.LossyScale;
+                b.ShapesDirty = true;
+            }
+        }
+    }
+
+    void ApplyForces(float h, bool firstSubstep)
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b.Body!;
+            if (!b.IsDynamic)
+            {
+                rb.AccumulatedForce = rb.AccumulatedTorque = rb.AccumulatedDeltaV = rb.AccumulatedDeltaW = Vector3.Zero;
+                continue;
+            }
+            if (b.Sleeping && rb.AccumulatedForce == Vector3.Zero && rb.AccumulatedDeltaV == Vector3.Zero
+                && rb.AccumulatedTorque == Vector3.Zero && rb.AccumulatedDeltaW == Vector3.Zero)
+            {
+                b.J.Velocity = JVector.Zero;
+                b.J.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            b.Sleeping = false;
+            ref var d = ref b.J.Data;
+            Vector3 v = d.Velocity.ToV();
+            Vector3 w = d.AngularVelocity.ToV();
+            float invMass = 1f / rb.Mass;
+            Vector3 dv = rb.AccumulatedForce * (invMass * h);
+            Vector3 dw = JitterMath.Mul(d.InverseInertiaWorld, rb.AccumulatedTorque) * h;
+            if (firstSubstep)
+            {
+                dv += rb.AccumulatedDeltaV;
+                dw += rb.AccumulatedDeltaW;
+            }
+            if (rb.UseGravity) dv += _gravity * h;
+            v += dv;
+            w += dw;
+            d.Velocity = v.ToJ();
+            d.AngularVelocity = w.ToJ();
+        }
+        // Continuous forces act over the whole step; instant ones once.
+        foreach (var b in _bodies)
+        {
+            var rb = b.Body!;
+            rb.AccumulatedDeltaV = rb.AccumulatedDeltaW = Vector3.Zero;
+        }
+    }
+
+    void ApplyDrag(float h)
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b.IsDynamic) continue;
+            var rb = b.Body!;
+            if (rb.Drag <= 0 && rb.AngularDrag <= 0) continue;
+            ref var d = ref b.J.Data;
+            d.Velocity = (d.Velocity.ToV() / (1f + rb.Drag * h)).ToJ();
+            d.AngularVelocity = (d.AngularVelocity.ToV() / (1f + rb.AngularDrag * h)).ToJ();
+        }
+    }
+
+    void MoveKinematics(float h)
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.PendingPositionTarget is null && b.PendingRotationTarget is null) continue;
+            var targetP = b.PendingPositionTarget ?? b.PhysicsPosition;
+            var targetR = b.PendingRotationTarget ?? b.PhysicsRotation;
+            if (b.IsDynamic)
+            {
+                b.Teleport(targetP, targetR);
+                b.PendingPositionTarget = null;
+                b.PendingRotationTarget = null;
+                continue;
+            }
+            // A kinematic body gets the velocity that takes it there in this step; the exact pose is set after it.
+            var curP = b.PhysicsPosition;
+            var curR = b.PhysicsRotation;
+            b.J.Velocity = ((targetP - curP) / h).ToJ();
+            var dq = targetR * Quaternion.Inverse(curR);
+            if (dq.W < 0) dq = Quaternion.Negate(dq);
+            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
+            b.J.AngularVelocity = (s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / h) : Vector3.Zero).ToJ();
+        }
+    }
+
+    void CollideTerrain(float h)
+    {
+        if (_terrainRecords.Count == 0) return;
+        foreach (var b in _bodies)
+        {
+            if (!b.IsDynamic) continue;
+            foreach (var cr in b.Colliders)
+            {
+                if (cr.Collider.IsTrigger || !b.Body!.DetectCollisions) continue;
+                foreach (var s in cr.Shapes)
+                    foreach (var t in _terrainRecords) t.Collide(s, h);
+            }
+        }
+    }
+
+    void AfterJitterStep()
+    {
+        foreach (var b in _bodies)
+        {
+            if (!b.IsDynamic) continue;
+            float max = b.Body!.MaxAngularVelocity;
+            var w = b.J.AngularVelocity;
+            float len = w.Length();
+            if (len > max && len > 0) b.J.AngularVelocity = w * (max / len);
+            // Last guard: a body never keeps a value that is not a number.
+            var v = b.J.Velocity;
+            if (!float.IsFinite(v.X + v.Y + v.Z) || !float.IsFinite(w.X + w.Y + w.Z))
+            {
+                Log.Warning($"{b.Transform.Path} (RigidBody): velocity became unusable; the body was stopped.");
+                b.J.Velocity = JVector.Zero;
+                b.J.AngularVelocity = JVector.Zero;
+            }
+        }
+    }
+
+    void WriteBack()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.PendingPositionTarget is not null || b.PendingRotationTarget is not null)
+            {
+                // Kinematic moves end exactly at their target.
+                var p = b.PendingPositionTarget ?? b.PhysicsPosition;
+                var r = b.PendingRotationTarget ?? b.PhysicsRotation;
+                b.PendingPositionTarget = null;
+                b.PendingRotationTarget = null;
+                var prevP = b.CurPosition; var prevR = b.CurRotation;
+                b.Teleport(p, r);
+                b.PrevPosition = prevP; b.PrevRotation = prevR;
+                if (!b.IsDynamic) { b.J.Velocity = JVector.Zero; b.J.AngularVelocity = JVector.Zero; }
+                continue;
+            }
+            b.PrevPosition = b.CurPosition;
+            b.PrevRotation = b.CurRotation;
+            b.CurPosition = b.PhysicsPosition;
+            b.CurRotation = b.PhysicsRotation;
+            b.WriteTransform(b.CurPosition, b.CurRotation);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        J.Dispose();
+    }
+
+    /// <summary>Rejects pairs with the height map (the world collides with it itself) before Jitter tests shapes.</summary>
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not TerrainRecord && b is not TerrainRecord;
+    }
+
+    /// <summary>Triggers record overlaps and push nothing; triangle edges are smoothed; switched-off bodies pass.</summary>
+    sealed class ContactFilter : INarrowPhaseFilter
+    {
+        readonly PhysicsWorld _w;
+        readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public ContactFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+        {
+            _w.ShapeOwners.TryGetValue(a.ShapeId, out var ca);
+            _w.ShapeOwners.TryGetValue(b.ShapeId, out var cb);
+            if (ca is not null && cb is not null && (ca.Collider.IsTrigger || cb.Collider.IsTrigger))
+            {
+                if (penetration >= 0f) _w.RecordTriggerOverlap(ca, cb);
+                return false;
+            }
+            if (ca?.Owner?.Body is { DetectCollisions: false } || cb?.Owner?.Body is { DetectCollisions: false }) return false;
+            if (a is TriangleShape || b is TriangleShape) return _edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
+            return true;
+        }
+    }
+}

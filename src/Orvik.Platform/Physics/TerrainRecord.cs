@@ -1,0 +1,317 @@
+// The height map in the physics world: contacts between bodies and the terrain's triangles are made here
+// (the map is far too large for one Jitter shape per triangle), and ray and sweep queries read it directly.
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Platform.Physics;
+
+/// <summary>A triangle in world space as a support map.</summary>
+internal struct TriangleSupport : ISupportMappable
+{
+    public JVector A, B, C;
+
+    public readonly void SupportMap(in JVector direction, out JVector result)
+    {
+        float da = JVector.Dot(A, direction), db = JVector.Dot(B, direction), dc = JVector.Dot(C, direction);
+        result = da >= db ? (da >= dc ? A : C) : (db >= dc ? B : C);
+    }
+
+    public readonly void GetCenter(out JVector point) => point = (A + B + C) * (1f / 3f);
+}
+
+internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTestable
+{
+    readonly PhysicsWorld _world;
+    public readonly TerrainCollider Collider;
+    public readonly ColliderRecord Record;
+    public readonly BodyRecord Static;
+    public ulong IdBase;
+    public int IdCount;
+    int _builtVersion = -1;
+    TerrainData? _data;
+    Vector3 _origin;
+    JBoundingBox _box;
+    bool _inTree;
+
+    public TerrainRecord(PhysicsWorld world, TerrainCollider collider, ColliderRecord record, BodyRecord staticBody)
+    {
+        _world = world;
+        Collider = collider;
+        Record = record;
+        Static = staticBody;
+    }
+
+    public int NodePtr { get; set; }
+    int Jitter2.DataStructures.IPartitionedSetIndex.SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => _box;
+    public TerrainData? Data => _data;
+    public Vector3 Origin => _origin;
+    public Bounds Bounds => Bounds.FromMinMax(_box.Min.ToV(), _box.Max.ToV());
+
+    public void MarkDirty() => _builtVersion = -2;
+
+    /// <summary>Follows changes of data, heights and position.</summary>
+    public void Refresh()
+    {
+        var data = Collider.Data;
+        var origin = Collider.Transform.Position;
+        int version = data?.Version ?? -1;
+        if (data == _data && version == _builtVersion && origin == _origin && _inTree == (data is not null)) return;
+        _data = data;
+        _origin = origin;
+        _builtVersion = version;
+        if (_inTree) { _world.J.DynamicTree.RemoveProxy(this); _inTree = false; }
+        if (data is null) return;
+        int cells = (data.HeightmapResolution - 1) * (data.HeightmapResolution - 1) * 2;
+        if (cells > IdCount)
+        {
+            var (min, _) = World.RequestId(cells);
+            IdBase = min;
+            IdCount = cells;
+        }
+        float maxH = 0f, minH = float.MaxValue;
+        foreach (var h in data.Heights) { maxH = MathF.Max(maxH, h); minH = MathF.Min(minH, h); }
+        var lo = origin + new Vector3(0, minH * data.Size.Y - 0.01f, 0);
+        var hi = origin + new Vector3(data.Size.X, maxH * data.Size.Y + 0.01f, data.Size.Z);
+        _box = new JBoundingBox(lo.ToJ(), hi.ToJ());
+        Static.J.Position = JVector.Zero;
+        _world.J.DynamicTree.AddProxy(this, false);
+        _inTree = true;
+    }
+
+    public void Remove()
+    {
+        if (_inTree) _world.J.DynamicTree.RemoveProxy(this);
+        _inTree = false;
+    }
+
+    public bool OwnsId(ulong id) => id >= IdBase && id < IdBase + (ulong)IdCount;
+
+    /// <summary>World y of the surface and its face normal at a world x, z; false outside the map.</summary>
+    public bool Height(float x, float z, out float y, out Vector3 normal)
+    {
+        var d = _data;
+        if (d is null) { y = 0; normal = Vector3.UnitY; return false; }
+        float lx = x - _origin.X, lz = z - _origin.Z;
+        var size = d.Size;
+        y = _origin.Y + d.HeightAtLocal(lx, lz, out normal);
+        return lx >= 0 && lz >= 0 && lx <= size.X && lz <= size.Z;
+    }
+
+    void Triangle(int cx, int cz, int half, out TriangleSupport tri)
+    {
+        var d = _data!;
+        int res = d.HeightmapResolution;
+        float sx = d.CellSizeX, sz = d.CellSizeZ, sy = d.Size.Y;
+        var h = d.Heights;
+        JVector V(int ix, int iz) => new(_origin.X + ix * sx, _origin.Y + h[iz * res + ix] * sy, _origin.Z + iz * sz);
+        if (half == 0) { tri.A = V(cx, cz); tri.B = V(cx, cz + 1); tri.C = V(cx + 1, cz + 1); }
+        else { tri.A = V(cx, cz); tri.B = V(cx + 1, cz + 1); tri.C = V(cx + 1, cz); }
+    }
+
+    bool CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    {
+        var d = _data!;
+        int cells = d.HeightmapResolution - 1;
+        x0 = (int)MathF.Floor((box.Min.X - _origin.X) / d.CellSizeX);
+        z0 = (int)MathF.Floor((box.Min.Z - _origin.Z) / d.CellSizeZ);
+        x1 = (int)MathF.Floor((box.Max.X - _origin.X) / d.CellSizeX);
+        z1 = (int)MathF.Floor((box.Max.Z - _origin.Z) / d.CellSizeZ);
+        if (x1 < 0 || z1 < 0 || x0 >= cells || z0 >= cells) return false;
+        x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, cells - 1); z1 = Math.Min(z1, cells - 1);
+        return true;
+    }
+
+    /// <summary>Registers contacts between one body shape and the triangles under it; runs before each world step.</summary>
+    public void Collide(RigidBodyShape shape, float dt)
+    {
+        if (_data is null) return;
+        var body = shape.RigidBody!;
+        var sbox = shape.WorldBoundingBox;
+        // Speculative margin: a falling body meets the ground in the step it would reach it.
+        var v = body.Velocity;
+        float margin = 0.02f + MathF.Max(0f, -v.Y) * dt;
+        sbox.Min.Y -= margin;
+        if (JBoundingBox.Disjoint(sbox, _box)) return;
+        if (!CellRange(sbox, out int x0, out int z0, out int x1, out int z1)) return;
+        var ori = body.Orientation;
+        var pos = body.Position;
+        var ident = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        int cells = _data.HeightmapResolution - 1;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int half = 0; half < 2; half++)
+                {
+                    Triangle(cx, cz, half, out var tri);
+                    // Quick reject: the shape's lowest point along the face normal is above the face.
+                    var n = JVector.Cross(tri.B - tri.A, tri.C - tri.A);
+                    JVector.NormalizeInPlace(ref n);
+                    var down = -n;
+                    JVector.ConjugatedTransform(down, ori, out var localDown);
+                    shape.SupportMap(localDown, out var lowLocal);
+                    JVector.Transform(lowLocal, ori, out var low);
+                    low += pos;
+                    float sep = JVector.Dot(low - tri.A, n);
+                    if (sep > margin) continue;
+                    if (!NarrowPhase.Collision(tri, shape, ident, ori, zero, pos, out var pA, out var pB, out var normal, out float pen))
+                        continue;
+                    if (pen < -margin) continue;
+                    // On the map's own shared edges the face normal is the true one: it keeps sliding bodies from catching.
+                    if (JVector.Dot(normal, n) > 0.7f)
+                    {
+                        normal = n;
+                        pB = low;
+                        pA = low + n * (-JVector.Dot(low - tri.A, n));
+                    }
+                    var manifold = new CollisionManifold();
+                    manifold.BuildManifold(tri, shape, ident, ori, zero, pos, pA, pB, normal);
+                    ulong id = IdBase + (ulong)((cz * cells + cx) * 2 + half);
+                    if (manifold.Count > 0)
+                        _world.J.RegisterContact(id, shape.ShapeId, Static.J, body, normal, ref manifold, ContactData.SolveMode.None);
+                    else
+                        _world.J.RegisterContact(id, shape.ShapeId, Static.J, body, pA, pB, normal, ContactData.SolveMode.None);
+                }
+    }
+
+    /// <summary>Ray against the height map: steps along the ray cell by cell and tests both triangles of each.</summary>
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.UnitY;
+        lambda = 0;
+        if (_data is null) return false;
+        if (!_box.RayIntersect(origin, direction, out float enter)) return false;
+        float dirLen = direction.Length();
+        if (dirLen < 1e-12f) return false;
+        var d = _data;
+        float sx = d.CellSizeX, sz = d.CellSizeZ;
+        int cells = d.HeightmapResolution - 1;
+        // Walk in steps no longer than half a cell, testing every cell the segment touches.
+        float step = 0.5f * MathF.Min(sx, sz) / dirLen;
+        float t = MathF.Max(enter, 0f);
+        float tEnd = t + (_box.Max - _box.Min).Length() / dirLen + step;
+        int lastX = int.MinValue, lastZ = int.MinValue;
+        float best = float.MaxValue;
+        JVector bestN = JVector.UnitY;
+        while (t <= tEnd)
+        {
+            var p = origin + direction * t;
+            var p2 = origin + direction * (t + step);
+            int xa = (int)MathF.Floor((MathF.Min(p.X, p2.X) - _origin.X) / sx), xb = (int)MathF.Floor((MathF.Max(p.X, p2.X) - _origin.X) / sx);
+            int za = (int)MathF.Floor((MathF.Min(p.Z, p2.Z) - _origin.Z) / sz), zb = (int)MathF.Floor((MathF.Max(p.Z, p2.Z) - _origin.Z) / sz);
+            for (int cz = za; cz <= zb; cz++)
+                for (int cx = xa; cx <= xb; cx++)
+                {
+                    if (cx < 0 || cz < 0 || cx >= cells || cz >= cells) continue;
+                    if (cx == lastX && cz == lastZ) continue;
+                    for (int half = 0; half < 2; half++)
+                    {
+                        Triangle(cx, cz, half, out var tri);
+                        if (RayTriangle(origin, direction, tri, out float l, out var n) && l < best) { best = l; bestN = n; }
+                    }
+                }
+            lastX = xb; lastZ = zb;
+            if (best <= t + step) break;
+            t += step;
+        }
+        if (best == float.MaxValue) return false;
+        lambda = best;
+        normal = bestN;
+        return true;
+    }
+
+    static bool RayTriangle(in JVector o, in JVector dir, in TriangleSupport tri, out float lambda, out JVector normal)
+    {
+        lambda = 0;
+        var e1 = tri.B - tri.A;
+        var e2 = tri.C - tri.A;
+        normal = JVector.Cross(e1, e2);
+        float denom = JVector.Dot(normal, dir);
+        if (denom >= -1e-12f) return false;          // from below or along the face: the map is one-sided
+        float l = JVector.Dot(tri.A - o, normal) / denom;
+        if (l < 0) return false;
+        var p = o + dir * l;
+        // Inside test by edge cross products against the face normal.
+        if (JVector.Dot(JVector.Cross(tri.B - tri.A, p - tri.A), normal) < -1e-9f) return false;
+        if (JVector.Dot(JVector.Cross(tri.C - tri.B, p - tri.B), normal) < -1e-9f) return false;
+        if (JVector.Dot(JVector.Cross(tri.A - tri.C, p - tri.C), normal) < -1e-9f) return false;
+        lambda = l;
+        JVector.NormalizeInPlace(ref normal);
+        return true;
+    }
+
+    /// <summary>A convex shape swept against the triangles under its path.</summary>
+    public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
+        out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
+    {
+        pointA = pointB = normal = JVector.Zero;
+        lambda = float.MaxValue;
+        if (_data is null) return false;
+        // Box of the shape over the whole sweep.
+        JBoundingBox box = JBoundingBox.SmallBox;
+        bool first = true;
+        for (int i = 0; i < 6; i++)
+        {
+            var axis = (i % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
+            if (i >= 3) axis = -axis;
+            JVector.ConjugatedTransform(axis, orientation, out var la);
+            support.SupportMap(la, out var sp);
+            JVector.Transform(sp, orientation, out var wp);
+            wp += position;
+            if (first) { box = new JBoundingBox(wp, wp); first = false; }
+            JBoundingBox.AddPointInPlace(ref box, wp);
+            var wp2 = wp + sweep;
+            JBoundingBox.AddPointInPlace(ref box, wp2);
+        }
+        if (JBoundingBox.Disjoint(box, _box)) return false;
+        if (!CellRange(box, out int x0, out int z0, out int x1, out int z1)) return false;
+        bool hit = false;
+        var ident = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int half = 0; half < 2; half++)
+                {
+                    Triangle(cx, cz, half, out var tri);
+                    if (NarrowPhase.Sweep(tri, support, ident, orientation, zero, position, zero, sweep,
+                            out var pa, out var pb, out var n, out float l) && l < lambda)
+                    {
+                        lambda = l;
+                        pointA = pb;
+                        pointB = pa;
+                        normal = n;
+                        hit = true;
+                    }
+                }
+        return hit;
+    }
+
+    public bool OverlapsSphere(Vector3 center, float radius)
+    {
+        if (_data is null) return false;
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        if (JBoundingBox.Disjoint(box, _box)) return false;
+        // Under the surface counts as inside: the map is solid below.
+        if (Height(center.X, center.Z, out float y, out _) && center.Y - radius <= y) return true;
+        if (!CellRange(box, out int x0, out int z0, out int x1, out int z1)) return false;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var ident = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int half = 0; half < 2; half++)
+                {
+                    Triangle(cx, cz, half, out var tri);
+                    if (NarrowPhase.Overlap(tri, sphere, ident, ident, zero, c)) return true;
+                }
+        return false;
+    }
+}

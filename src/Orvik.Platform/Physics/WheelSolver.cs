@@ -1,0 +1,500 @@
+// The wheel colliders of each body, one physics step at a time: ground under each tyre, suspension forces,
+// tyre spin with slip-based friction, then a small solver for grip and the bump stops. See docs/tyre-model.md.
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Orvik.Platform.Physics;
+
+/// <summary>Per-body scratch arrays of the wheel solver, sized to its wheels.</summary>
+internal sealed class VehicleState
+{
+    public bool ConfigChanged = true;
+    public WheelWork[] Work = Array.Empty<WheelWork>();
+    public Row[] Rows = Array.Empty<Row>();
+}
+
+internal struct WheelWork
+{
+    public bool Active, Grounded, Hold;
+    public Vector3 Top, Up, Forward, Right;       // wheel frame (forward and right steered)
+    public Vector3 Point, Normal, Fwd, Side;      // contact and its frame on the ground plane
+    public float Depth, Load, LongImpulse, LateralBound, HoldBound;
+    public float ForwardSlip, SideSlip;
+    public ColliderRecord? Ground;
+    public Vector3 GroundVelocity;
+}
+
+internal struct Row
+{
+    public int Wheel;
+    public Vector3 Dir, R, RxD, InvIRxD;
+    public float Mass, Target, Lambda, Lo, Hi;
+}
+
+internal sealed class WheelSolver
+{
+    public const int MaxSubsteps = 200;
+    const int ProfileSamples = 7;
+    const float SlipFloor = 1f;          // m/s: below this the slip's denominator stops shrinking
+    const float StaticLow = 0.5f, StaticHigh = 2f;   // contact speeds over which the static grip fades
+    const float AnchorSpeed = 0.25f;     // m/s: slower contacts hold a point on the ground
+    const float MaxOmega = 2500f;        // rad/s, about 24000 rpm
+    const int Iterations = 10;
+    const float AnchorGain = 0.05f;       // share of the drift from the held point taken back per step
+    const float AnchorMaxSpeed = 0.01f;
+
+    readonly PhysicsWorld _world;
+    readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    BodyRecord? _current;
+
+    public WheelSolver(PhysicsWorld world)
+    {
+        _world = world;
+        _sweepPre = SweepAccept;
+    }
+
+    bool SweepAccept(IDynamicTreeProxy proxy)
+    {
+        // The height map is read directly; a wheel never meets its own body or triggers.
+        if (proxy is not RigidBodyShape s) return false;
+        if (!_world.ShapeOwners.TryGetValue(s.ShapeId, out var cr)) return false;
+        return cr.Owner != _current && !cr.Collider.IsTrigger && cr.Collider.IsActiveAndEnabled;
+    }
+
+    public void Run(List<BodyRecord> bodies, float dt)
+    {
+        foreach (var b in bodies)
+        {
+            if (b.Wheels.Count == 0 || b.Vehicle is null) continue;
+            if (!b.IsDynamic || b.Sleeping)
+            {
+                foreach (var w in b.Wheels) { w.Grounded = false; }
+                continue;
+            }
+            Solve(b, b.Vehicle, dt);
+        }
+    }
+
+    void Solve(BodyRecord b, VehicleState vs, float dt)
+    {
+        var wheels = b.Wheels;
+        int n = wheels.Count;
+        if (vs.Work.Length != n)
+        {
+            vs.Work = new WheelWork[n];
+            vs.Rows = new Row[n * 3];
+        }
+        _current = b;
+        var rb = b.Body!;
+        float mass = rb.Mass;
+        float invMass = 1f / mass;
+        ref var data = ref b.J.Data;
+        var invI = data.InverseInertiaWorld;
+        Vector3 com = data.Position.ToV();
+        Vector3 v = data.Velocity.ToV();
+        Vector3 w = data.AngularVelocity.ToV();
+        var gravity = rb.UseGravity ? _world.Gravity : Vector3.Zero;
+
+        ComputeSprungMasses(b, wheels, mass);
+
+        // 1. Ground and suspension.
+        for (int i = 0; i < n; i++)
+        {
+            var wheel = wheels[i];
+            ref var k = ref vs.Work[i];
+            k = default;
+            if (!wheel.IsActiveAndEnabled) continue;
+            k.Active = true;
+            var t = wheel.Transform;
+            k.Up = t.Up;
+            k.Top = t.TransformPoint(wheel.Center);
+            var steer = Quaternion.CreateFromAxisAngle(k.Up, wheel.SteerAngle * MathX.Deg2Rad);
+            k.Forward = Vector3.Transform(t.Forward, steer);
+            k.Right = Vector3.Transform(t.Right, steer);
+            var vTop = v + Vector3.Cross(w, k.Top - com);
+            float fall = MathF.Max(0f, -Vector3.Dot(vTop, k.Up)) * dt;
+            if (!FindGround(wheel, ref k, fall, t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngle * MathX.Deg2Rad)))
+            {
+                wheel.Grounded = false;
+                wheel.Depth = wheel.SuspensionDistance;
+                wheel.AnchorValid = false;
+                continue;
+            }
+            k.Grounded = true;
+            k.Fwd = MathX.NormalizeSafe(k.Forward - k.Normal * Vector3.Dot(k.Forward, k.Normal));
+            if (k.Fwd == Vector3.Zero) k.Fwd = k.Forward;
+            k.Side = MathX.NormalizeSafe(Vector3.Cross(k.Normal, k.Fwd));
+            if (Vector3.Dot(k.Side, k.Right) < 0) k.Side = -k.Side;     // our world is left-handed: keep "right" right
+            if (k.Ground?.Owner is { IsDynamic: true } gb)
+                k.GroundVelocity = gb.Velocity + Vector3.Cross(gb.AngularVelocity, k.Point - gb.WorldCenterOfMass);
+
+            // Suspension: spring about the rest position, damper, and the sprung weight, integrated implicitly.
+            var spring = wheel.SuspensionSpring;
+            float travel = wheel.SuspensionDistance;
+            float depth = k.Depth;
+            float e = spring.TargetPosition * travel - Math.Clamp(depth, 0f, travel);    // compression beyond rest
+            // Compression speed without this step's gravity: the sprung weight below stands for it.
+            float eDot = -Vector3.Dot(vTop - gravity * dt - k.GroundVelocity, k.Up);
+            float ms = MathF.Max(wheel.Sprung, 1e-3f);
+            float weight = ms * MathF.Max(0f, -Vector3.Dot(gravity, k.Up));
+            float denom = 1f + (spring.Damper * dt + spring.Spring * dt * dt) / ms;
+            float force = weight + (spring.Spring * e + (spring.Damper + spring.Spring * dt) * eDot) / denom;
+            if (!float.IsFinite(force)) force = 0f;
+            force = MathF.Max(force, 0f);
+            k.Load = force;
+            // Force at the application point, along the suspension.
+            var app = k.Top - k.Up * (spring.TargetPosition * travel + wheel.Radius - wheel.ForceAppPointDistance);
+            ApplyImpulse(ref v, ref w, invMass, invI, k.Normal * (force * dt), app - com);
+        }
+
+        // 2. Tyre spin and the rolling-direction force, sub-stepped.
+        float speed = v.Length();
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref vs.Work[i];
+            if (!k.Active) continue;
+            var wheel = wheels[i];
+            int steps = speed < wheel.SpeedThreshold ? wheel.StepsBelow : wheel.StepsAbove;
+            steps = Math.Clamp(steps, 1, MaxSubsteps);
+            float r = wheel.Radius;
+            float inertia = MathF.Max(0.5f * wheel.Mass * r * r, 1e-4f);
+            float motor = wheel.MotorTorque, brake = wheel.BrakeTorque;
+            float h = dt / steps;
+            float omega = float.IsFinite(wheel.Omega) ? wheel.Omega : 0f;
+            if (!k.Grounded)
+            {
+                for (int s = 0; s < steps; s++) omega = SpinFree(omega, motor, brake, wheel.WheelDampingRate, inertia, h);
+                wheel.Omega = omega;
+                wheel.SpinAngle = WrapAngle(wheel.SpinAngle + omega * dt);
+                continue;
+            }
+            var rc = k.Point - com;
+            var vc = v + Vector3.Cross(w, rc) - k.GroundVelocity;
+            float vf = Vector3.Dot(vc, k.Fwd);
+            float vs2 = Vector3.Dot(vc, k.Side);
+            float contactSpeed = MathF.Sqrt(vf * vf + vs2 * vs2);
+            var fwdCurve = wheel.ForwardFriction;
+            float peakF = fwdCurve.ExtremumValue * fwdCurve.Stiffness * k.Load;
+
+            // A braked, slow wheel holds: the solver below keeps the contact still instead of the spin model.
+            k.Hold = brake > MathF.Abs(motor) && contactSpeed < StaticLow && MathF.Abs(omega * r) < StaticLow;
+            if (k.Hold)
+            {
+                omega = 0f;
+                k.HoldBound = MathF.Min(peakF, brake / r) * dt;
+                k.ForwardSlip = -vf / MathF.Max(MathF.Abs(vf), SlipFloor);
+            }
+            else
+            {
+                float mEff = EffectiveMass(invMass, invI, rc, k.Fwd);
+                float mLong = MathF.Max(MathF.Min(MathF.Max(wheel.Sprung, 1f), mEff), 1e-3f);
+                float vLoc = vf, impulse = 0f, slip = 0f;
+                float coupling = r * r / inertia + 1f / mLong;
+                for (int s = 0; s < steps; s++)
+                {
+                    omega += motor * h / inertia;
+                    omega = Math.Clamp(omega, -MaxOmega, MaxOmega);
+                    float u = omega * r - vLoc;
+                    slip = u / MathF.Max(MathF.Abs(vLoc), SlipFloor);
+                    float curve = fwdCurve.Evaluate(slip) * fwdCurve.Stiffness * k.Load;
+                    // Never more than what brings the tyre to rolling without slip in this sub-step.
+                    float stop = MathF.Abs(u) / coupling / h;
+                    float f = MathF.Sign(u) * MathF.Min(curve, stop);
+                    omega -= f * r * h / inertia;
+                    vLoc += f * h / mLong;
+                    impulse += f * h;
+                    omega = Brake(omega, brake, inertia, h);
+                    omega /= 1f + wheel.WheelDampingRate * h / inertia;
+                }
+                k.LongImpulse = impulse;
+                k.ForwardSlip = slip;
+                ApplyImpulse(ref v, ref w, invMass, invI, k.Fwd * impulse, rc);
+            }
+            wheel.Omega = float.IsFinite(omega) ? omega : 0f;
+            wheel.SpinAngle = WrapAngle(wheel.SpinAngle + wheel.Omega * dt);
+
+            // Grip across: the curve's force for the slip, and full static grip at walking speeds.
+            var sideCurve = wheel.SidewaysFriction;
+            k.SideSlip = vs2 / MathF.Max(MathF.Abs(vf), SlipFloor);
+            float side = sideCurve.Evaluate(k.SideSlip) * sideCurve.Stiffness * k.Load;
+            float staticWeight = Math.Clamp((StaticHigh - contactSpeed) / (StaticHigh - StaticLow), 0f, 1f);
+            side = MathF.Max(side, staticWeight * sideCurve.ExtremumValue * sideCurve.Stiffness * k.Load);
+            // The grip circle: what the rolling direction uses is not there for the side.
+            float longUse = peakF > 0 ? MathF.Abs(k.Hold ? 0f : k.LongImpulse) / (peakF * dt) : 1f;
+            side *= MathF.Sqrt(MathF.Max(0f, 1f - longUse * longUse));
+            k.LateralBound = side * dt;
+
+            // A point on the ground held at low speed, so a parked car does not creep.
+            if (contactSpeed < AnchorSpeed)
+            {
+                if (!wheel.AnchorValid || Vector3.DistanceSquared(wheel.Anchor, k.Point) > 0.01f)
+                {
+                    wheel.Anchor = k.Point;
+                    wheel.AnchorValid = true;
+                }
+                else if (!k.Hold)
+                {
+                    // A rolling wheel holds only across: the anchor rides along with it.
+                    wheel.Anchor += k.Fwd * Vector3.Dot(k.Point - wheel.Anchor, k.Fwd);
+                }
+            }
+            else wheel.AnchorValid = false;
+        }
+
+        // 3. Grip, holds and bump stops, solved together so that the wheels of one body agree.
+        int rows = 0;
+        var rowArr = vs.Rows;
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref vs.Work[i];
+            if (!k.Grounded) continue;
+            var wheel = wheels[i];
+            var rc = k.Point - com;
+            float targetSide = 0f, targetFwd = 0f;
+            if (wheel.AnchorValid)
+            {
+                var err = k.Point - wheel.Anchor;
+                targetSide = Math.Clamp(-AnchorGain * Vector3.Dot(err, k.Side) / dt, -AnchorMaxSpeed, AnchorMaxSpeed);
+                targetFwd = Math.Clamp(-AnchorGain * Vector3.Dot(err, k.Fwd) / dt, -AnchorMaxSpeed, AnchorMaxSpeed);
+            }
+            AddRow(rowArr, ref rows, i, k.Side, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Side) + targetSide, -k.LateralBound, k.LateralBound);
+            if (k.Hold)
+                AddRow(rowArr, ref rows, i, k.Fwd, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Fwd) + targetFwd, -k.HoldBound, k.HoldBound);
+            if (k.Depth < 0f)
+            {
+                // The tyre is pressed past the top of its travel: a hard stop pushes the body out.
+                float push = MathF.Min(-k.Depth * 0.5f / dt, 5f);
+                AddRow(rowArr, ref rows, i, k.Normal, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Normal) + push, 0f, float.PositiveInfinity);
+            }
+        }
+        for (int it = 0; it < Iterations; it++)
+        {
+            for (int r = 0; r < rows; r++)
+            {
+                ref var row = ref rowArr[r];
+                float vrel = Vector3.Dot(v, row.Dir) + Vector3.Dot(w, row.RxD);
+                float d = (row.Target - vrel) * row.Mass;
+                float old = row.Lambda;
+                row.Lambda = Math.Clamp(old + d, row.Lo, row.Hi);
+                d = row.Lambda - old;
+                v += row.Dir * (d * invMass);
+                w += row.InvIRxD * d;
+            }
+        }
+
+        // 4. Reaction on moving ground, results and write back.
+        for (int r = 0; r < rows; r++)
+        {
+            ref var row = ref rowArr[r];
+            ref var k = ref vs.Work[row.Wheel];
+            if (k.Ground?.Owner is { IsDynamic: true } gb) PushGround(gb, -row.Dir * row.Lambda, k.Point);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref vs.Work[i];
+            if (!k.Grounded) continue;
+            if (k.Ground?.Owner is { IsDynamic: true } gb)
+                PushGround(gb, -(k.Normal * (k.Load * dt) + k.Fwd * k.LongImpulse), k.Point);
+            var wheel = wheels[i];
+            wheel.Grounded = true;
+            wheel.Depth = k.Depth;
+            wheel.LastHit = new WheelHit
+            {
+                Point = k.Point,
+                Normal = k.Normal,
+                ForwardDir = k.Fwd,
+                SidewaysDir = k.Side,
+                Force = k.Load,
+                ForwardSlip = k.ForwardSlip,
+                SidewaysSlip = k.SideSlip,
+                Collider = k.Ground!.Collider,
+            };
+        }
+        if (MathX.IsFinite(v) && MathX.IsFinite(w))
+        {
+            data.Velocity = v.ToJ();
+            data.AngularVelocity = w.ToJ();
+        }
+        else _world.Log.Warning($"{b.Transform.Path}: wheel forces gave a value that is not a number; they were dropped this step.");
+        _current = null;
+    }
+
+    static void AddRow(Row[] rows, ref int count, int wheel, Vector3 dir, Vector3 r, float invMass, in JSymmetricMatrix invI, float target, float lo, float hi)
+    {
+        var rxd = Vector3.Cross(r, dir);
+        var irxd = JitterMath.Mul(invI, rxd);
+        float k = invMass + Vector3.Dot(rxd, irxd);
+        rows[count++] = new Row
+        {
+            Wheel = wheel, Dir = dir, R = r, RxD = rxd, InvIRxD = irxd,
+            Mass = k > 1e-12f ? 1f / k : 0f, Target = target, Lambda = 0f, Lo = lo, Hi = hi,
+        };
+    }
+
+    static float EffectiveMass(float invMass, in JSymmetricMatrix invI, Vector3 r, Vector3 dir)
+    {
+        var rxd = Vector3.Cross(r, dir);
+        float k = invMass + Vector3.Dot(rxd, JitterMath.Mul(invI, rxd));
+        return k > 1e-12f ? 1f / k : 1f / invMass;
+    }
+
+    static void ApplyImpulse(ref Vector3 v, ref Vector3 w, float invMass, in JSymmetricMatrix invI, Vector3 impulse, Vector3 r)
+    {
+        v += impulse * invMass;
+        w += JitterMath.Mul(invI, Vector3.Cross(r, impulse));
+    }
+
+    static void PushGround(BodyRecord g, Vector3 impulse, Vector3 point)
+    {
+        ref var d = ref g.J.Data;
+        float im = 1f / g.Body!.Mass;
+        var r = point - d.Position.ToV();
+        d.Velocity = (d.Velocity.ToV() + impulse * im).ToJ();
+        d.AngularVelocity = (d.AngularVelocity.ToV() + JitterMath.Mul(d.InverseInertiaWorld, Vector3.Cross(r, impulse))).ToJ();
+    }
+
+    static float SpinFree(float omega, float motor, float brake, float damping, float inertia, float h)
+    {
+        omega += motor * h / inertia;
+        omega = Math.Clamp(omega, -MaxOmega, MaxOmega);
+        omega = Brake(omega, brake, inertia, h);
+        return omega / (1f + damping * h / inertia);
+    }
+
+    static float Brake(float omega, float brake, float inertia, float h)
+    {
+        float dw = brake * h / inertia;
+        return MathF.Abs(omega) <= dw ? 0f : omega - MathF.Sign(omega) * dw;
+    }
+
+    static float WrapAngle(float a)
+    {
+        if (!float.IsFinite(a)) return 0f;
+        const float Tau = 2f * MathF.PI;
+        return a - MathF.Floor(a / Tau) * Tau;
+    }
+
+    /// <summary>
+    /// The highest the wheel centre may sit: the tyre's profile against the height map (several rays across the
+    /// tyre) and a sweep of its disc against everything else. Depth is measured down from the suspension top.
+    /// </summary>
+    bool FindGround(WheelCollider wheel, ref WheelWork k, float fall, Quaternion wheelRotation)
+    {
+        float r = wheel.Radius, travel = wheel.SuspensionDistance;
+        float best = float.PositiveInfinity;
+        // Start above the top so a tyre pressed into a kerb still finds its face; reach as far as the body falls.
+        float lift = r + fall;
+        foreach (var t in _world.TerrainRecords)
+        {
+            if (t.Data is null || k.Up.Y < 0.2f) continue;
+            for (int s = 0; s < ProfileSamples; s++)
+            {
+                float x = r * 0.95f * (2f * s / (ProfileSamples - 1) - 1f);
+                var p = k.Top + k.Forward * x;
+                // Along the suspension axis to the surface: a few fixed-point steps (exact on flat ground).
+                if (!t.Height(p.X, p.Z, out float y, out var n)) continue;
+                float dist = (p.Y - y) / k.Up.Y;
+                for (int it = 0; it < 3; it++)
+                {
+                    var q = p - k.Up * dist;
+                    t.Height(q.X, q.Z, out y, out n);
+                    dist += (q.Y - y) / k.Up.Y;
+                }
+                float depth = dist - MathF.Sqrt(MathF.Max(r * r - x * x, 0f));
+                if (depth < best && depth <= travel + fall)
+                {
+                    best = depth;
+                    k.Point = p - k.Up * dist;
+                    k.Normal = n;
+                    k.Ground = t.Record;
+                }
+            }
+        }
+
+        // Everything else: the tyre's disc swept down the suspension.
+        var tree = _world.J.DynamicTree;
+        var start = k.Top + k.Up * lift;
+        var dir = -k.Up;
+        var cylRot = wheelRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        float halfWidth = MathF.Min(0.05f, r * 0.5f);
+        var jStart = start.ToJ();
+        var jDir = dir.ToJ();
+        var jRot = cylRot.ToJ();
+        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel, _sweepPre, null,
+                out var proxy, out _, out var pB, out var normal, out float lambda))
+        {
+            float depth = lambda - lift;
+            // The disc has a width: take the contact in the wheel's middle plane so it does not wander along the axle.
+            var hitPoint = pB.ToV();
+            hitPoint -= k.Right * Vector3.Dot(hitPoint - k.Top, k.Right);
+            if (lambda > 0f)
+            {
+                // The sweep stops within its tolerance of the surface; the contact point itself is exact.
+                float x = Vector3.Dot(hitPoint - k.Top, k.Forward);
+                if (MathF.Abs(x) < r) depth = Vector3.Dot(k.Top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
+            }
+            if (depth < best && _world.RecordOf(proxy) is { } cr)
+            {
+                best = depth;
+                var nv = normal.ToV();
+                if (lambda <= 0f || nv == Vector3.Zero) nv = k.Up;        // started inside: push straight out
+                if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
+                k.Normal = MathX.NormalizeSafe(nv);
+                k.Point = lambda <= 0f ? k.Top - k.Up * r : hitPoint;
+                k.Ground = cr;
+            }
+        }
+        if (best > travel || k.Ground is null) return false;
+        k.Depth = MathF.Max(best, -lift);
+        return true;
+    }
+
+    /// <summary>How the body's weight shares out over its wheels: least-norm masses that balance about the centre of mass.</summary>
+    static void ComputeSprungMasses(BodyRecord b, List<WheelCollider> wheels, float mass)
+    {
+        int n = wheels.Count;
+        var rot = b.PhysicsRotation;
+        var inv = Quaternion.Inverse(rot);
+        var com = b.WorldCenterOfMass;
+        // Sums for A A^T with rows (1, x_i, z_i) of the active wheels.
+        float s1 = 0, sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0;
+        int active = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var wl = wheels[i];
+            if (!wl.IsActiveAndEnabled) continue;
+            var p = Vector3.Transform(wl.Transform.TransformPoint(wl.Center) - com, inv);
+            active++;
+            s1 += 1; sx += p.X; sz += p.Z; sxx += p.X * p.X; sxz += p.X * p.Z; szz += p.Z * p.Z;
+        }
+        if (active == 0) return;
+        // Solve (A A^T) y = (M, 0, 0); masses m_i = y0 + y1 x_i + y2 z_i.
+        float det = s1 * (sxx * szz - sxz * sxz) - sx * (sx * szz - sxz * sz) + sz * (sx * sxz - sxx * sz);
+        float y0, y1, y2;
+        if (MathF.Abs(det) > 1e-6f * MathF.Max(1f, s1 * sxx * szz))
+        {
+            y0 = mass * (sxx * szz - sxz * sxz) / det;
+            y1 = mass * -(sx * szz - sz * sxz) / det;
+            y2 = mass * (sx * sxz - sz * sxx) / det;
+        }
+        else
+        {
+            y0 = mass / active; y1 = 0; y2 = 0;
+        }
+        float sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var wl = wheels[i];
+            if (!wl.IsActiveAndEnabled) { wl.Sprung = 0; continue; }
+            var p = Vector3.Transform(wl.Transform.TransformPoint(wl.Center) - com, inv);
+            float m = MathF.Max(0f, y0 + y1 * p.X + y2 * p.Z);
+            wl.Sprung = m;
+            sum += m;
+        }
+        if (sum <= 0) return;
+        float scale = mass / sum;
+        for (int i = 0; i < n; i++) wheels[i].Sprung *= scale;
+    }
+}
