@@ -6,6 +6,11 @@ namespace Orvik.Game;
 
 public sealed class OrvikSceneController : Component
 {
+    public enum ControlType { windows = 0, mobileJoystick = 1, mobileButton = 2, mobileVolant = 3 }
+
+    /// <summary>The input mode: keyboard and mouse, or one of the touch layouts.</summary>
+    public ControlType selectControls = ControlType.windows;
+
     /// <summary>The vehicles of the scene; the position is the vehicle's index.</summary>
     public List<GameObject> vehicles = new();
 

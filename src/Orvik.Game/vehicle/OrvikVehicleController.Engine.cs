@@ -1,6 +1,9 @@
 // Engine, gearbox and torque: starting, stalling and stopping the engine, engine speed and sound pitch,
 // the automatic and manual gearbox, and the drive torque that reaches each driven wheel every physics step.
+// There is no crankshaft: the engine-sound pitch follows the speed within the gear's range and the engine
+// speed is read off it; the drive torque is a per-gear curve of speed scaled by the vehicle's mass.
 using System.Collections;
+using System.Numerics;
 using Orvik.Platform;
 using Orvik.Game.PendingPhysics;
 
@@ -15,25 +18,291 @@ public sealed partial class OrvikVehicleController
     internal bool changinGearsAuto;
 
     /// <summary>Mean rotation speed of the wheels on the ground, and each wheel's own rpm.</summary>
-    void DiscoverAverageRpm() { }
+    void DiscoverAverageRpm()
+    {
+        var w = _wheels;
+        float sum = 0f;
+        sum += ReadWheelRpm(w.rightFrontWheel, wheelFDIsGrounded);
+        sum += ReadWheelRpm(w.leftFrontWheel, wheelFEIsGrounded);
+        sum += ReadWheelRpm(w.rightRearWheel, wheelTDIsGrounded);
+        sum += ReadWheelRpm(w.leftRearWheel, wheelTEIsGrounded);
+        var extra = w.extraWheels;
+        for (int i = 0; i < extra.Length; i++)
+        {
+            var wc = extra[i].wheelCollider;
+            sum += ReadWheelRpm(extra[i], wc is not null && wc.IsGrounded);
+        }
 
-    /// <summary>A manual-gearbox engine dies at too low an engine speed.</summary>
-    void EngineStallCheck() { }
+        // No wheel on the ground gives 0, not a division by zero (an extra wheel may land between the step and now).
+        float mean = groundedWheels > 0 ? sum / groundedWheels : 0f;
+        if (!float.IsFinite(mean) || MathF.Abs(mean) < 0.01f) mean = 0f;
+        mediumRPM = mean;
+    }
+
+    static float ReadWheelRpm(WheelClass wheel, bool grounded)
+    {
+        if (wheel.wheelCollider is not { } wc) return 0f;
+        wheel.wheelColliderRPM = wc.Rpm;
+        return grounded ? wheel.wheelColliderRPM : 0f;
+    }
+
+    bool AllMainWheelsGrounded => wheelFDIsGrounded && wheelFEIsGrounded && wheelTDIsGrounded && wheelTEIsGrounded;
+
+    /// <summary>Torque curve of a forward gear (1..); reverse and neutral use the first gear's curve.</summary>
+    Curve GearCurve(int gear)
+    {
+        var curves = _vehicleTorque.gearsArray;
+        return curves[Math.Clamp(gear - 1, 0, curves.Length - 1)];
+    }
+
+    /// <summary>Entry of a per-gear speed table for a gear; reverse and neutral read the first entry.</summary>
+    static int GearTableEntry(int[] table, int gear) => table[Math.Clamp(gear - 1, 0, table.Length - 1)];
+
+    /// <summary>Top speed in km/h of the current gear (the first gear's for reverse and neutral).</summary>
+    float CurrentGearTopSpeed => _vehicleTorque.speedOfGear * GearTableEntry(_vehicleTorque.maxVelocityGears, currentGear);
+
+    /// <summary>A manual-gearbox engine dies when floored at idle in a gear that gives no pull, or rolling back.</summary>
+    void EngineStallCheck()
+    {
+        if (currentGear <= 0 || !AllMainWheelsGrounded) return;
+        float a = GearCurve(currentGear).Evaluate(KMh / _vehicleTorque.speedOfGear);
+        bool dies = MathX.Clamp01(verticalInput) > 0.5f
+            && _vehicleSettings.vehicleRPMValue < 1.2f * _vehicleSettings.minVehicleRPM
+            && (MathF.Abs(a) < 0.03f || mediumRPM < -15f / averageWheelRadius);
+        if (!dies) return;
+
+        // The jolt of a dying engine pitches the body forward.
+        orvik_Rigidbody?.AddTorque(Transform.Right * orvik_Rigidbody.Mass * 0.5f, ForceMode.Impulse);
+        previousDelayStartEngine = _vehicleSettings.delayToStartTheEngine;
+        _vehicleSettings.delayToStartTheEngine = 2f;
+        StartSequence(StartEngineSequence(false));
+    }
 
     /// <summary>A stopped engine starts when the driver accelerates.</summary>
-    void EngineStartWhenAccelerating() { }
+    void EngineStartWhenAccelerating()
+    {
+        float threshold = _vehicleState == ControlState.isAI ? 0.05f : 0.5f;
+        if (MathF.Abs(verticalInput) <= threshold || theEngineIsRunning || !_vehicleSettings.turnOnWhenAccelerating
+            || !youCanCall || currentFuelLiters <= 0f) return;
 
-    /// <summary>Shifts up and down by speed and throttle.</summary>
-    void AutomaticGears() { }
+        enableEngineSound = true;
+        StartSequence(StartEngineSequence(true));
+    }
 
     /// <summary>Engine-sound pitch from speed within the gear, and the engine speed read off it.</summary>
-    void VehicleRPMFunction() { }
+    void VehicleRPMFunction()
+    {
+        float dt = Time.DeltaTime;
+        float soundSpeed = _sounds.speedOfEngineSound;
+        bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
+        if (!theEngineIsRunning || !driven)
+        {
+            if (enableEngineSound) pitchAUDforRPM = 0.7f; // cranking
+            else
+            {
+                pitchAUDforRPM = 0f;
+                _vehicleSettings.vehicleRPMValue = MathX.Lerp(_vehicleSettings.vehicleRPMValue, 0f, 10f * dt);
+            }
+            rpmTorqueFactor = 0f;
+            return;
+        }
 
-    /// <summary>Drive torque to the driven wheels.</summary>
-    void ApplyTorque() { }
+        float top = CurrentGearTopSpeed;
+        float s = MathX.Clamp(KMh, 0.1f, top);
+        float target;
+        if (!handBrakeTrue && currentGear != 0) target = s / top * soundSpeed;
+        else
+        {
+            // Free revving: the pedal alone sets the pitch.
+            float u = automaticGears ? MathF.Abs(verticalInput) : MathX.Clamp01(verticalInput);
+            target = u * soundSpeed * 0.8f + 0.85f;
+        }
+        target = MathX.Clamp(target, 0.85f, soundSpeed);
+        pitchAUDforRPM = MathX.MoveTowards(pitchAUDforRPM, target, 3f * dt);
 
-    /// <summary>Torque for one wheel collider.</summary>
-    public float VehicleTorque(WheelCollider wheelCollider, float torqueInfluence) => 0f;
+        // Rev limiter: a cut that drops the pitch and half the built-up torque.
+        if (pitchAUDforRPM > 0.95f * soundSpeed && MathF.Abs(verticalInput) > 0.25f)
+        {
+            pitchAUDforRPM = 0.85f * soundSpeed;
+            lastKnownTorque *= 0.5f;
+        }
+        _vehicleSettings.vehicleRPMValue = _vehicleSettings.rpmCurve.Evaluate(pitchAUDforRPM);
+
+        // Launch boost: revving against the hand brake or in neutral stores extra torque for the getaway.
+        float boost = _vehicleTorque.rpmAffectsTheTorque;
+        if (boost > 0.25f)
+        {
+            bool revving = MathF.Abs(verticalInput) > 0.9f && (handBrakeTrue || currentGear == 0);
+            rpmTorqueFactor = revving
+                ? MathX.Lerp(rpmTorqueFactor, boost, 2.5f * dt)
+                : MathX.Lerp(rpmTorqueFactor, 0f, 1.5f * dt);
+        }
+        else rpmTorqueFactor = 0f;
+    }
+
+    /// <summary>Shifts up and down by speed, wheel speed and pedal.</summary>
+    void AutomaticGears()
+    {
+        float v = verticalInput, s = KMh, m = mediumRPM;
+        var t = _vehicleTorque;
+
+        if (currentGear == 0)
+        {
+            if (m >= 0f && m < 5f) currentGear = 1;
+            else if (m > -5f && m < 0f) currentGear = -1;
+        }
+        if (MathF.Abs(v) < 0.1f)
+        {
+            if (m < -0.3f) currentGear = -1;
+            if (m >= 0f && currentGear <= 1) currentGear = 1;
+        }
+
+        // Touch pedals are analogue and light; a keyboard key must be held firmly before it means reverse.
+        float a;
+        bool keyboard = false;
+        if (_vehicleState == ControlState.isAI) a = 0.05f;
+        else if (_sceneController is { } sc && sc.selectControls != OrvikSceneController.ControlType.windows) a = 0.2f;
+        else
+        {
+            a = 0.8f;
+            keyboard = true;
+        }
+        float back = MathF.Abs(MathX.Clamp(v, -1f, 0f));
+        if (keyboard)
+        {
+            if (back > 0.8f && ((s < 5f && m < 1f) || m < -2f)) currentGear = -1;
+        }
+        else if (back > a && (s < 5f || m < -2f)) currentGear = -1;
+
+        if (MathX.Clamp(v, 0f, 1f) > a)
+        {
+            if (s < 5f) currentGear = 1;
+            else if (m > 2f && currentGear <= 1) currentGear = 1;
+        }
+        if (currentGear < 1) return;
+
+        float up = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) + 17.5f * t.speedOfGear;
+        float down = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) - 20f * t.speedOfGear;
+        if (s > up && currentGear < t.numberOfGears && !changinGearsAuto)
+            StartSequence(TimeAutoGears(currentGear + 1, t.gearShiftTime, 1.5f));
+        else if (currentGear > 1 && s < down && !changinGearsAuto)
+            StartSequence(TimeAutoGears(currentGear - 1, 0.5f * t.gearShiftTime, 0f));
+
+        // Under throttle the up-shift is asked for again every frame until the new gear is in.
+        if (v > 0.1f && s > up && currentGear < t.numberOfGears)
+            StartSequence(TimeAutoGears(currentGear + 1, t.gearShiftTime, 0f));
+    }
+
+    /// <summary>An automatic shift: torque keeps flowing, a little reduced, while the gear goes in.</summary>
+    IEnumerator TimeAutoGears(int gear, float changeGearTime, float waitingTime)
+    {
+        changinGearsAuto = true;
+        lastKnownTorque *= 0.8f;
+        yield return Wait.ForSeconds(changeGearTime);
+        currentGear = gear;
+        yield return Wait.ForSeconds(waitingTime);
+        changinGearsAuto = false;
+    }
+
+    /// <summary>A manual gear change; a timed sequence. No drive torque while the clutch is out.</summary>
+    public IEnumerator ChangeGears(int gear)
+    {
+        changinGears = true;
+        lastKnownTorque *= gear == 1 ? 1.2f : 0.8f;
+        yield return Wait.ForSeconds(_vehicleTorque.gearShiftTime);
+        changinGears = false;
+        currentGear = gear;
+    }
+
+    /// <summary>Drive torque to the driven wheels, a little more to the outer side in a turn.</summary>
+    void ApplyTorque()
+    {
+        var w = _wheels;
+        if (!theEngineIsRunning || _vehicleState == ControlState.isNull)
+        {
+            ZeroMotorTorque(w.rightFrontWheel);
+            ZeroMotorTorque(w.leftFrontWheel);
+            ZeroMotorTorque(w.rightRearWheel);
+            ZeroMotorTorque(w.leftRearWheel);
+            for (int i = 0; i < w.extraWheels.Length; i++) ZeroMotorTorque(w.extraWheels[i]);
+            return;
+        }
+
+        float h = volantDir_horizontalInput;
+        float steer = MathF.Abs(finalAngleDegress / 60f);
+        float d = w.differentialInfluence;
+        float right = 1f + d * MathF.Abs(MathX.Clamp(h, -1f, 0f)) * 0.2f * steer;
+        float left = 1f + d * MathF.Abs(MathX.Clamp(h, 0f, 1f)) * 0.2f * steer;
+
+        DriveWheel(w.rightFrontWheel, right);
+        DriveWheel(w.leftFrontWheel, left);
+        DriveWheel(w.rightRearWheel, right);
+        DriveWheel(w.leftRearWheel, left);
+        for (int i = 0; i < w.extraWheels.Length; i++)
+        {
+            var extra = w.extraWheels[i];
+            DriveWheel(extra, extra.wheelPosition == WheelClass.WheelPosition.Right ? right : left);
+        }
+    }
+
+    static void ZeroMotorTorque(WheelClass wheel)
+    {
+        if (wheel.wheelDrive && wheel.wheelCollider is { } wc) wc.MotorTorque = 0f;
+    }
+
+    void DriveWheel(WheelClass wheel, float sideFactor)
+    {
+        if (!wheel.wheelDrive || wheel.wheelCollider is not { } wc) return;
+        wc.MotorTorque = sideFactor * VehicleTorque(wc, wheel.torqueFactor);
+    }
+
+    /// <summary>Torque for one wheel collider; also advances the smoothed torque, once per driven wheel.</summary>
+    public float VehicleTorque(WheelCollider wheelCollider, float torqueInfluence)
+    {
+        float rpm = MathF.Abs(wheelCollider.Rpm);
+        float radius = wheelCollider.Radius;
+        if (MathF.Abs(verticalInput) < 0.05f || KMh > _vehicleTorque.maxVelocityKMh || rpm * radius > 99999f
+            || (KMh < 0.5f && rpm > 25f / radius) || !theEngineIsRunning || handBrakeTrue || isBraking
+            || changinGears || currentGear == 0)
+            return 0f;
+
+        var t = _vehicleTorque;
+        float x = KMh / t.speedOfGear;
+        float m = t.engineTorque * _vehicleSettings.vehicleMass;
+        float target;
+        if (currentGear > 0) target = GearCurve(currentGear).Evaluate(x) * m * MathX.Clamp01(verticalInput);
+        else if (automaticGears) target = GearCurve(1).Evaluate(x) * m * 0.8f * MathX.Clamp(verticalInput, -1f, 0f);
+        else target = GearCurve(1).Evaluate(x) * m * -0.8f * MathX.Clamp01(verticalInput);
+
+        if ((lastKnownTorque < 0f && target > 0f) || (lastKnownTorque > 0f && target < 0f)) lastKnownTorque = 0f;
+        lastKnownTorque = MathX.Lerp(lastKnownTorque, target, fixedDeltaTime * t.speedEngineTorque);
+
+        float ground = GroundTorqueFactor(wheelCollider);
+        float damage = _damage.affectTorque && _damage.damageSupported > 0f ? vehicleLife / _damage.damageSupported : 1f;
+        float nitro = _additionalFeatures.nitroIsTrueVar ? _additionalFeatures.additionalNitroTorque : 1f;
+        float gearFactor = GearTorqueFactor(t.decreaseTorqueByGear, currentGear);
+
+        float r = nitro * damage * gearFactor * ground * lastKnownTorque * vehicleScale * torqueInfluence;
+        return _vehicleState == ControlState.isPlayer ? r * (1f + rpmTorqueFactor) : r;
+    }
+
+    /// <summary>Higher gears pull a little less: 1 in first gear, down by the given step per gear, never below 0.3.</summary>
+    internal static float GearTorqueFactor(float decreaseTorqueByGear, int gear)
+        => MathX.Clamp(1f + decreaseTorqueByGear - decreaseTorqueByGear * Math.Abs(gear), 0.3f, 1f);
+
+    /// <summary>Torque share of the ground under a wheel: the first matching ground entry, 1 in the air or elsewhere.</summary>
+    float GroundTorqueFactor(WheelCollider wheelCollider)
+    {
+        var grounds = _groundFriction.grounds;
+        if (grounds.Length == 0 || !wheelCollider.GetGroundHit(out tempWheelHit)) return 1f;
+        for (int i = 0; i < grounds.Length; i++)
+        {
+            var g = grounds[i];
+            if (g is not null && GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices))
+                return g.torqueInThisGround;
+        }
+        return 1f;
+    }
 
     /// <summary>Starts (after the start delay) or stops the engine; a timed sequence.</summary>
     public IEnumerator StartEngineSequence(bool startEngine)
@@ -44,6 +313,7 @@ public sealed partial class OrvikVehicleController
             yield return Wait.ForSeconds(_vehicleSettings.delayToStartTheEngine);
             youCanCall = true;
             _vehicleSettings.delayToStartTheEngine = previousDelayStartEngine;
+            // The tank may have run dry while the starter turned.
             theEngineIsRunning = currentFuelLiters > 0f;
         }
         else
@@ -55,12 +325,6 @@ public sealed partial class OrvikVehicleController
             youCanCall = true;
             _vehicleSettings.delayToStartTheEngine = previousDelayStartEngine;
         }
-    }
-
-    /// <summary>A manual gear change; a timed sequence.</summary>
-    public IEnumerator ChangeGears(int gear)
-    {
-        yield break;
     }
 
     public sealed class TorqueAdjustmentClass
@@ -78,15 +342,16 @@ public sealed partial class OrvikVehicleController
         public float engineTorque = 1f;
         public float speedEngineTorque = 0.75f;
 
-        static Curve[] DefaultGearCurves()
+        /// <summary>First gear pulls hardest from standstill; each higher gear is the same hump moved 20 units up.</summary>
+        internal static Curve[] DefaultGearCurves()
         {
             var curves = new Curve[12];
-            curves[0] = new Curve(new Keyframe(0, 1.4f), new Keyframe(30, 0.75f, -0.04f, -0.04f), new Keyframe(55, 0));
+            curves[0] = new Curve(new Keyframe(0, 1.4f, 0, 0), new Keyframe(30, 0.75f, -0.04f, -0.04f), new Keyframe(55, 0, 0, 0));
             for (int k = 1; k < 12; k++)
             {
                 float b = 20f * (k - 1);
-                curves[k] = new Curve(new Keyframe(-40 + b, 0), new Keyframe(b, 0.15f, 0.01f, 0.01f),
-                    new Keyframe(40 + b, 1, 0.01f, 0.01f), new Keyframe(50 + b, 1, -0.01f, -0.01f), new Keyframe(75 + b, 0));
+                curves[k] = new Curve(new Keyframe(-40 + b, 0, 0, 0), new Keyframe(b, 0.15f, 0.01f, 0.01f),
+                    new Keyframe(40 + b, 1, 0.01f, 0.01f), new Keyframe(50 + b, 1, -0.01f, -0.01f), new Keyframe(75 + b, 0, 0, 0));
             }
             return curves;
         }

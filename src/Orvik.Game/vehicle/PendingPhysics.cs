@@ -23,6 +23,8 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
 }
 
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
 public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
 
@@ -39,6 +41,18 @@ public sealed class RigidBody : Component
     public Vector3 CenterOfMass { get; set; }
     public Vector3 Velocity { get; set; }
     public Vector3 AngularVelocity { get; set; }
+
+    // Summed since the last ClearForces, for tests while nothing integrates them.
+    public Vector3 AccumulatedForce { get; private set; }
+    public Vector3 AccumulatedTorque { get; private set; }
+    public Vector3 AccumulatedImpulseTorque { get; private set; }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => AccumulatedForce += force;
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (mode == ForceMode.Impulse) AccumulatedImpulseTorque += torque;
+        else AccumulatedTorque += torque;
+    }
+    public void ClearForces() => AccumulatedForce = AccumulatedTorque = AccumulatedImpulseTorque = Vector3.Zero;
 }
 
 public struct JointSpring
