@@ -21,7 +21,7 @@ public sealed partial class OrvikVehicleController
     public bool BrakingAuto => brakingAuto;
 
     /// <summary>Pushes back when the vehicle runs faster than its gear allows.</summary>
-    void StabilizeMotorBrakeForce()
+    internal void StabilizeMotorBrakeForce()
     {
         if (!theEngineIsRunning)
         {
@@ -49,7 +49,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Foot and hand brake torque on every wheel, in every control state.</summary>
-    void Brakes()
+    internal void Brakes()
     {
         bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
         bool ai = _vehicleState == ControlState.isAI;
@@ -113,7 +113,7 @@ public sealed partial class OrvikVehicleController
         }
     }
 
-    void ApplyBrakeInWheels(WheelCollider wheelCollider, bool handBrake, float sumHandBrake, float sumFootBrake)
+    internal void ApplyBrakeInWheels(WheelCollider wheelCollider, bool handBrake, float sumHandBrake, float sumFootBrake)
     {
         float t = fixedDeltaTime * _brakes.speedBrakeSlowly;
         bool slowly = _brakes.brakeSlowly;
@@ -150,7 +150,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Above walking speed the foot brake acts as a force on the body, against the direction of travel.</summary>
-    void ABSForce()
+    internal void ABSForce()
     {
         if (!_brakes.ABS || !isBraking)
         {

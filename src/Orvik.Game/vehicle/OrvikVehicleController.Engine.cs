@@ -18,7 +18,7 @@ public sealed partial class OrvikVehicleController
     internal bool changinGearsAuto;
 
     /// <summary>Mean rotation speed of the wheels on the ground, and each wheel's own rpm.</summary>
-    void DiscoverAverageRpm()
+    internal void DiscoverAverageRpm()
     {
         var w = _wheels;
         float sum = 0f;
@@ -62,7 +62,7 @@ public sealed partial class OrvikVehicleController
     float CurrentGearTopSpeed => _vehicleTorque.speedOfGear * GearTableEntry(_vehicleTorque.maxVelocityGears, currentGear);
 
     /// <summary>A manual-gearbox engine dies when floored at idle in a gear that gives no pull, or rolling back.</summary>
-    void EngineStallCheck()
+    internal void EngineStallCheck()
     {
         if (currentGear <= 0 || !AllMainWheelsGrounded) return;
         float a = GearCurve(currentGear).Evaluate(KMh / _vehicleTorque.speedOfGear);
@@ -79,7 +79,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>A stopped engine starts when the driver accelerates.</summary>
-    void EngineStartWhenAccelerating()
+    internal void EngineStartWhenAccelerating()
     {
         float threshold = _vehicleState == ControlState.isAI ? 0.05f : 0.5f;
         if (MathF.Abs(verticalInput) <= threshold || theEngineIsRunning || !_vehicleSettings.turnOnWhenAccelerating
@@ -90,7 +90,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Engine-sound pitch from speed within the gear, and the engine speed read off it.</summary>
-    void VehicleRPMFunction()
+    internal void VehicleRPMFunction()
     {
         float dt = Time.DeltaTime;
         float soundSpeed = _sounds.speedOfEngineSound;
@@ -141,7 +141,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Shifts up and down by speed, wheel speed and pedal.</summary>
-    void AutomaticGears()
+    internal void AutomaticGears()
     {
         float v = verticalInput, s = KMh, m = mediumRPM;
         var t = _vehicleTorque;
@@ -215,7 +215,7 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Drive torque to the driven wheels, a little more to the outer side in a turn.</summary>
-    void ApplyTorque()
+    internal void ApplyTorque()
     {
         var w = _wheels;
         if (!theEngineIsRunning || _vehicleState == ControlState.isNull)

@@ -23,7 +23,7 @@ public sealed partial class OrvikVehicleController
     public float SteeringPosition => angleSteeringClamp;
 
     /// <summary>Steer angles of the steering wheels for this physics step.</summary>
-    void VehicleSteeringWheel()
+    internal void VehicleSteeringWheel()
     {
         var sw = _steeringWheel;
         float speed = sw.steeringWheelSpeed;
@@ -102,7 +102,7 @@ public sealed partial class OrvikVehicleController
     /// Steer angle in degrees for a steering position: the lock limited by speed so the grip asked of the tyres
     /// stays about the same, plus a counter-steer toward a slide.
     /// </summary>
-    float SteerAngleOptimized(float clampHorizontalInput)
+    internal float SteerAngleOptimized(float clampHorizontalInput)
     {
         var sw = _steeringWheel;
         Vector3 u = orvik_Rigidbody?.Velocity ?? Vector3.Zero;
