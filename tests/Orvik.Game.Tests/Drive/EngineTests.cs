@@ -91,22 +91,24 @@ public class EngineTests
     }
 
     [Theory]
-    [InlineData(0.3f, true)]
-    [InlineData(-0.3f, true)]
-    [InlineData(0.2f, false)]
-    public void Rev_limiter_cuts_the_pitch_and_halves_the_torque_above_a_quarter_pedal(float pedal, bool cuts)
+    // pitch before, pedal, pitch after
+    [InlineData(3.3f, 0.3f, 2.975f)]   // 3.36 passes 0.95 x 3.5 = 3.325: cut to 0.85 x 3.5
+    [InlineData(3.3f, -0.3f, 2.975f)]
+    [InlineData(3.3f, 0.2f, 3.36f)]    // a light pedal never hits the limiter
+    [InlineData(3.26f, 0.3f, 3.32f)]   // just below the limit
+    public void Rev_limiter_cuts_the_pitch_and_halves_the_torque_above_a_quarter_pedal(float before, float pedal, float after)
     {
         var rig = new DriveRig(v => { v.automaticGears = false; v._vehicleSettings.engineDie = false; });
         var v = rig.V;
         v.currentGear = 1;
         v.KMh = 58.5f;
         v.verticalInput = pedal;
-        v.pitchAUDforRPM = 3.3f;
+        v.pitchAUDforRPM = before;
         v.lastKnownTorque = 1000f;
 
-        v.VehicleRPMFunction(); // 3.3 + 0.06 passes 0.95 x 3.5 = 3.325
-        Assert.Equal(cuts ? 2.975f : 3.36f, v.pitchAUDforRPM, 4);
-        Assert.Equal(cuts ? 500f : 1000f, v.lastKnownTorque, 3);
+        v.VehicleRPMFunction();
+        Assert.Equal(after, v.pitchAUDforRPM, 4);
+        Assert.Equal(after == 2.975f ? 500f : 1000f, v.lastKnownTorque, 3);
     }
 
     [Fact]
