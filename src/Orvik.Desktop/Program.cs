@@ -1,7 +1,24 @@
-// The desktop program: opens the game window. Filled in as the platform grows.
+// The game program: opens the window titled "Orvik" on the first scene and runs until the window closes.
 namespace Orvik.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The scene the game opens on (the main menu takes its place once it exists).</summary>
+    public const string FirstScene = "Scene1";
+
+    public static int Main(string[] args)
+    {
+        using var host = new GameHost(new HostOptions { Title = "Orvik" });
+        try
+        {
+            host.Load(args.Length > 0 ? args[0] : FirstScene);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        host.Run();
+        return 0;
+    }
 }

@@ -25,6 +25,8 @@ public sealed class RenderSettings : Component
     public float SkyIntensity { get; set; } = 1f;
 
     public FogMode Fog { get; set; } = FogMode.Exponential;
+    /// <summary>Fog takes the colour of the sky picture just above the horizon (else <see cref="FogColor"/>).</summary>
+    public bool FogFromSky { get; set; } = true;
     public Color FogColor { get; set; } = new(0.72f, 0.78f, 0.86f, 1f);
     public float FogDensity { get; set; } = 0.0018f;
     public float FogStart { get; set; } = 50f;

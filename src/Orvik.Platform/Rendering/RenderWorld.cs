@@ -9,6 +9,7 @@ public sealed class RenderWorld
     readonly List<Camera> _cameras = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<RenderSettings> _settings = new();
+    readonly List<TerrainRenderer> _terrains = new();
     readonly RenderSettings _defaults = new();
 
     public Scene Scene { get; }
@@ -25,6 +26,7 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+    public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
 
     /// <summary>The scene's environment: the first enabled settings component, or the defaults.</summary>
     public RenderSettings Settings => _settings.Count > 0 ? _settings[0] : _defaults;
@@ -70,6 +72,8 @@ public sealed class RenderWorld
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(ParticleSystem p) => _particles.Add(p);
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
+    internal void Add(TerrainRenderer t) => _terrains.Add(t);
+    internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
     internal void Add(RenderSettings s) => _settings.Add(s);
     internal void Remove(RenderSettings s) => _settings.Remove(s);
 

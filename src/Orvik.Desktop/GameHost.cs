@@ -1,0 +1,87 @@
+// The game's window: opens it, wires the renderer into every scene that becomes active, and runs the frame loop.
+// The game program, the capture tool, the window tests and the benchmark all run through it.
+using Orvik.Desktop.Rendering;
+using Orvik.Platform;
+using Orvik.Platform.Scenes;
+using Raylib_cs;
+
+namespace Orvik.Desktop;
+
+public sealed class HostOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Orvik";
+    public bool VSync = true;
+    public bool Msaa = true;
+    public bool Hidden;
+    public bool Resizable = true;
+}
+
+public sealed class GameHost : IDisposable
+{
+    public Runtime Runtime { get; }
+    public Renderer Renderer { get; }
+    public RenderSystem RenderSystem { get; }
+
+    /// <summary>Runs before each frame of the runtime (input polling goes here).</summary>
+    public event Action<Runtime>? BeforeFrame;
+
+    bool _closed;
+
+    public GameHost(HostOptions? options = null, Runtime? runtime = null)
+    {
+        var o = options ?? new HostOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Renderer = new Renderer();
+        RenderSystem = new RenderSystem(Renderer);
+        Runtime = runtime ?? new Runtime();
+        if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);
+        Runtime.SceneActivated += RenderSystem.Attach;
+        if (Runtime.HasActiveScene) RenderSystem.Attach(Runtime.ActiveScene);
+    }
+
+    /// <summary>Makes the named scene the running one.</summary>
+    public Scene Load(string sceneName) => Runtime.LoadSceneNow(sceneName);
+
+    /// <summary>Uses a scene built in code (tests); the renderer joins it.</summary>
+    public void Use(Scene scene)
+    {
+        if (!ReferenceEquals(Runtime, scene.Runtime)) throw new ArgumentException("The scene belongs to another runtime.");
+        RenderSystem.Attach(scene);
+    }
+
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose() || Runtime.QuitRequested;
+
+    /// <summary>One frame with the window's frame time (or a fixed one).</summary>
+    public void Frame(float? fixedDeltaTime = null)
+    {
+        BeforeFrame?.Invoke(Runtime);
+        Runtime.RunFrame(fixedDeltaTime ?? Raylib.GetFrameTime());
+    }
+
+    /// <summary>The game loop: frames until the window closes or the game quits.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) Frame();
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Runtime.SceneActivated -= RenderSystem.Attach;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

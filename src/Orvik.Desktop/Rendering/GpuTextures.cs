@@ -1,0 +1,124 @@
+// Textures on the graphics card: pictures uploaded (with mipmaps) when their version moves, and render targets
+// for cameras that draw into a texture. Rows go up bottom first, as our textures store them, so v = 0 is the bottom.
+using System.Runtime.CompilerServices;
+using Orvik.Platform.Rendering;
+using Raylib_cs;
+using RTexture = Raylib_cs.Texture2D;
+using PTexture2D = Orvik.Platform.Rendering.Texture2D;
+
+namespace Orvik.Desktop.Rendering;
+
+public sealed unsafe class GpuTextures : IDisposable
+{
+    sealed class Entry
+    {
+        public RTexture Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version = int.MinValue;
+        public int Width, Height;
+        public bool Mips;
+    }
+
+    readonly ConditionalWeakTable<Texture, Entry> _table = new();
+    readonly List<Entry> _all = new();
+    RTexture _white;
+
+    /// <summary>1x1 white, bound where a material has no texture.</summary>
+    public RTexture White
+    {
+        get
+        {
+            if (_white.Id == 0)
+            {
+                byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
+                _white = new RTexture { Id = Rlgl.LoadTexture(px, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>The card's copy of a texture (a render texture's colour buffer for render textures).</summary>
+    public RTexture Get(Texture? texture)
+    {
+        if (texture is null) return White;
+        return texture switch
+        {
+            PTexture2D t2 => GetPicture(t2),
+            Orvik.Platform.Rendering.RenderTexture rt => GetTarget(rt).Texture,
+            _ => White,
+        };
+    }
+
+    RTexture GetPicture(PTexture2D tex)
+    {
+        var e = EntryOf(tex);
+        if (e.Version == tex.Version) return e.Texture;
+        bool mips = tex.MipMaps && tex.FilterMode != FilterMode.Point;
+        fixed (byte* p = tex.Pixels)
+        {
+            if (e.Texture.Id != 0 && e.Width == tex.Width && e.Height == tex.Height && e.Mips == mips)
+            {
+                Raylib.UpdateTexture(e.Texture, p);
+            }
+            else
+            {
+                if (e.Texture.Id != 0) Rlgl.UnloadTexture(e.Texture.Id);
+                uint id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Texture = new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Width = tex.Width;
+                e.Height = tex.Height;
+            }
+        }
+        e.Mips = mips;
+        if (mips) Raylib.GenTextureMipmaps(ref e.Texture);
+        Raylib.SetTextureFilter(e.Texture, tex.FilterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Bilinear => TextureFilter.Bilinear,
+            _ => mips ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        // Anisotropy on top of trilinear keeps the road sharp at grazing angles (raylib sets only the anisotropy for it).
+        if (mips && tex.FilterMode == FilterMode.Trilinear) Raylib.SetTextureFilter(e.Texture, TextureFilter.Anisotropic8X);
+        Raylib.SetTextureWrap(e.Texture, tex.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        e.Version = tex.Version;
+        return e.Texture;
+    }
+
+    /// <summary>The framebuffer a camera with this target texture draws into.</summary>
+    public RenderTexture2D GetTarget(Orvik.Platform.Rendering.RenderTexture rt)
+    {
+        var e = EntryOf(rt);
+        if (e.Version == rt.Version && e.IsTarget) return e.Target;
+        if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
+        e.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Target.Texture, TextureWrap.Clamp);
+        e.IsTarget = true;
+        e.Version = rt.Version;
+        return e.Target;
+    }
+
+    Entry EntryOf(Texture t)
+    {
+        if (!_table.TryGetValue(t, out var e))
+        {
+            e = new Entry();
+            _table.Add(t, e);
+            _all.Add(e);
+        }
+        return e;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _all)
+        {
+            if (e.IsTarget) Raylib.UnloadRenderTexture(e.Target);
+            else if (e.Texture.Id != 0) Rlgl.UnloadTexture(e.Texture.Id);
+        }
+        _all.Clear();
+        if (_white.Id != 0) Rlgl.UnloadTexture(_white.Id);
+        _white = default;
+    }
+}

@@ -1,0 +1,64 @@
+// The renderer's place in a scene's frame: the render phase begins the window's frame and draws the 3D world,
+// the UI phase (other systems) draws 2D on top, and the frame-end phase presents it, after every other frame-end system.
+using Orvik.Platform;
+using Raylib_cs;
+
+namespace Orvik.Desktop.Rendering;
+
+public sealed class RenderSystem : ISceneSystem
+{
+    readonly Renderer _renderer;
+    readonly Present _present;
+
+    public int Order => int.MinValue;
+
+    /// <summary>True between the render phase and the frame's end: 2D drawing may happen.</summary>
+    public bool FrameOpen { get; private set; }
+
+    /// <summary>After the 3D world is drawn, before the UI.</summary>
+    public event Action<Scene>? AfterWorld;
+
+    /// <summary>Just before the frame is shown: everything is drawn (the capture tool reads the screen here).</summary>
+    public event Action<Scene>? BeforePresent;
+
+    public RenderSystem(Renderer renderer)
+    {
+        _renderer = renderer;
+        _present = new Present(this);
+    }
+
+    /// <summary>Adds the renderer's two systems to a scene.</summary>
+    public void Attach(Scene scene)
+    {
+        scene.AddSystem(this);
+        scene.AddSystem(_present);
+    }
+
+    public void Run(Scene scene, FramePhase phase, float dt)
+    {
+        if (phase != FramePhase.Render) return;
+        Raylib.BeginDrawing();
+        FrameOpen = true;
+        _renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        AfterWorld?.Invoke(scene);
+    }
+
+    void EndFrame(Scene scene)
+    {
+        if (!FrameOpen) return;
+        BeforePresent?.Invoke(scene);
+        FrameOpen = false;
+        Raylib.EndDrawing();
+    }
+
+    sealed class Present : ISceneSystem
+    {
+        readonly RenderSystem _owner;
+        public Present(RenderSystem owner) => _owner = owner;
+        public int Order => int.MaxValue;
+        public void Run(Scene scene, FramePhase phase, float dt)
+        {
+            if (phase == FramePhase.FrameEnd) _owner.EndFrame(scene);
+        }
+    }
+}

@@ -1,0 +1,318 @@
+// Our GLSL 330 shaders. Lighting: the sun (with its shadow map), a flat ambient colour with a little sky-versus-ground
+// shaping, and up to MaxLights point and spot lights nearest the camera; then fog, tone mapping and display gamma.
+// Colours arrive linear (the renderer converts), pictures are decoded from display gamma here.
+namespace Orvik.Desktop.Rendering;
+
+static class Shaders
+{
+    public const int MaxLights = 16;
+
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Common = """
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;        // the way the sunlight travels
+        uniform vec3 sunColor;      // colour x intensity, 0 when the sun is off
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform int lightCount;
+        uniform vec4 lightPosRange[16];
+        uniform vec4 lightColorType[16]; // rgb = colour x intensity, a = 1 point, 2 spot
+        uniform vec4 lightDirCos[16];    // spot direction, cosine of the half angle
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec3 shadowParams;  // strength, texel size, bias
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        float sunShadow(vec3 p, vec3 n)
+        {
+            if (shadowParams.x <= 0.0) return 1.0;
+            vec4 lp = lightVP * vec4(p + n * 0.04, 1.0);
+            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            float t = shadowParams.y;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (s.z - shadowParams.z > texture(shadowMap, s.xy + vec2(x, y) * t).r) ? 0.0 : 1.0;
+            lit /= 9.0;
+            // Fade out toward the edge of the shadowed area so its border never shows.
+            vec2 e = abs(s.xy - 0.5) * 2.0;
+            float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
+            return mix(1.0, mix(lit, 1.0, edge), shadowParams.x);
+        }
+
+        float attenuation(float d, float range)
+        {
+            float x = clamp(d / max(range, 0.001), 0.0, 1.0);
+            float f = 1.0 - x * x;
+            return f * f / (1.0 + 25.0 * x * x);
+        }
+
+        vec3 lighting(vec3 base, vec3 p, vec3 n, float gloss, out vec3 specular)
+        {
+            vec3 v = normalize(viewPos - p);
+            float shade = sunShadow(p, n);
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            float specPow = mix(8.0, 256.0, gloss);
+            specular = sunColor * shade * pow(max(dot(n, h), 0.0), specPow) * gloss * ndl;
+            vec3 light = sunColor * ndl * shade;
+            light += ambientColor * (0.7 + 0.3 * n.y);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPosRange[i].xyz - p;
+                float dist = length(d);
+                if (dist >= lightPosRange[i].w) continue;
+                vec3 ld = d / max(dist, 0.0001);
+                float a = attenuation(dist, lightPosRange[i].w);
+                if (lightColorType[i].a > 1.5)
+                {
+                    float c = dot(-ld, lightDirCos[i].xyz);
+                    float outer = lightDirCos[i].w;
+                    a *= smoothstep(outer, mix(outer, 1.0, 0.25), c);
+                }
+                float nl = max(dot(n, ld), 0.0);
+                light += lightColorType[i].rgb * a * nl;
+                vec3 hh = normalize(ld + v);
+                specular += lightColorType[i].rgb * a * pow(max(dot(n, hh), 0.0), specPow) * gloss * nl;
+            }
+            return base * light;
+        }
+
+        vec3 applyFog(vec3 c, vec3 p)
+        {
+            float d = length(p - viewPos);
+            float f = 1.0;
+            if (fogParams.x > 2.5) { float k = fogParams.y * d; f = exp(-k * k); }
+            else if (fogParams.x > 1.5) f = exp(-fogParams.y * d);
+            else if (fogParams.x > 0.5) f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            return mix(fogColor, c, f);
+        }
+
+        vec3 toDisplay(vec3 c)
+        {
+            // Linear up to 0.8, then a soft shoulder, so that bright lamps and the sun do not clip harshly.
+            vec3 over = max(c - 0.8, vec3(0.0));
+            c = min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+            return pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2));
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + Common + """
+
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;      // linear rgb, alpha
+        uniform vec3 emission;       // linear
+        uniform vec4 surface;        // vertex colours on, unlit, glossiness, alpha cut-off
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec3 base = toLinear(tex.rgb) * baseColor.rgb;
+            float alpha = tex.a * baseColor.a;
+            if (surface.x > 0.5) { base *= toLinear(fragColor.rgb); alpha *= fragColor.a; }
+            if (alpha < surface.w) discard;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 spec = vec3(0.0);
+            vec3 c = surface.y > 0.5 ? base : lighting(base, fragPos, n, surface.z, spec);
+            c += spec + emission;
+            c = applyFog(c, fragPos);
+            finalColor = vec4(toDisplay(c), alpha);
+        }
+        """;
+
+    public const string TerrainFragment = "#version 330\n" + Common + """
+
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;  // weights: r, g, b, a = layers 0..3
+        uniform sampler2D layer0;
+        uniform sampler2D layer1;
+        uniform sampler2D layer2;
+        uniform sampler2D layer3;
+        uniform sampler2D normal1;   // the asphalt's normal map
+        uniform vec4 tileA;          // 1 / tile size of layers 0 and 1 (x, z)
+        uniform vec4 tileB;          // layers 2 and 3
+        uniform vec4 layerGloss;
+        uniform float hasNormal1;
+        out vec4 finalColor;
+
+        vec3 layer(sampler2D s, vec2 uv)
+        {
+            // A slow, blurred variation of the layer itself over tens of metres, so the tiling does not show.
+            vec3 a = texture(s, uv).rgb;
+            vec3 mean = textureLod(s, vec2(0.5), 9.0).rgb;
+            vec3 slow = textureLod(s, uv * 0.071 + vec2(0.37, 0.11), 5.0).rgb;
+            vec3 v = slow / max(mean, vec3(0.02));
+            return toLinear(a * mix(vec3(1.0), v, 0.4));
+        }
+
+        void main()
+        {
+            vec2 w = vec2(fragPos.x, -fragPos.z); // back to our world's x, z
+            vec4 wt = texture(texture0, fragUV);
+            // The weight map is coarse (metres per texel): sharpen the blend so road edges stay crisp.
+            wt = wt * wt * wt;
+            wt /= max(wt.r + wt.g + wt.b + wt.a, 0.0001);
+            vec2 uv0 = w * tileA.xy, uv1 = w * tileA.zw, uv2 = w * tileB.xy, uv3 = w * tileB.zw;
+            vec3 base = layer(layer0, uv0) * wt.r + layer(layer1, uv1) * wt.g + layer(layer2, uv2) * wt.b + layer(layer3, uv3) * wt.a;
+            vec3 n = normalize(fragNormal);
+            if (hasNormal1 > 0.5 && wt.g > 0.01)
+            {
+                vec3 tn = texture(normal1, uv1).xyz * 2.0 - 1.0;
+                // The terrain's tangent runs along world x, the bitangent along world z (raylib -z).
+                vec3 t = normalize(vec3(1.0, 0.0, 0.0) - n * n.x);
+                vec3 b = normalize(cross(t, n)) ;
+                vec3 mapped = normalize(t * tn.x + b * tn.y + n * tn.z);
+                n = normalize(mix(n, mapped, wt.g * 0.5));
+            }
+            float gloss = dot(wt, layerGloss);
+            vec3 spec = vec3(0.0);
+            vec3 c = lighting(base, fragPos, n, gloss, spec) + spec;
+            c = applyFog(c, fragPos);
+            finalColor = vec4(toDisplay(c), 1.0);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vertexPosition;
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = "#version 330\n" + Common + """
+
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float softDot;      // 1: no texture, draw a soft round dot
+        uniform float lit;          // smoke takes the scene's light; flames do not
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            if (softDot > 0.5)
+            {
+                float r = length(fragUV * 2.0 - 1.0);
+                tex = vec4(1.0, 1.0, 1.0, smoothstep(1.0, 0.2, r));
+            }
+            vec3 base = toLinear(tex.rgb * fragColor.rgb);
+            vec3 c = base;
+            if (lit > 0.5) c = base * (sunColor * 0.6 + ambientColor);
+            c = applyFog(c, fragPos);
+            finalColor = vec4(toDisplay(c), tex.a * fragColor.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform sampler2D texture0;
+        uniform float hasTexture;
+        uniform float skyIntensity;
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        const float PI = 3.14159265;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(far.xyz / far.w - viewPos);
+            vec3 w = vec3(d.x, d.y, -d.z);   // our world's direction
+            vec3 c;
+            if (hasTexture > 0.5)
+            {
+                float u = atan(w.x, w.z) / (2.0 * PI) + 0.5;
+                float v = 0.5 + asin(clamp(w.y, -1.0, 1.0)) / PI;
+                c = pow(textureLod(texture0, vec2(u, v), 0.0).rgb, vec3(2.2));
+            }
+            else
+            {
+                float h = w.y;
+                c = h > 0.0 ? mix(horizonColor, topColor, pow(h, 0.6)) : mix(horizonColor, groundColor, pow(-h, 0.4));
+            }
+            c *= skyIntensity;
+            // The sun's disc and glow, where the sun is up.
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 1500.0) * 6.0 + pow(s, 40.0) * 0.12);
+            vec3 over = max(c - 0.8, vec3(0.0));
+            c = min(c, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+            finalColor = vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

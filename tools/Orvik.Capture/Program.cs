@@ -1,0 +1,101 @@
+// Runs a scene in a real window for some frames and saves what the window shows as a PNG:
+//   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--size WxH]
+// Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
+// puts spot lights where the first vehicle's headlamps are.
+using System.Numerics;
+using Orvik.Desktop;
+using Orvik.Platform;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Capture;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var positional = new List<string>();
+        bool night = false;
+        int width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--night") night = true;
+            else if (args[i] == "--size" && i + 1 < args.Length)
+            {
+                var parts = args[++i].Split('x');
+                if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height))
+                    return Usage($"--size takes WIDTHxHEIGHT, not \"{args[i]}\".");
+            }
+            else positional.Add(args[i]);
+        }
+        if (positional.Count != 3) return Usage("expected <scene> <frames> <out.png>.");
+        if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
+        string scene = positional[0], output = positional[2];
+
+        using var host = new GameHost(new HostOptions { Width = width, Height = height, VSync = false, Resizable = false, Title = "Orvik capture" });
+        try
+        {
+            host.Load(scene);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        if (night) MakeNight(host.Runtime.ActiveScene);
+
+        int frame = 0;
+        host.RenderSystem.BeforePresent += _ =>
+        {
+            if (frame == frames - 1) ScreenGrab.SavePng(output);
+        };
+        for (frame = 0; frame < frames && !host.ShouldClose; frame++) host.Frame(1f / 60f);
+        foreach (var e in host.Runtime.Log.Entries)
+            if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+        if (!File.Exists(output)) { Console.Error.WriteLine("No frame was captured."); return 1; }
+        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}");
+        return 0;
+    }
+
+    static int Usage(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--size WxH]");
+        return 2;
+    }
+
+    /// <summary>Night: sun off, a dark sky, a little moonlight, and headlamp spots on the first model found with headlamps.</summary>
+    public static void MakeNight(Scene scene)
+    {
+        var world = RenderWorld.Of(scene);
+        foreach (var l in world.Lights.ToArray())
+            if (l.Type == LightType.Directional) l.Enabled = false;
+        foreach (var s in scene.FindObjectsOfType<RenderSettings>())
+        {
+            s.AmbientColor = new Color(0.16f, 0.19f, 0.27f);
+            s.AmbientIntensity = 1f;
+            s.SkyIntensity = 0.06f;
+        }
+        foreach (var name in new[] { "HeadLightL", "HeadLightR" })
+        {
+            var lamp = scene.Find(name);
+            if (lamp is null) continue;
+            var mr = lamp.GetComponent<MeshRenderer>();
+            var center = mr?.Mesh is not null ? lamp.Transform.TransformPoint(mr.Mesh.Bounds.Center) : lamp.Transform.Position;
+            var car = lamp.Transform.Root;
+            var go = scene.CreateObject(name + " Light");
+            go.Transform.Position = center + car.Forward * 0.1f;
+            go.Transform.Rotation = car.Rotation * MathX.Euler(8, 0, 0);
+            var light = go.AddComponent<Light>();
+            light.Type = LightType.Spot;
+            light.Color = new Color(1f, 0.95f, 0.85f);
+            light.Intensity = 3f;
+            light.Range = 40f;
+            light.SpotAngle = 60f;
+            if (mr?.Material is not null)
+            {
+                var lit = new Material(mr.Material) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
+                mr.Material = lit;
+            }
+        }
+    }
+}
