@@ -37,6 +37,7 @@ public static class Program
             ("sky", Textures.Sky.Generate),
             ("terrain", Terrain.Scene1Terrain.Generate),
             ("vehicles", Models.Vehicles.Generate),
+            ("ui", Ui.UiSprites.Generate),
         };
         foreach (var (name, run) in steps)
         {

@@ -82,7 +82,7 @@ public sealed class Canvas
             {
                 Vector2 a = p[i], b = p[(i + 1) % p.Length];
                 Vector2 e = b - a;
-                var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * -sign;
+                var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign; // outward
                 d = Math.Max(d, Vector2.Dot(new Vector2(x, y) - a, n));
             }
             return d;
