@@ -38,6 +38,7 @@ public static class Program
             ("terrain", Terrain.Scene1Terrain.Generate),
             ("vehicles", Models.Vehicles.Generate),
             ("ui", Ui.UiSprites.Generate),
+            ("gasstation", Models.GasStation.Generate),
         };
         foreach (var (name, run) in steps)
         {

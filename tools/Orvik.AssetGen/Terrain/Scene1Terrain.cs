@@ -113,7 +113,11 @@ public static class Scene1Terrain
         ctx.WriteJson($"{dir}/layout.json", Layout(loop, dirt, spur));
         int maxH = 0; foreach (var v in heights) maxH = Math.Max(maxH, v);
         Console.WriteLine($"    max height {maxH / 65535f * MaxHeight:F1} m; loop road {loop.Length:F0} m, min radius {loop.MinRadius():F1} m; dirt track {dirt.Length:F0} m, min radius {dirt.MinRadius():F1} m; flat samples {flatSamples}");
-        if (ctx.Preview("terrain_map.png") is { } prev) Preview.TerrainMap.Write(prev, heights, weights, n, AlphaRes, MaxHeight, SizeXZ);
+        if (ctx.Preview("terrain_map.png") is { } prev)
+        {
+            Preview.TerrainMap.Write(prev, heights, weights, n, AlphaRes, MaxHeight, SizeXZ);
+            Preview.TerrainView.Write(ctx.Preview("terrain_view.png")!, heights, weights, n, AlphaRes, MaxHeight, SizeXZ, Origin);
+        }
         LastHeights = heights;
     }
 
@@ -135,7 +139,9 @@ public static class Scene1Terrain
         float edge = Noise.Smoothstep(250f, 470f, r + wobble);
         float rolling = Noise.Fbm(p.X / 180f, p.Y / 180f, seed + 2, 5) * 0.5f + 0.5f;
         float ridges = 1 - MathF.Abs(Noise.Fbm(p.X / 320f, p.Y / 320f, seed + 3, 3));
-        float hills = edge * (6f + 26f * rolling + 12f * ridges * ridges);
+        // A valley opens the hills where the straight runs out at both ends, so its corridor is not walled in.
+        float valley = 0.25f + 0.75f * Noise.Smoothstep(25f, 140f, MathF.Abs(p.X));
+        float hills = edge * valley * (6f + 30f * rolling + 14f * ridges * ridges);
         // Meadows in the centre are not perfectly level, but near enough to call flat.
         float meadow = Noise.Fbm(p.X / 90f, p.Y / 90f, seed + 4, 3) * 0.35f * (1 - edge);
         float h = Flat + hills + meadow;
@@ -324,7 +330,7 @@ public static class Scene1Terrain
                 ["max"] = J.V(new Vector3(ApronMax.X, 0, ApronMax.Y)),
                 ["centre"] = J.V(new Vector3(apronCentre.X, 0, apronCentre.Y)),
                 ["surfaceY"] = J.R(0),
-                ["gasStationPosition"] = J.V(new Vector3(apronCentre.X + 4f, 0, apronCentre.Y)),
+                ["gasStationPosition"] = J.V(new Vector3(apronCentre.X, 0, apronCentre.Y)),
                 ["gasStationYawDegrees"] = J.R(-90f),
             },
             ["sandArea"] = new JsonObject { ["centre"] = J.V(new Vector3(SandCentre.X, 0, SandCentre.Y)), ["radius"] = J.R(SandRadius), ["note"] = "dunes up to about 3 m high; the edge is ragged by up to 20 m" },
