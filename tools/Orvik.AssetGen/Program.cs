@@ -6,10 +6,12 @@ namespace Orvik.AssetGen;
 
 public static class Program
 {
+    public const ulong DefaultSeed = 20240611;
+
     public static int Main(string[] args)
     {
         string? outDir = null, previewDir = null;
-        ulong seed = 20240611;
+        ulong seed = DefaultSeed;
         HashSet<string>? only = null;
         for (int i = 0; i < args.Length; i++)
         {

@@ -106,15 +106,85 @@ public sealed class Part
             var pc = Vector3.Zero;
             foreach (int m in onPlane) pc += p[m];
             pc /= onPlane.Count;
-            var u = Vector3.Normalize(p[onPlane[0]] - pc == Vector3.Zero ? p[onPlane[1]] - pc : p[onPlane[0]] - pc);
+            var far = p[onPlane[0]];
+            foreach (int m in onPlane) if ((p[m] - pc).LengthSquared() > (far - pc).LengthSquared()) far = p[m];
+            var u = Vector3.Normalize(far - pc);
             var w = Vector3.Cross(nrm, u);
-            var ordered = onPlane.Select(m => (m, ang: MathF.Atan2(Vector3.Dot(p[m] - pc, w), Vector3.Dot(p[m] - pc, u))))
-                .OrderBy(t => t.ang).Select(t => p[t.m]).ToList();
-            // Drop points that sit on an edge between two neighbours: they only make slivers.
+            var ring = FaceOutline(onPlane.Select(m => p[m]).ToList(), pc, u, w);
+            if (ring.Count < 3) continue;
             var col = colorOfNormal(nrm);
-            for (int m = 1; m + 1 < ordered.Count; m++)
-                AddOut(ordered[0], ordered[m], ordered[m + 1], centre, col);
+            bool split = false;
+            for (int m = 0; m < ring.Count && !split; m++)
+            {
+                var prev = ring[(m + ring.Count - 1) % ring.Count];
+                var next = ring[(m + 1) % ring.Count];
+                split = Vector3.Cross(ring[m] - prev, next - ring[m]).Length() < 1e-7f;
+            }
+            if (split)
+            {
+                // Points lie on the face's edges: fan from the middle so every split edge is kept for the neighbours.
+                var mid = Vector3.Zero;
+                foreach (var v in ring) mid += v;
+                mid /= ring.Count;
+                for (int m = 0; m < ring.Count; m++) AddOut(mid, ring[m], ring[(m + 1) % ring.Count], centre, col);
+            }
+            else
+            {
+                for (int m = 1; m + 1 < ring.Count; m++) AddOut(ring[0], ring[m], ring[m + 1], centre, col);
+            }
         }
+    }
+
+    /// <summary>
+    /// The boundary of a face's coplanar points in order (Andrew's monotone chain in the plane's own axes):
+    /// points inside the face are dropped, points on its edges are kept.
+    /// </summary>
+    private static List<Vector3> FaceOutline(List<Vector3> pts, Vector3 pc, Vector3 u, Vector3 w)
+    {
+        var q = pts.Select(v => (v, x: Vector3.Dot(v - pc, u), y: Vector3.Dot(v - pc, w)))
+            .OrderBy(t => t.x).ThenBy(t => t.y).ToList();
+        // Collapse duplicates.
+        var uniq = new List<(Vector3 v, float x, float y)>();
+        foreach (var t in q)
+            if (uniq.Count == 0 || MathF.Abs(uniq[^1].x - t.x) > 1e-7f || MathF.Abs(uniq[^1].y - t.y) > 1e-7f) uniq.Add(t);
+        if (uniq.Count < 3) return uniq.Select(t => t.v).ToList();
+        static float Cross((Vector3 v, float x, float y) o, (Vector3 v, float x, float y) a, (Vector3 v, float x, float y) b) =>
+            (a.x - o.x) * (b.y - o.y) - (a.y - o.y) * (b.x - o.x);
+        // Strict hull of the corners first, then the points lying on its edges put back in order along each edge.
+        var lower = new List<(Vector3 v, float x, float y)>();
+        foreach (var t in uniq)
+        {
+            while (lower.Count >= 2 && Cross(lower[^2], lower[^1], t) <= 0) lower.RemoveAt(lower.Count - 1);
+            lower.Add(t);
+        }
+        var upper = new List<(Vector3 v, float x, float y)>();
+        for (int i = uniq.Count - 1; i >= 0; i--)
+        {
+            var t = uniq[i];
+            while (upper.Count >= 2 && Cross(upper[^2], upper[^1], t) <= 0) upper.RemoveAt(upper.Count - 1);
+            upper.Add(t);
+        }
+        lower.RemoveAt(lower.Count - 1);
+        upper.RemoveAt(upper.Count - 1);
+        var corners = lower.Concat(upper).ToList();
+        var ring = new List<Vector3>();
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Count];
+            ring.Add(a.v);
+            float ex = b.x - a.x, ey = b.y - a.y, len2 = ex * ex + ey * ey;
+            if (len2 <= 0) continue;
+            var between = new List<(float t, Vector3 v)>();
+            foreach (var q2 in uniq)
+            {
+                float t = ((q2.x - a.x) * ex + (q2.y - a.y) * ey) / len2;
+                float off = MathF.Abs((q2.x - a.x) * ey - (q2.y - a.y) * ex) / MathF.Sqrt(len2);
+                if (t > 1e-4f && t < 1 - 1e-4f && off < 2e-5f) between.Add((t, q2.v));
+            }
+            foreach (var (_, v) in between.OrderBy(e => e.t)) ring.Add(v);
+        }
+        return ring;
     }
 
     private static int Quant(float v) => (int)MathF.Round(v * 2000f);

@@ -9,7 +9,7 @@ public static class TruckBuilder
     public const float R = 0.5f, WheelWidth = 0.32f, FrontAxleZ = 2.1f, RearAxle1Z = -1.45f, RearAxle2Z = -2.75f;
     public const float FrontTrack = 2.0f, RearTrack = 1.85f;
     private const float CabRearZ = 1.45f, CabFrontZ = 3.45f, CabBottomY = 1.05f, CabTopY = 3.0f, HalfW = 1.2f;
-    private const float BoxFrontZ = 1.35f, BoxRearZ = -4.05f, BoxBottomY = 1.15f, BoxTopY = 3.2f;
+    private const float BoxFrontZ = 1.35f, BoxRearZ = -3.95f, BoxBottomY = 1.15f, BoxTopY = 3.2f;
 
     private static readonly Vector3 CabPaint = new(0.93f, 0.93f, 0.91f);
     private static readonly Vector3 BoxPaint = new(0.86f, 0.87f, 0.88f);

@@ -45,57 +45,20 @@ public static class Scene1Terrain
         new(-7, 60), new(-60, 68), new(-120, 88), new(-165, 122), new(-193, 146),
     }, closed: false);
 
+    /// <summary>The terrain's data before it is written: heights (513 x 513), weights (512 x 512 x 4) and its roads.</summary>
+    public sealed record Data(ushort[] Heights, byte[] Weights, RoadPath Loop, RoadPath Dirt, RoadPath Spur);
+
     public static void Generate(Context ctx)
     {
-        uint seed = ctx.NoiseSeed("scene1-terrain");
-        var loop = Loop();
-        var dirt = DirtTrack();
-        var spur = DirtSpur();
+        var d = Build(ctx.NoiseSeed("scene1-terrain"));
+        var (heights, weights, loop, dirt, spur) = (d.Heights, d.Weights, d.Loop, d.Dirt, d.Spur);
         int n = HeightRes;
-        float cell = SizeXZ / (n - 1);
-        var natural = new float[n * n];
-        Parallel.For(0, n, j =>
-        {
-            for (int i = 0; i < n; i++)
-                natural[j * n + i] = Natural(new Vector2(Origin.X + i * cell, Origin.Z + j * cell), seed);
-        });
-        float NaturalAt(Vector2 p)
-        {
-            float fx = Math.Clamp((p.X - Origin.X) / cell, 0, n - 1.001f), fz = Math.Clamp((p.Y - Origin.Z) / cell, 0, n - 1.001f);
-            int i = (int)fx, j = (int)fz;
-            float tx = fx - i, tz = fz - j;
-            float a = natural[j * n + i] + (natural[j * n + i + 1] - natural[j * n + i]) * tx;
-            float b = natural[(j + 1) * n + i] + (natural[(j + 1) * n + i + 1] - natural[(j + 1) * n + i]) * tx;
-            return a + (b - a) * tz;
-        }
-        ProfileRoad(loop, NaturalAt, sigma: 45f, maxGrade: 0.07f, pinEnds: true);
-        ProfileRoad(dirt, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: false);
-        ProfileRoad(spur, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: true);
-
-        var heights = new ushort[n * n];
         int flatSamples = 0;
-        Parallel.For(0, n, j =>
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var p = new Vector2(Origin.X + i * cell, Origin.Z + j * cell);
-                float h = natural[j * n + i];
-                h = Carve(h, p, dirt, shoulder: 1.5f);
-                h = Carve(h, p, spur, shoulder: 1.5f);
-                h = Carve(h, p, loop, shoulder: 2.5f);
-                float w = FlatWeight(p);
-                h = h + (Flat - h) * w;
-                ushort v = w >= 1f ? FlatValue : (ushort)Math.Clamp((int)MathF.Round(h / MaxHeight * 65535f), 0, 65535);
-                heights[j * n + i] = v;
-            }
-        });
         foreach (var v in heights) if (v == FlatValue) flatSamples++;
         var dir = "terrain/Scene1";
         var bytes = new byte[n * n * 2];
         for (int k = 0; k < heights.Length; k++) { bytes[2 * k] = (byte)heights[k]; bytes[2 * k + 1] = (byte)(heights[k] >> 8); }
         File.WriteAllBytes(ctx.Path($"{dir}/heights.r16"), bytes);
-
-        var weights = Weights(heights, loop, dirt, spur, seed);
         Png.Write(ctx.Path($"{dir}/weights.png"), weights, AlphaRes, AlphaRes, 4);
 
         var info = new JsonObject
@@ -118,10 +81,57 @@ public static class Scene1Terrain
             Preview.TerrainMap.Write(prev, heights, weights, n, AlphaRes, MaxHeight, SizeXZ);
             Preview.TerrainView.Write(ctx.Preview("terrain_view.png")!, heights, weights, n, AlphaRes, MaxHeight, SizeXZ, Origin);
         }
-        LastHeights = heights;
     }
 
-    public static ushort[]? LastHeights;
+    /// <summary>World height of the flat level with the recommended origin.</summary>
+    public static float Scene1FlatWorldY() => FlatValue / 65535f * MaxHeight + Origin.Y;
+
+    public static Data Build(uint seed)
+    {
+        var loop = Loop();
+        var dirt = DirtTrack();
+        var spur = DirtSpur();
+        int n = HeightRes;
+        float cell = SizeXZ / (n - 1);
+        var natural = new float[n * n];
+        Parallel.For(0, n, j =>
+        {
+            for (int i = 0; i < n; i++)
+                natural[j * n + i] = Natural(new Vector2(Origin.X + i * cell, Origin.Z + j * cell), seed);
+        });
+        float NaturalAt(Vector2 p)
+        {
+            float fx = Math.Clamp((p.X - Origin.X) / cell, 0, n - 1.001f), fz = Math.Clamp((p.Y - Origin.Z) / cell, 0, n - 1.001f);
+            int i = (int)fx, j = (int)fz;
+            float tx = fx - i, tz = fz - j;
+            float a = natural[j * n + i] + (natural[j * n + i + 1] - natural[j * n + i]) * tx;
+            float b = natural[(j + 1) * n + i] + (natural[(j + 1) * n + i + 1] - natural[(j + 1) * n + i]) * tx;
+            return a + (b - a) * tz;
+        }
+        ProfileRoad(loop, NaturalAt, sigma: 45f, maxGrade: 0.07f, pinEnds: true);
+        ProfileRoad(dirt, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: false);
+        ProfileRoad(spur, NaturalAt, sigma: 14f, maxGrade: 0.12f, pinEnds: true, pinLast: false); // its far end meets the dirt track
+
+        var heights = new ushort[n * n];
+        Parallel.For(0, n, j =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var p = new Vector2(Origin.X + i * cell, Origin.Z + j * cell);
+                float h = natural[j * n + i];
+                h = Carve(h, p, dirt, shoulder: 1.5f);
+                h = Carve(h, p, spur, shoulder: 1.5f);
+                h = Carve(h, p, loop, shoulder: 2.5f);
+                float w = FlatWeight(p);
+                h = h + (Flat - h) * w;
+                ushort v = w >= 1f ? FlatValue : (ushort)Math.Clamp((int)MathF.Round(h / MaxHeight * 65535f), 0, 65535);
+                heights[j * n + i] = v;
+            }
+        });
+        var weights = Weights(heights, loop, dirt, spur, seed);
+        return new Data(heights, weights, loop, dirt, spur);
+    }
+
 
     private static JsonObject Layer(string name, string tex, float tile, string? normal = null)
     {
@@ -157,7 +167,7 @@ public static class Scene1Terrain
     }
 
     /// <summary>A smooth, grade-limited height profile along a road from the natural ground below it.</summary>
-    private static void ProfileRoad(RoadPath road, Func<Vector2, float> ground, float sigma, float maxGrade, bool pinEnds)
+    private static void ProfileRoad(RoadPath road, Func<Vector2, float> ground, float sigma, float maxGrade, bool pinEnds, bool pinLast = true)
     {
         int m = road.Points.Count;
         var raw = new float[m];
@@ -181,18 +191,17 @@ public static class Scene1Terrain
             // Meet the flat level where the road joins the straight.
             for (int i = 0; i < m; i++)
             {
-                float fromEnd = Math.Min(i, m - 1 - i) * RoadPath.Step;
+                float fromEnd = (pinLast ? Math.Min(i, m - 1 - i) : i) * RoadPath.Step;
                 float t = Noise.Smoothstep(30f, 110f, fromEnd);
                 smooth[i] = Flat + (smooth[i] - Flat) * t;
             }
         }
+        // Grades are limited by cutting crests down, never by raising ground: the pinned ends stay where they are.
         float dmax = maxGrade * RoadPath.Step;
-        for (int pass = 0; pass < 4; pass++)
-        {
-            for (int i = 1; i < m; i++) smooth[i] = Math.Clamp(smooth[i], smooth[i - 1] - dmax, smooth[i - 1] + dmax);
-            for (int i = m - 2; i >= 0; i--) smooth[i] = Math.Clamp(smooth[i], smooth[i + 1] - dmax, smooth[i + 1] + dmax);
-        }
-        if (pinEnds) { smooth[0] = Flat; smooth[m - 1] = Flat; }
+        for (int i = 1; i < m; i++) smooth[i] = Math.Min(smooth[i], smooth[i - 1] + dmax);
+        for (int i = m - 2; i >= 0; i--) smooth[i] = Math.Min(smooth[i], smooth[i + 1] + dmax);
+        if (pinEnds) smooth[0] = Flat;
+        if (pinEnds && pinLast) smooth[m - 1] = Flat;
         road.Heights = smooth;
     }
 
