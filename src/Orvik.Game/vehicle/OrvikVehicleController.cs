@@ -123,6 +123,16 @@ public sealed partial class OrvikVehicleController : Component
             GameObject.SetActive(false);
             return;
         }
+        _wheels.extraWheels ??= Array.Empty<WheelClass>();
+        for (int i = 0; i < _wheels.extraWheels.Length; i++)
+        {
+            if (_wheels.extraWheels[i]?.wheelCollider is not null) continue;
+            // Every wheel of the list is used in every step; a hole in it would fault each one.
+            Log.Error("The vehicle " + GameObject.Name + " has no wheel collider in '_wheels.extraWheels[" + i + "]'; every extra wheel needs one.");
+            _error = true;
+            GameObject.SetActive(false);
+            return;
+        }
 
         hornIsOn = false;
         youCanCall = true;
@@ -136,7 +146,7 @@ public sealed partial class OrvikVehicleController : Component
     bool HasFourMainWheels()
     {
         var w = _wheels;
-        return w.rightFrontWheel?.wheelCollider is not null && w.leftFrontWheel?.wheelCollider is not null
+        return w is not null && w.rightFrontWheel?.wheelCollider is not null && w.leftFrontWheel?.wheelCollider is not null
             && w.rightRearWheel?.wheelCollider is not null && w.leftRearWheel?.wheelCollider is not null;
     }
 
@@ -288,7 +298,7 @@ public sealed partial class OrvikVehicleController : Component
 
     void SetDoorPositions()
     {
-        if (doorPosition is null || doorPosition.Length == 0) doorPosition = new GameObject?[1];
+        if (doorPosition is not { Length: > 0 }) doorPosition = new GameObject?[1];
         for (int i = 0; i < doorPosition.Length; i++)
         {
             if (doorPosition[i] is null)
@@ -450,14 +460,14 @@ public sealed partial class OrvikVehicleController : Component
         if (driven)
         {
             VehicleSteeringWheel();
-            if (_suspension.vehicleCustomHeights.Length > 0) SetGeneralSuspensionHeight();
+            if (_suspension.vehicleCustomHeights is { Length: > 0 }) SetGeneralSuspensionHeight();
         }
         StabilizeMotorBrakeForce();
         InclinationFactor();
 
         if (KMh > 0.1f)
         {
-            if (_groundFriction.grounds.Length > 0)
+            if (_groundFriction.grounds is { Length: > 0 })
                 for (int i = 0; i < wheelColliderList.Length; i++) SetWheelCollidersFrictionFixedUpdate(wheelColliderList[i]);
             StabilizeVehicleRollForces();
             StabilizeVehicleRotation();
@@ -473,7 +483,7 @@ public sealed partial class OrvikVehicleController : Component
         if (_vehiclePhysicStabilizers.stabilizeTireSlips && (driven || KMh > 0.1f))
             for (int i = 0; i < wheelColliderList.Length; i++) SetWheelForces(wheelColliderList[i]);
 
-        if (_damage.deformMesh.meshes.Length > 0 && enableDamageOnStart) DeformMeshBatch();
+        if (enableDamageOnStart && _damage.deformMesh.meshes is { Length: > 0 }) DeformMeshBatch();
         CoastingDrag();
         if (driven) ABSForce();
     }
@@ -493,7 +503,7 @@ public sealed partial class OrvikVehicleController : Component
             if (KMh > 0.01f) CheckGroundForSKidMarks();
             else ForEachWheel(static (_, wheel) => wheel.generateSkidBool = false);
         }
-        if (_cameras.vehicleCameras.Count > 0 && Time.TimeScale > 0.02f && _vehicleState == ControlState.isPlayer)
+        if (_cameras.vehicleCameras is { Count: > 0 } && Time.TimeScale > 0.02f && _vehicleState == ControlState.isPlayer)
             CamerasManager();
     }
 

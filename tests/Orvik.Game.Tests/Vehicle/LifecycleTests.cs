@@ -45,4 +45,15 @@ public class LifecycleTests
         Assert.Contains(v.GameObject, rig.Controller!.vehicles);
         Assert.Empty(v.wheelColliderList); // the first-frame set-up never ran
     }
+
+    [Fact]
+    public void An_extra_wheel_without_collider_is_an_error_too()
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Lorry", Vector3.Zero, extraWheels: 2, configure: c => c._wheels.extraWheels[1].wheelCollider = null);
+        rig.Frame(2);
+        Assert.True(rig.Log.Contains(LogLevel.Error,
+            "The vehicle Lorry has no wheel collider in '_wheels.extraWheels[1]'; every extra wheel needs one."));
+        Assert.False(v.GameObject.ActiveSelf);
+    }
 }

@@ -17,7 +17,7 @@ public sealed partial class OrvikVehicleController
     /// <summary>Keeps a copy of each deformable mesh's vertices, so that the body can be restored.</summary>
     void SaveOriginalMeshes()
     {
-        var holders = _damage.deformMesh.meshes;
+        var holders = _damage.deformMesh.meshes ?? Array.Empty<GameObject?>();
         orvik_originalMeshes = new Vector3[]?[holders.Length];
         for (int i = 0; i < holders.Length; i++)
         {
@@ -30,7 +30,7 @@ public sealed partial class OrvikVehicleController
     /// <summary>Puts the saved vertices back: a disabled vehicle is undamaged again.</summary>
     void RestoreOriginalMeshes()
     {
-        var holders = _damage.deformMesh.meshes;
+        var holders = _damage.deformMesh.meshes ?? Array.Empty<GameObject?>();
         for (int i = 0; i < holders.Length && i < orvik_originalMeshes.Length; i++)
         {
             if (DeformableMesh(holders[i]) is not { } mesh || orvik_originalMeshes[i] is not { } saved) continue;
