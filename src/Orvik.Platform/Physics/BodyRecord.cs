@@ -179,7 +179,8 @@ internal sealed class BodyRecord
         if (J.AllowedMotion != axes) J.AllowedMotion = axes;
     }
 
-    static readonly List<ShapePart> Parts = new();
+    // Per body, not static: worlds of different scenes may step on different threads.
+    readonly List<ShapePart> Parts = new();
     readonly List<(RigidBodyShape shape, ColliderRecord owner, Vector3 pos, Quaternion rot)> _built = new();
 
     /// <summary>Rebuilds the Jitter shapes from the colliders, then mass, inertia and centre of mass.</summary>

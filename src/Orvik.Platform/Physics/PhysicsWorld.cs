@@ -293,6 +293,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             J.Step(h, false);
             AfterJitterStep();
         }
+        foreach (var b in _bodies) b.Body!.AccumulatedForce = b.Body.AccumulatedTorque = Vector3.Zero;
         WriteBack();
         DeliverCallbacks();
         _stepsDone++;

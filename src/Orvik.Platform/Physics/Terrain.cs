@@ -37,6 +37,25 @@ public sealed class Terrain : Component
         return x >= 0 && z >= 0 && x <= _data.Size.X && z <= _data.Size.Z;
     }
 
+    /// <summary>
+    /// Texture weights of the weight-map cell under a world point, one per layer, into a span of at least
+    /// AlphamapLayers; false (nothing written) when the point is not over the terrain.
+    /// </summary>
+    public bool GetWeightsAt(Vector3 worldPosition, Span<float> weights)
+    {
+        if (_data is null) return false;
+        Vector3 p = Transform.Position;
+        var size = _data.Size;
+        float fx = (worldPosition.X - p.X) / size.X * _data.AlphamapWidth;
+        float fz = (worldPosition.Z - p.Z) / size.Z * _data.AlphamapHeight;
+        if (!(fx >= 0) || !(fz >= 0)) return false;
+        int x = (int)fx, z = (int)fz;
+        if (x >= _data.AlphamapWidth || z >= _data.AlphamapHeight) return false;
+        int layers = Math.Min(weights.Length, _data.AlphamapLayers);
+        for (int l = 0; l < layers; l++) weights[l] = _data.GetAlphamapWeight(x, z, l);
+        return true;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Of(Scene).AddTerrain(this);
 
     protected internal override void OnDisable() => Scene.TryGetService<PhysicsWorld>()?.RemoveTerrain(this);

@@ -247,16 +247,20 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         return true;
     }
 
-    /// <summary>A convex shape swept against the triangles under its path.</summary>
+    /// <summary>
+    /// A convex shape swept against the triangles under its path. The tree hands over the sweep as a direction
+    /// (lambda in its units, no end), so the path is followed across the whole map in chunks, nearest first.
+    /// </summary>
     public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep,
         out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
     {
         pointA = pointB = normal = JVector.Zero;
         lambda = float.MaxValue;
         if (_data is null) return false;
-        // Box of the shape over the whole sweep.
-        JBoundingBox box = JBoundingBox.SmallBox;
-        bool first = true;
+        float len = sweep.Length();
+        if (!(len > 1e-12f)) return false;
+        // Box of the shape at the start.
+        JBoundingBox start = JBoundingBox.SmallBox;
         for (int i = 0; i < 6; i++)
         {
             var axis = (i % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
@@ -265,31 +269,64 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
             support.SupportMap(la, out var sp);
             JVector.Transform(sp, orientation, out var wp);
             wp += position;
-            if (first) { box = new JBoundingBox(wp, wp); first = false; }
-            JBoundingBox.AddPointInPlace(ref box, wp);
-            var wp2 = wp + sweep;
-            JBoundingBox.AddPointInPlace(ref box, wp2);
+            if (i == 0) start = new JBoundingBox(wp, wp);
+            else JBoundingBox.AddPointInPlace(ref start, wp);
         }
-        if (JBoundingBox.Disjoint(box, _box)) return false;
-        if (!CellRange(box, out int x0, out int z0, out int x1, out int z1)) return false;
+        // The span of lambda over which the moving box overlaps the map's box (slabs per axis).
+        float t0 = 0f, t1 = float.MaxValue;
+        for (int a = 0; a < 3; a++)
+        {
+            float d = a == 0 ? sweep.X : a == 1 ? sweep.Y : sweep.Z;
+            float sMin = a == 0 ? start.Min.X : a == 1 ? start.Min.Y : start.Min.Z;
+            float sMax = a == 0 ? start.Max.X : a == 1 ? start.Max.Y : start.Max.Z;
+            float bMin = a == 0 ? _box.Min.X : a == 1 ? _box.Min.Y : _box.Min.Z;
+            float bMax = a == 0 ? _box.Max.X : a == 1 ? _box.Max.Y : _box.Max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (sMax < bMin || sMin > bMax) return false;
+                continue;
+            }
+            float ta = (bMin - sMax) / d, tb = (bMax - sMin) / d;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        var ext = start.Max - start.Min;
+        float chunk = MathF.Max(4f * MathF.Max(_data.CellSizeX, _data.CellSizeZ), MathF.Max(ext.X, ext.Z)) / len;
         bool hit = false;
         var ident = JQuaternion.Identity;
         var zero = JVector.Zero;
-        for (int cz = z0; cz <= z1; cz++)
-            for (int cx = x0; cx <= x1; cx++)
-                for (int half = 0; half < 2; half++)
-                {
-                    Triangle(cx, cz, half, out var tri);
-                    if (NarrowPhase.Sweep(tri, support, ident, orientation, zero, position, zero, sweep,
-                            out var pa, out var pb, out var n, out float l) && l < lambda)
-                    {
-                        lambda = l;
-                        pointA = pb;
-                        pointB = pa;
-                        normal = n;
-                        hit = true;
-                    }
-                }
+        for (float ta = t0; ta <= t1; ta += chunk)
+        {
+            float tb = MathF.Min(ta + chunk, t1);
+            var box = start;
+            box.Min += sweep * ta; box.Max += sweep * ta;
+            var end = start;
+            end.Min += sweep * tb; end.Max += sweep * tb;
+            JBoundingBox.CreateMerged(box, end, out box);
+            if (CellRange(box, out int x0, out int z0, out int x1, out int z1))
+            {
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                        for (int half = 0; half < 2; half++)
+                        {
+                            Triangle(cx, cz, half, out var tri);
+                            if (NarrowPhase.Sweep(tri, support, ident, orientation, zero, position, zero, sweep,
+                                    out var pa, out var pb, out var n, out float l) && l < lambda)
+                            {
+                                lambda = l;
+                                pointA = pb;
+                                pointB = pa;
+                                normal = n;
+                                hit = true;
+                            }
+                        }
+            }
+            // Later chunks can only hold later hits.
+            if (hit && lambda <= tb) break;
+            if (tb >= t1) break;
+        }
         return hit;
     }
 

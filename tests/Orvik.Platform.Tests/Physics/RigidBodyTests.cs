@@ -1,0 +1,131 @@
+// Rigid bodies and colliders: resting heights, forces, compound shapes, fast bodies and interpolation.
+using System.Numerics;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Testing;
+
+namespace Orvik.Platform.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DroppedBoxComesToRestOnTheGround(bool onTerrain)
+    {
+        var scene = new Scene("drop");
+        if (onTerrain) PhysicsScenes.Terrain(scene, new Vector3(-50, 0, -50), 100, 65, (x, z) => 2f);
+        else PhysicsScenes.FlatGround(scene);
+        float groundY = onTerrain ? 2f : 0f;
+        var box = scene.CreateObject("Box", new Vector3(0.3f, groundY + 3f, -0.2f), Quaternion.Identity);
+        box.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.6f, 1.4f);
+        var rb = box.AddComponent<RigidBody>();
+        rb.Mass = 40f;
+        PhysicsScenes.Steps(scene, 200);
+        Assert.InRange(box.Transform.Position.Y, groundY + 0.3f - 0.015f, groundY + 0.3f + 0.005f);
+        Assert.True(rb.Velocity.Length() < 0.01f, $"still moving at {rb.Velocity}");
+        Assert.True(MathF.Abs(Vector3.Dot(box.Transform.Up, Vector3.UnitY)) > 0.999f, "came to rest tilted");
+    }
+
+    [Fact]
+    public void ColliderOnAChildIsAShapeOfTheBodyAtItsLocalPose()
+    {
+        var scene = new Scene("compound");
+        PhysicsScenes.FlatGround(scene);
+        var root = scene.CreateObject("Body", new Vector3(0, 3, 0), Quaternion.Identity);
+        var rb = root.AddComponent<RigidBody>();
+        // Two feet below the origin: the body must rest on them, 1 m up.
+        foreach (float x in new[] { -1f, 1f })
+        {
+            var foot = scene.CreateObject("Foot", root);
+            foot.Transform.LocalPosition = new Vector3(x, -0.75f, 0);
+            foot.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 2f);
+        }
+        PhysicsScenes.Steps(scene, 200);
+        Assert.InRange(root.Transform.Position.Y, 0.985f, 1.005f);
+        Assert.Same(rb, root.Transform.GetChild(0).GameObject.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.True(Vector3.Distance(rb.WorldCenterOfMass, root.Transform.TransformPoint(new Vector3(0, -0.75f, 0))) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f, 0.02f * 10f / 4f)]
+    [InlineData(ForceMode.Acceleration, 10f, 0.02f * 10f)]
+    [InlineData(ForceMode.Impulse, 10f, 10f / 4f)]
+    [InlineData(ForceMode.VelocityChange, 10f, 10f)]
+    public void ForceModesChangeVelocityAsTheyShould(ForceMode mode, float amount, float expectedDeltaV)
+    {
+        var scene = new Scene("forces");
+        var go = scene.CreateObject("Body");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<RigidBody>();
+        rb.Mass = 4f;
+        rb.UseGravity = false;
+        PhysicsScenes.Steps(scene, 1);
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        PhysicsScenes.Steps(scene, 1);
+        Assert.Equal(expectedDeltaV, rb.Velocity.X, 3);
+        // One step only: continuous forces do not linger.
+        PhysicsScenes.Steps(scene, 1);
+        Assert.Equal(expectedDeltaV, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void ForceAtAPointAlsoTurnsTheBody()
+    {
+        var scene = new Scene("torque");
+        var go = scene.CreateObject("Body");
+        go.AddComponent<BoxCollider>();
+        var rb = go.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        PhysicsScenes.Steps(scene, 1);
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(1, 0, 0), ForceMode.Impulse);
+        PhysicsScenes.Steps(scene, 1);
+        Assert.True(rb.AngularVelocity.Length() > 0.1f);
+        Assert.Equal(1f, rb.Velocity.Z, 3);
+        var p = new Vector3(1, 0, 0);
+        Assert.Equal(rb.Velocity + Vector3.Cross(rb.AngularVelocity, p - rb.WorldCenterOfMass), rb.GetPointVelocity(p));
+    }
+
+    [Fact]
+    public void FastBodyDoesNotPassThroughAThinWall()
+    {
+        var scene = new Scene("ccd");
+        var wall = scene.CreateObject("Wall", new Vector3(0, 0, 20), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.2f);
+        var ball = scene.CreateObject("Ball", new Vector3(0, 0, 0), Quaternion.Identity);
+        ball.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+        var rb = ball.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+        rb.Velocity = new Vector3(0, 0, 200f / 3.6f);
+        PhysicsScenes.Steps(scene, 50);
+        Assert.True(ball.Transform.Position.Z < 20f, $"the body went through the wall to z = {ball.Transform.Position.Z}");
+    }
+
+    sealed class PoseProbe : Component
+    {
+        public RigidBody Body = null!;
+        public float MaxFixedStepError, MaxUpdateLag;
+        protected internal override void OnFixedStep()
+            => MaxFixedStepError = MathF.Max(MaxFixedStepError, Vector3.Distance(Body.Transform.Position, Body.Position));
+        protected internal override void OnUpdate()
+            => MaxUpdateLag = MathF.Max(MaxUpdateLag, Vector3.Distance(Body.Transform.Position, Body.Position));
+    }
+
+    [Fact]
+    public void TransformShowsThePhysicsPoseInStepsAndTheBlendedPoseInFrames()
+    {
+        var scene = new Scene("interp");
+        var go = scene.CreateObject("Body");
+        go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(10, 0, 0);
+        var probe = scene.CreateObject("Probe").AddComponent<PoseProbe>();
+        probe.Body = rb;
+        scene.Runtime.Time.FixedDeltaTime = 0.02f;
+        for (int i = 0; i < 60; i++) scene.Runtime.RunFrame(1f / 70f);
+        Assert.True(probe.MaxFixedStepError < 1e-4f, $"physics-step code saw {probe.MaxFixedStepError} m off the physics pose");
+        Assert.InRange(probe.MaxUpdateLag, 0.01f, 10f * 0.02f + 1e-3f);    // behind, by less than one step
+    }
+}
