@@ -4,7 +4,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -1,7 +1,7 @@
 // Where Drive gets its scenes: the scene files under assets/scenes, or "Test", a flat ground with a car built in code.
 using System.Numerics;
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform;
 using Orvik.Platform.Scenes;
 

@@ -3,7 +3,7 @@
 // keep turning and the vehicle keeps its line.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 

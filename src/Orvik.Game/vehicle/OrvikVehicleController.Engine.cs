@@ -5,7 +5,7 @@
 using System.Collections;
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 

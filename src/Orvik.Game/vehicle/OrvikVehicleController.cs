@@ -4,7 +4,7 @@
 // only called from here, so this file reads as the whole vehicle at a glance.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;

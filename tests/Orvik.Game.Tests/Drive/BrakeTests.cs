@@ -193,9 +193,9 @@ public class BrakeTests
         var v = rig.V;
         // In the air, spinning, nothing driving it.
         DriveRig.Ground(rig.Wheels[0], false);
-        rig.Wheels[0].Rpm = 100f;
+        PhysicsKit.SetRpm(rig.Wheels[0], 100f);
         rig.Wheels[0].MotorTorque = 0f;
-        rig.Wheels[1].Rpm = 100f; // above 25 / 0.35
+        PhysicsKit.SetRpm(rig.Wheels[1], 100f); // above 25 / 0.35
         v.KMh = 20f;
         rig.Refresh();
         v.Brakes();
@@ -205,7 +205,7 @@ public class BrakeTests
         v.KMh = 0.2f;
         v.Brakes();
         Assert.Equal(new[] { 4800f, 2400f, 0f, 0f }, BrakeTorques(rig).Select(t => MathF.Round(t, 2)));
-        rig.Wheels[1].Rpm = -100f;
+        PhysicsKit.SetRpm(rig.Wheels[1], -100f);
         v.Brakes();
         Assert.Equal(0f, rig.Wheels[1].BrakeTorque);
 
@@ -232,11 +232,13 @@ public class BrakeTests
         rig.Drive(kmh);
         rig.Refresh();
         v.Brakes();
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.ABSForce();
         Assert.Equal(1f, v.absLerpFactor);
-        Assert.Equal(-force, rig.Body.AccumulatedForce.Z, 0);
-        Assert.Equal(0f, rig.Body.AccumulatedForce.X);
+        // Straight back along the car, which stands on the floor facing +z.
+        var expected = -force * rig.V.Transform.Forward;
+        Assert.True(Vector3.Distance(expected, rig.PendingForce) < 0.5f, $"force {rig.PendingForce}, expected {expected}");
+        Assert.InRange(rig.V.Transform.Forward.Z, 0.9999f, 1f);
     }
 
     [Theory]
@@ -258,9 +260,9 @@ public class BrakeTests
         rig.SpinWheels(rpm);
         rig.Refresh();
         v.isBraking = true;
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.ABSForce();
-        Assert.Equal(-25000f * b, rig.Body.AccumulatedForce.Z, 0);
+        Assert.Equal(-25000f * b, rig.PendingForce.Z, 0);
     }
 
     [Fact]
@@ -288,10 +290,10 @@ public class BrakeTests
         v.isBraking = true;
         DriveRig.Ground(rig.Wheels[0], false);
         rig.Refresh();
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.ABSForce();
         Assert.Equal(0.06f, v.absLerpFactor, 5);
-        Assert.Equal(Vector3.Zero, rig.Body.AccumulatedForce);
+        Assert.Equal(Vector3.Zero, rig.PendingForce);
     }
 
     [Fact]
@@ -302,7 +304,7 @@ public class BrakeTests
         v.currentGear = 1;
         rig.Drive(58.4f); // gear 1 tops at 58.5 km/h
         rig.Refresh();
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.StabilizeMotorBrakeForce();
         Assert.Equal(0f, v.currentEngineBrakeLerpValue);
 
@@ -310,7 +312,7 @@ public class BrakeTests
         rig.Refresh();
         v.StabilizeMotorBrakeForce();
         Assert.Equal(15000f * 0.02f, v.currentEngineBrakeLerpValue, 2);
-        Assert.Equal(-300f, rig.Body.AccumulatedForce.Z, 2);
+        Assert.Equal(-300f, rig.PendingForce.Z, 2);
         for (int i = 0; i < 1000; i++) v.StabilizeMotorBrakeForce();
         Assert.Equal(15000f, v.currentEngineBrakeLerpValue, 0);
 
@@ -331,10 +333,10 @@ public class BrakeTests
         v.currentGear = -1;
         rig.Drive(-70f);
         rig.Refresh();
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.StabilizeMotorBrakeForce();
         Assert.Equal(-300f, v.currentEngineBrakeLerpValue, 2);
-        Assert.Equal(300f, rig.Body.AccumulatedForce.Z, 2);
+        Assert.Equal(300f, rig.PendingForce.Z, 2);
 
         DriveRig.Ground(rig.Wheels[1], false);
         rig.Refresh();

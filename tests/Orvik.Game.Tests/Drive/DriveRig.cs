@@ -1,10 +1,11 @@
-// A vehicle set up for the drive tests: built in code, started, given a driver and a running engine, with
-// its wheels on the ground. Speed and wheel spin are written straight into the body and the wheels, so each
-// test states the situation it needs and steps the controller through it.
+// A vehicle set up for the drive tests: built in code, started, given a driver and a running engine, standing
+// on a long floor of the real physics world. Speed and wheel spin are written straight into the body and the
+// wheels, so each test states the situation it needs and steps the controller through it; a wheel taken off the
+// ground is lifted clear of the floor and the wheels find the ground again with a physics-only step.
 using System.Numerics;
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
 using Orvik.Platform;
+using Orvik.Platform.Physics;
 using ControlState = Orvik.Game.OrvikVehicleController.ControlState;
 
 namespace Orvik.Game.Tests.Drive;
@@ -18,6 +19,7 @@ sealed class DriveRig
     public readonly OrvikVehicleController V;
     public readonly RigidBody Body;
     public readonly WheelCollider[] Wheels;
+    public readonly BoxCollider Floor;
 
     public DriveRig(Action<OrvikVehicleController>? configure = null, ControlState state = ControlState.isPlayer,
         bool engineOn = true, float radius = 0.35f, int extraWheels = 0)
@@ -25,10 +27,15 @@ sealed class DriveRig
         Scene = new Scene("DriveTest");
         Scene.Runtime.RethrowComponentExceptions = true;
         SceneController = Scene.CreateObject("SceneControl").AddComponent<OrvikSceneController>();
+        Floor = PhysicsKit.Floor(Scene);
 
         var root = Scene.CreateObject("Car");
         root.SetActive(false);
+        root.Transform.Position = new Vector3(0, PhysicsKit.RestHeight(radius, new OrvikVehicleController.SuspensionAdjustmentClass().vehicleStartHeight), 0);
         Body = root.AddComponent<RigidBody>();
+        var hull = root.AddComponent<BoxCollider>();
+        hull.Center = new Vector3(0, 0.55f, 0);
+        hull.Size = new Vector3(1.8f, 0.5f, 4.2f);
         V = root.AddComponent<OrvikVehicleController>();
         var w = V._wheels;
         w.rightFrontWheel = WheelAt(root, "RF", new Vector3(0.8f, 0, 1.3f), radius, steers: true);
@@ -78,14 +85,31 @@ sealed class DriveRig
 
     public void Ground(bool grounded, Collider? surface = null)
     {
-        foreach (var wc in Wheels) Ground(wc, grounded, surface);
+        foreach (var wc in Wheels) Place(wc, grounded, surface);
+        PhysicsKit.RefreshContacts(Scene);
     }
 
+    /// <summary>Puts one wheel on the floor, on a surface of its own under it, or in the air.</summary>
     public static void Ground(WheelCollider wc, bool grounded, Collider? surface = null)
     {
-        wc.HasHit = grounded;
-        wc.Hit = new WheelHit { Collider = surface, Point = wc.Transform.Position - new Vector3(0, wc.Radius, 0), Normal = Vector3.UnitY };
+        Place(wc, grounded, surface);
+        PhysicsKit.RefreshContacts(wc.Scene);
     }
+
+    static void Place(WheelCollider wc, bool grounded, Collider? surface)
+    {
+        PhysicsKit.Lift(wc, !grounded);
+        if (surface is null) return;
+        // A thin pad just above the floor under the wheel, so the wheel meets it before the floor.
+        var p = wc.Transform.Position;
+        if (surface is BoxCollider box) box.Size = new Vector3(1f, 0.1f, 1f);
+        surface.Transform.Position = new Vector3(p.X, 0.01f - 0.05f, p.Z);
+    }
+
+    public void ClearForces() => PhysicsKit.ClearForces(Body);
+
+    /// <summary>The force added to the body since its last physics step.</summary>
+    public Vector3 PendingForce => PhysicsKit.PendingForce(Body);
 
     /// <summary>Moves the body straight ahead at this speed, the wheels rolling with it.</summary>
     public void Drive(float kmh)
@@ -97,7 +121,7 @@ sealed class DriveRig
 
     public void SpinWheels(float rpm)
     {
-        foreach (var wc in Wheels) wc.Rpm = rpm;
+        foreach (var wc in Wheels) PhysicsKit.SetRpm(wc, rpm);
     }
 
     /// <summary>The ground flags and the mean wheel speed as the next frame would find them.</summary>

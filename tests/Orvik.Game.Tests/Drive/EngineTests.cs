@@ -236,14 +236,17 @@ public class EngineTests
         var v = rig.V;
         v.currentGear = 4;
         v._vehicleSettings.vehicleRPMValue = 850f;
-        rig.Body.ClearForces();
+        rig.ClearForces();
         v.verticalInput = 1f;
         rig.Frames(1);
 
         Assert.False(v.theEngineIsRunning);
         Assert.Equal(2f, v._vehicleSettings.delayToStartTheEngine);
         Assert.Equal(1.5f, v.previousDelayStartEngine);
-        Assert.Equal(new Vector3(1000f, 0, 0), rig.Body.AccumulatedImpulseTorque); // right axis x mass x 0.5
+        // A torque impulse about the right axis of mass x 0.5, waiting for the next step as a change of spin.
+        var jolt = rig.Body.Record!.ApplyInverseInertia(v.Transform.Right * 1000f);
+        var spin = PhysicsKit.PendingSpinChange(rig.Body);
+        Assert.True(Vector3.Distance(jolt, spin) < 1e-4f * jolt.Length(), $"pending spin change {spin}, expected {jolt}");
 
         // The stop wait is 0.8 x 2 s; then the held throttle cranks the engine again, which runs 1.5 s later.
         rig.Seconds(1.56f);
@@ -290,7 +293,7 @@ public class EngineTests
         var rig = new DriveRig(extraWheels: 2);
         var v = rig.V;
         float[] rpm = { 100, 100, 500, 500, 300, -700 };
-        for (int i = 0; i < rpm.Length; i++) rig.Wheels[i].Rpm = rpm[i];
+        for (int i = 0; i < rpm.Length; i++) PhysicsKit.SetRpm(rig.Wheels[i], rpm[i]);
         DriveRig.Ground(rig.Wheels[2], false);
         DriveRig.Ground(rig.Wheels[3], false);
         DriveRig.Ground(rig.Wheels[5], false);

@@ -1,7 +1,7 @@
 // Drive torque: when a wheel gets none, how the target torque is smoothed, the factors of ground, damage,
 // nitro, gear and launch boost, reverse, and the differential's share for the outer wheels.
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform;
 using ControlState = Orvik.Game.OrvikVehicleController.ControlState;
 

@@ -1,7 +1,7 @@
 // Friction curves at set-up, and the grip chosen each physics step from the ground under each wheel.
 using System.Numerics;
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform;
 using static Orvik.Game.OrvikVehicleController;
 
@@ -12,8 +12,11 @@ public class GroundFrictionTests
     static readonly PhysicsMaterial Asphalt = new() { Name = "asphalt" };
     static readonly PhysicsMaterial Sand = new() { Name = "sand" };
 
+    // A road box (tag "Road", asphalt) and, apart from it, a flat terrain of 100 x 100 m from (-50, -50) with
+    // 2 x 2 weight cells of the layers (grass, asphalt, dirt). Each test drives a real car over them.
     sealed class Track
     {
+        public static readonly Vector3 OnRoad = new(300, 0, 0);
         public readonly VehicleRig Rig = new();
         public readonly BoxCollider Road;
         public readonly Terrain Land;
@@ -21,12 +24,8 @@ public class GroundFrictionTests
 
         public Track()
         {
-            var road = Rig.Scene.CreateObject("Road");
-            road.Tag = "Road";
-            Road = road.AddComponent<BoxCollider>();
-            Road.SharedMaterial = Asphalt;
+            Road = PhysicsKit.Floor(Rig.Scene, "Road", size: 100f, x: OnRoad.X, z: OnRoad.Z, tag: "Road", material: Asphalt);
 
-            // 2 x 2 weight cells over 100 x 100 m from (-50, -50): layers (grass, asphalt, dirt).
             var land = Rig.Scene.CreateObject("Terrain");
             land.Transform.Position = new Vector3(-50, 0, -50);
             Land = land.AddComponent<Terrain>();
@@ -36,27 +35,28 @@ public class GroundFrictionTests
             Set(w, 1, 0, 0.1f, 0.5f, 0.4f);
             Set(w, 0, 1, 0f, 0f, 0f);       // no weight at all
             Set(w, 1, 1, 0.2f, 0.1f, 0.7f);
-            Land.TerrainData = LandCollider.TerrainData = new TerrainData { Size = new Vector3(100, 10, 100), AlphamapResolution = 2, AlphamapLayers = 3, Weights = w };
+            var data = new TerrainData("Land") { HeightmapResolution = 3, Size = new Vector3(100, 10, 100) };
+            data.Layers = new[] { new TerrainLayer { Name = "grass" }, new TerrainLayer { Name = "asphalt" }, new TerrainLayer { Name = "dirt" } };
+            data.AlphamapResolution = 2;
+            data.SetAlphamaps(0, 0, w);
+            Land.TerrainData = data;
         }
 
         static void Set(float[,,] w, int x, int z, float a, float b, float c) { w[z, x, 0] = a; w[z, x, 1] = b; w[z, x, 2] = c; }
 
         public OrvikVehicleController Car(Action<OrvikVehicleController>? configure = null)
         {
-            var v = Rig.AddVehicle("Car", Vector3.Zero, configure: configure);
+            var v = Rig.AddVehicle("Car", OnRoad + new Vector3(0, 1, 0), configure: configure);
             Rig.Frame();
             return v;
         }
 
-        /// <summary>Puts every wheel on a collider at a point and runs steps at a speed.</summary>
-        public void Drive(OrvikVehicleController v, Collider? ground, Vector3 point, float kmh = 20f, int frames = 1)
+        /// <summary>Stands the car on a ground at a point, rolling forward at a speed, and runs frames.</summary>
+        public void Drive(OrvikVehicleController v, Collider ground, Vector3 point, float kmh = 20f, int frames = 1)
         {
-            foreach (var wc in VehicleRig.Wheels(v))
-            {
-                wc.HasHit = true;
-                wc.Hit = new WheelHit { Collider = ground, Point = point, Normal = Vector3.UnitY };
-            }
+            Rig.Ground(v, point, ground);
             v.orvik_Rigidbody!.Velocity = new Vector3(0, 0, kmh / 3.6f);
+            foreach (var wc in VehicleRig.Wheels(v)) PhysicsKit.SetRpm(wc, kmh / 3.6f / (2f * MathF.PI * wc.Radius) * 60f);
             v.KMh = kmh;
             Rig.Frame(frames);
         }
@@ -95,8 +95,12 @@ public class GroundFrictionTests
     {
         var t = new Track();
         var v = t.Car(c => c._wheels.setFrictionByCode = false);
-        Assert.Equal(0, v.wheelColliderList[0].FrictionWrites);
-        Assert.Equal(new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1f), v.wheelColliderList[0].ForwardFriction);
+        // The collider's own curves, not the shared shapes with the standard stiffness.
+        Assert.All(v.wheelColliderList, wc =>
+        {
+            Assert.Equal(WheelFrictionCurve.DefaultForward, wc.ForwardFriction);
+            Assert.Equal(WheelFrictionCurve.DefaultSideways, wc.SidewaysFriction);
+        });
     }
 
     [Fact]
@@ -110,7 +114,7 @@ public class GroundFrictionTests
             Entry(material: Asphalt, forward: 3f, side: 3f),
         });
         var shapeBefore = v.wheelColliderList[0].ForwardFriction;
-        t.Drive(v, t.Road, Vector3.Zero);
+        t.Drive(v, t.Road, Track.OnRoad);
         for (int i = 0; i < 4; i++) Assert.Equal((2f, 1.1f), Stiffness(v, i));
         Assert.Equal(shapeBefore with { Stiffness = 2f }, v.wheelColliderList[0].ForwardFriction);
     }
@@ -120,13 +124,12 @@ public class GroundFrictionTests
     {
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Mud", forward: 0.2f, side: 0.2f) });
-        t.Drive(v, t.Road, Vector3.Zero);
+        t.Drive(v, t.Road, Track.OnRoad);
         Assert.Equal((1.5f, 0.8f), Stiffness(v));
-        var mudObject = t.Rig.Scene.CreateObject("Mud");
-        mudObject.Tag = "Mud";
-        t.Drive(v, mudObject.AddComponent<BoxCollider>(), Vector3.Zero);
+        var mud = PhysicsKit.Floor(t.Rig.Scene, "Mud", size: 50f, x: 0, z: 300, tag: "Mud");
+        t.Drive(v, mud, new Vector3(0, 0, 300));
         Assert.Equal((0.2f, 0.2f), Stiffness(v));
-        t.Drive(v, t.Road, Vector3.Zero);
+        t.Drive(v, t.Road, Track.OnRoad);
         Assert.Equal((1.5f, 0.8f), Stiffness(v));
     }
 
@@ -163,7 +166,7 @@ public class GroundFrictionTests
         };
         var v = t.Car(c => { c._groundDetection = mode; c._groundFriction.grounds = new[] { entry }; });
         if (criterion == "terrain") t.Drive(v, t.LandCollider, new Vector3(10, 0, -30)); // cell (1, 0): layer 1 dominates
-        else t.Drive(v, t.Road, Vector3.Zero);
+        else t.Drive(v, t.Road, Track.OnRoad);
         Assert.Equal(matches ? (2.5f, 2.5f) : (1.5f, 0.8f), Stiffness(v));
     }
 
@@ -187,7 +190,7 @@ public class GroundFrictionTests
         });
         rig.Frame();
         Assert.Null(bare.activeTerrain_optional);
-        VehicleRig.Ground(bare, t.LandCollider);
+        rig.Ground(bare, Vector3.Zero);
         bare.orvik_Rigidbody!.Velocity = new Vector3(0, 0, 10);
         bare.KMh = 36;
         rig.Frame(2);
@@ -220,14 +223,17 @@ public class GroundFrictionTests
     }
 
     [Fact]
-    public void A_wheel_that_already_has_the_grip_is_not_written_again()
+    public void A_wheel_that_already_has_the_grip_keeps_its_curves_as_they_are()
     {
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 1f) });
-        t.Drive(v, t.Road, Vector3.Zero);
-        int writes = v.wheelColliderList[0].FrictionWrites;
-        t.Drive(v, t.Road, Vector3.Zero, frames: 10);
-        Assert.Equal(writes, v.wheelColliderList[0].FrictionWrites);
+        t.Drive(v, t.Road, Track.OnRoad);
+        var forward = v.wheelColliderList[0].ForwardFriction;
+        var sideways = v.wheelColliderList[0].SidewaysFriction;
+        Assert.Equal((2f, 1f), (forward.Stiffness, sideways.Stiffness));
+        t.Drive(v, t.Road, Track.OnRoad, frames: 10);
+        Assert.Equal(forward, v.wheelColliderList[0].ForwardFriction);
+        Assert.Equal(sideways, v.wheelColliderList[0].SidewaysFriction);
     }
 
     [Theory]
@@ -238,7 +244,7 @@ public class GroundFrictionTests
     {
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 2f) });
-        t.Drive(v, t.Road, Vector3.Zero, kmh: kmh, frames: 1);
+        t.Drive(v, t.Road, Track.OnRoad, kmh: kmh, frames: 1);
         Assert.Equal(updated ? (2f, 2f) : (1.5f, 0.8f), Stiffness(v));
     }
 
@@ -247,11 +253,19 @@ public class GroundFrictionTests
     {
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: 2f, side: 2f) });
-        t.Drive(v, t.Road, Vector3.Zero);
-        v.wheelColliderList[0].HasHit = false;
-        var writes = v.wheelColliderList[0].FrictionWrites;
+        t.Drive(v, t.Road, Track.OnRoad);
+        Assert.Equal((2f, 2f), Stiffness(v, 0));
+
+        // The road grips differently from now on; the wheel in the air must not take it from its last hit.
+        PhysicsKit.Lift(v.wheelColliderList[0], true);
+        PhysicsKit.RefreshContacts(t.Rig.Scene);
+        Assert.False(v.wheelColliderList[0].IsGrounded);
+        v._groundFriction.grounds[0].forwardFriction = 3f;
+        v._groundFriction.grounds[0].sidewaysFriction = 3f;
+        v.orvik_Rigidbody!.Velocity = new Vector3(0, 0, 20 / 3.6f);
+        v.KMh = 20f;
         t.Rig.Frame(3);
-        Assert.Equal(writes, v.wheelColliderList[0].FrictionWrites);
-        Assert.Equal((2f, 2f), Stiffness(v));
+        Assert.Equal((2f, 2f), Stiffness(v, 0));
+        Assert.Equal((3f, 3f), Stiffness(v, 1));
     }
 }

@@ -14,7 +14,8 @@ public class LifecycleTests
     {
         var rig = new VehicleRig();
         var v = rig.AddVehicle("Car", Vector3.Zero, extraWheels: extra);
-        VehicleRig.Ground(v);
+        rig.Frame();
+        rig.Ground(v);
         rig.Frame(2);
 
         var expected = VehicleRig.Wheels(v).ToArray();
@@ -23,9 +24,9 @@ public class LifecycleTests
         Assert.Equal(4 + extra, v.lastPoint.Length);
         Assert.Equal(4 + extra, v.groundedWheels);
 
-        v._wheels.leftRearWheel.wheelCollider!.HasHit = false;
-        if (extra > 0) v._wheels.extraWheels[extra - 1].wheelCollider!.HasHit = false;
-        rig.Frame();
+        PhysicsKit.Lift(v._wheels.leftRearWheel.wheelCollider!, true);
+        if (extra > 0) PhysicsKit.Lift(v._wheels.extraWheels[extra - 1].wheelCollider!, true);
+        rig.Frame(2);
         Assert.Equal(extra > 0 ? 2 + extra : 3, v.groundedWheels);
         Assert.False(v.wheelTEIsGrounded);
         Assert.True(v.wheelFDIsGrounded && v.wheelFEIsGrounded && v.wheelTDIsGrounded);

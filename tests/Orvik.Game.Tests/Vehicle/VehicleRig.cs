@@ -1,8 +1,8 @@
 // Builds small vehicles in code for the tests: a root with a rigid body, wheel colliders on children,
-// an optional scene controller and extra wheels.
+// an optional scene controller and extra wheels. Ground is real: a floor box the wheels stand on.
 using System.Numerics;
 using Orvik.Game;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform;
 
 namespace Orvik.Game.Tests.Vehicle;
@@ -30,6 +30,10 @@ sealed class VehicleRig
         root.SetActive(false);
         root.Transform.Position = position;
         root.AddComponent<RigidBody>();
+        // A body box above the wheels, so that the body turns like a car and not like a small ball.
+        var hull = root.AddComponent<BoxCollider>();
+        hull.Center = new Vector3(0, 0.55f, 0);
+        hull.Size = new Vector3(1.8f, 0.5f, 4.2f);
         var v = root.AddComponent<OrvikVehicleController>();
         var w = v._wheels;
         w.rightFrontWheel.wheelCollider = Wheel(root, "RF", new Vector3(0.8f, 0, 1.3f), radius);
@@ -67,13 +71,31 @@ sealed class VehicleRig
         foreach (var x in w.extraWheels) yield return x.wheelCollider!;
     }
 
-    public static void Ground(OrvikVehicleController v, Collider? ground = null)
+    Collider? _floor;
+
+    /// <summary>The floor (top at y = 0), made on first use.</summary>
+    public Collider Floor => _floor ??= PhysicsKit.Floor(Scene);
+
+    /// <summary>
+    /// Stands the vehicle on its wheels, still, over a point of the ground (the floor unless given), and lets the
+    /// wheels find it. Without a point the vehicle stays where it is across.
+    /// </summary>
+    public void Ground(OrvikVehicleController v, Vector3? at = null, Collider? ground = null)
     {
-        foreach (var wc in Wheels(v))
+        var p = at ?? v.Transform.Position;
+        float top = (ground ?? Floor) switch
         {
-            wc.HasHit = true;
-            wc.Hit = new WheelHit { Collider = ground, Point = wc.Transform.Position - new Vector3(0, wc.Radius, 0), Normal = Vector3.UnitY };
-        }
+            TerrainCollider tc => tc.GetComponent<Terrain>()!.SampleHeight(p),
+            var c => c.Bounds.Max.Y,
+        };
+        var wc = v._wheels.rightFrontWheel.wheelCollider!;
+        foreach (var w in Wheels(v)) PhysicsKit.Lift(w, false);
+        var body = v.GetComponent<RigidBody>()!;
+        body.Position = new Vector3(p.X, top + PhysicsKit.RestHeight(wc.Radius, wc.SuspensionDistance), p.Z);
+        body.Rotation = Quaternion.Identity;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        PhysicsKit.RefreshContacts(Scene);
     }
 
     public void Frame(int n = 1) => Runtime.RunFrames(n, 0.02f);

@@ -1,7 +1,7 @@
 // Damage: collisions cost life and dent the body meshes near the impact; the undamaged shapes are kept to restore.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;

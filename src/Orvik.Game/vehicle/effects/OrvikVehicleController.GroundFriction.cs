@@ -3,7 +3,7 @@
 // torque, skid marks, dust and ground sounds) and the dominant terrain texture under a point.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 

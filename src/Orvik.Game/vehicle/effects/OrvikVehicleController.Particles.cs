@@ -23,7 +23,7 @@ public sealed partial class OrvikVehicleController
     {
         public float criticalVelocity = 10f;
         public string? groundTag;
-        public Orvik.Game.PendingPhysics.PhysicsMaterial? physicMaterial;
+        public Orvik.Platform.Physics.PhysicsMaterial? physicMaterial;
         public List<int> terrainTextureIndices = new();
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class OrvikVehicleController
     {
         public string? name;
         public string? groundTag;
-        public Orvik.Game.PendingPhysics.PhysicsMaterial? physicMaterial;
+        public Orvik.Platform.Physics.PhysicsMaterial? physicMaterial;
         public List<int> terrainTextureIndices = new();
         public bool continuousMarking;
         public Color color = new(0.5f, 0.2f, 0f, 0f);

@@ -2,7 +2,7 @@
 // speed-dependent drag, extra gravity, down force, coasting drag and the tire-slip forces.
 using System.Numerics;
 using Orvik.Platform;
-using Orvik.Game.PendingPhysics;
+using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 
