@@ -86,6 +86,20 @@ public sealed partial class OrvikVehicleController
             || !youCanCall || currentFuelLiters <= 0f) return;
 
         enableEngineSound = true;
+        if (_sounds.engineSound is not null)
+        {
+            if (engineSoundAUD is { } engine) engine.Pitch = 0.5f;
+            pitchAUDforRPM = 0.7f; // cranking
+        }
+        if (_sounds.engineStartSound is { } startClip)
+        {
+            // The engine catches a little before the starter clip ends.
+            previousDelayStartEngine = _vehicleSettings.delayToStartTheEngine;
+            float length = startClip.Length;
+            _vehicleSettings.delayToStartTheEngine = MathF.Abs(length - 0.3f * length);
+            if (engineSoundAUD is { } engine) engine.Volume = 0f;
+            engineStartSoundAUD?.PlayOneShot(startClip);
+        }
         StartSequence(StartEngineSequence(true));
     }
 
@@ -313,6 +327,7 @@ public sealed partial class OrvikVehicleController
             yield return Wait.ForSeconds(_vehicleSettings.delayToStartTheEngine);
             youCanCall = true;
             _vehicleSettings.delayToStartTheEngine = previousDelayStartEngine;
+            if (engineSoundAUD is { } engine) engine.Volume = _sounds.volumeOfTheEngineSound;
             // The tank may have run dry while the starter turned.
             theEngineIsRunning = currentFuelLiters > 0f;
         }

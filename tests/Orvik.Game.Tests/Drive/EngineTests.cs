@@ -3,6 +3,7 @@
 using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 using ControlState = Orvik.Game.OrvikVehicleController.ControlState;
 
 namespace Orvik.Game.Tests.Drive;
@@ -174,6 +175,36 @@ public class EngineTests
         rig.Seconds(0.1f);
         Assert.Equal(starts, v.theEngineIsRunning);
         Assert.True(v.youCanCall);
+    }
+
+    [Fact]
+    public void A_start_clip_sets_the_start_delay_mutes_the_engine_sound_and_gives_it_back_when_running()
+    {
+        var rig = new DriveRig(engineOn: false);
+        var v = rig.V;
+        v._sounds.engineSound = AudioClip.FromFunction("engine", 8000, 1f, t => 0f);
+        v._sounds.engineStartSound = AudioClip.FromFunction("start", 8000, 2f, t => 0.1f);
+        v._sounds.volumeOfTheEngineSound = 0.8f;
+        var engine = v.engineSoundAUD = rig.Scene.CreateObject("Sound of engine", v.GameObject).AddComponent<AudioSource>();
+        var starter = v.engineStartSoundAUD = rig.Scene.CreateObject("Engine start sound", v.GameObject).AddComponent<AudioSource>();
+        engine.Volume = 0.8f;
+
+        v.verticalInput = 1f;
+        rig.Frames(1);
+        Assert.True(v.enableEngineSound);
+        Assert.Equal(0.5f, engine.Pitch);
+        Assert.Equal(0.7f, v.pitchAUDforRPM);
+        Assert.Equal(0f, engine.Volume);
+        Assert.True(starter.IsPlaying);
+        Assert.Equal(1.4f, v._vehicleSettings.delayToStartTheEngine, 5); // 0.7 x the 2 s clip
+        Assert.Equal(1.5f, v.previousDelayStartEngine);
+
+        rig.Seconds(1.36f);
+        Assert.False(v.theEngineIsRunning);
+        rig.Seconds(0.06f);
+        Assert.True(v.theEngineIsRunning);
+        Assert.Equal(0.8f, engine.Volume);
+        Assert.Equal(1.5f, v._vehicleSettings.delayToStartTheEngine);
     }
 
     [Fact]

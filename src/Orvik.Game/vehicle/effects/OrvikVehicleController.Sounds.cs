@@ -1,4 +1,7 @@
 // Vehicle sounds: engine, start, horn, blinkers, wind, siren, hand brake, nitro, bumps, collisions, skids and grounds.
+using Orvik.Platform;
+using Orvik.Platform.Audio;
+
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
@@ -11,6 +14,10 @@ public sealed partial class OrvikVehicleController
     internal bool nitroSoundWasPlayed;
     internal bool forwardTempSKid;
     internal bool forwardHandBrakeSKid;
+
+    // The sources made at set-up; unset while the vehicle has no such clip.
+    [RuntimeOnly] public AudioSource? engineSoundAUD;
+    [RuntimeOnly] public AudioSource? engineStartSoundAUD;
 
     /// <summary>Builds the sound objects and sources, last step of the value set-up.</summary>
     void SetSoundsOnStart()
@@ -25,6 +32,8 @@ public sealed partial class OrvikVehicleController
     {
         public float speedOfEngineSound = 3.5f;
         public float volumeOfTheEngineSound = 1f;
+        public AudioClip? engineSound;
+        public AudioClip? engineStartSound;
     }
 
     public sealed class VehicleGroundSoundsClass
