@@ -1,16 +1,28 @@
 // The driving script: steps separated by ';', each a duration and the inputs held during it
 // ("2s; 10s throttle=1; 3s throttle=0.5 steer=1; 2s handbrake=1"). Inputs not named in a step go back to 0.
+// A step may also shift (gear=N, a manual change), switch the engine (engine=0|1) once at its start, and end
+// early when the speed reaches a value (until=KMH).
 using System.Globalization;
 
 namespace Orvik.Drive;
 
-public readonly record struct DriveStep(double Seconds, float Throttle, float Steer, bool HandBrake, string Text);
+public readonly record struct DriveStep(double Seconds, float Throttle, float Steer, bool HandBrake, string Text)
+{
+    /// <summary>Gear to change to at the start of the step, through the manual gear change.</summary>
+    public int? Gear { get; init; }
+
+    /// <summary>Engine switched on (true) or off (false) at the start of the step.</summary>
+    public bool? Engine { get; init; }
+
+    /// <summary>The step ends as soon as the speed reaches this many km/h, from whichever side it starts.</summary>
+    public float? UntilKmh { get; init; }
+}
 
 public sealed class DriveScriptException(string message) : Exception(message);
 
 public static class DriveScript
 {
-    public static readonly string[] Inputs = ["throttle", "steer", "handbrake"];
+    public static readonly string[] Inputs = ["throttle", "steer", "handbrake", "gear", "engine", "until"];
 
     public static List<DriveStep> Parse(string script)
     {
@@ -37,6 +49,9 @@ public static class DriveScript
         double seconds = ParseDuration(tokens[0], where);
         float throttle = 0f, steer = 0f;
         bool handBrake = false;
+        int? gear = null;
+        bool? engine = null;
+        float? until = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int t = 1; t < tokens.Length; t++)
         {
@@ -63,9 +78,21 @@ public static class DriveScript
                     if (value != 0f && value != 1f) throw new DriveScriptException($"{where}: handbrake is 0 or 1, not {valueText}");
                     handBrake = value == 1f;
                     break;
+                case "engine":
+                    if (value != 0f && value != 1f) throw new DriveScriptException($"{where}: engine is 0 (off) or 1 (on), not {valueText}");
+                    engine = value == 1f;
+                    break;
+                case "gear":
+                    if (value != MathF.Floor(value) || value < -1f || value > 12f)
+                        throw new DriveScriptException($"{where}: gear is a whole number -1..12 (-1 reverse, 0 neutral), not {valueText}");
+                    gear = (int)value;
+                    break;
+                case "until":
+                    until = InRange(value, 0f, 1000f, name, where);
+                    break;
             }
         }
-        return new DriveStep(seconds, throttle, steer, handBrake, text);
+        return new DriveStep(seconds, throttle, steer, handBrake, text) { Gear = gear, Engine = engine, UntilKmh = until };
     }
 
     static float InRange(float value, float min, float max, string name, string where)

@@ -1,6 +1,7 @@
 // One scripted run: the vehicle is put in the player's hands, the script's inputs are written into it before
 // every frame, and a telemetry row is written at each sample time.
 using System.Globalization;
+using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
 
@@ -8,16 +9,21 @@ namespace Orvik.Drive;
 
 public sealed class DriveSession
 {
-    public const string Header = "t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel";
+    public const string Header = "t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel,wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque";
 
     readonly Runtime _runtime;
     readonly Scene _scene;
     readonly OrvikVehicleController _vehicle;
     readonly float _frameTime;
     readonly int _rate;
+    readonly TextWriter _notes;
 
-    public DriveSession(Runtime runtime, Scene scene, OrvikVehicleController vehicle, float frameTime, int rate)
+    /// <summary>With the manual gearbox instead of the vehicle's own setting.</summary>
+    public bool Manual { get; init; }
+
+    public DriveSession(Runtime runtime, Scene scene, OrvikVehicleController vehicle, float frameTime, int rate, TextWriter? notes = null)
     {
+        _notes = notes ?? TextWriter.Null;
         _runtime = runtime;
         _scene = scene;
         _vehicle = vehicle;
@@ -31,14 +37,22 @@ public sealed class DriveSession
         _runtime.RunFrame(_frameTime);
         TakeTheWheel();
 
+        int gears = _vehicle._vehicleTorque.numberOfGears;
+        foreach (var step in steps)
+            if (step.Gear is int g && g > gears)
+                throw new DriveScriptException($"step \"{step.Text}\": gear={g}, but {_vehicle.GameObject.Name} has {gears} forward gears");
+
         output.WriteLine(Header);
         double time = 0, nextRow = 1.0 / _rate;
         int row = 1;
         foreach (var step in steps)
         {
             double end = time + step.Seconds;
+            StepEvents(step, time);
+            bool below = _vehicle.KMh < step.UntilKmh;
             while (time < end - 1e-9)
             {
+                if (step.UntilKmh is float until && (below ? _vehicle.KMh >= until : _vehicle.KMh <= until)) break;
                 Apply(step);
                 _runtime.RunFrame(_frameTime);
                 time += _frameTime;
@@ -64,6 +78,29 @@ public sealed class DriveSession
         }
         _vehicle.EnterInVehicle(true);
         _vehicle.theEngineIsRunning = _vehicle._vehicleSettings.startOn;
+        if (Manual) _vehicle.automaticGears = false;
+    }
+
+    /// <summary>The one-off commands of a step, as the driver's gear and engine keys give them.</summary>
+    void StepEvents(in DriveStep step, double time)
+    {
+        var v = _vehicle;
+        var c = CultureInfo.InvariantCulture;
+        if (step.Engine is bool on)
+        {
+            if (!on && v.theEngineIsRunning) v.StartSequence(v.StartEngineSequence(false));
+            else if (on && !v.theEngineIsRunning && v.youCanCall && v.currentFuelLiters > 0f)
+            {
+                v.enableEngineSound = true;
+                v.StartSequence(v.StartEngineSequence(true));
+            }
+            else _notes.WriteLine(string.Create(c, $"drive: t={time:0.00}: engine={(on ? 1 : 0)} changed nothing (running {v.theEngineIsRunning}, ready {v.youCanCall}, fuel {v.currentFuelLiters:0.0})"));
+        }
+        if (step.Gear is int gear)
+        {
+            if (v.changinGears) _notes.WriteLine(string.Create(c, $"drive: t={time:0.00}: gear={gear} refused, a gear change is running"));
+            else v.StartSequence(v.ChangeGears(gear));
+        }
     }
 
     void Apply(in DriveStep step)
@@ -81,7 +118,27 @@ public sealed class DriveSession
         var v = _vehicle;
         var p = v.Transform.Position;
         var c = CultureInfo.InvariantCulture;
+        var wheels = v.WheelColliders;
+        float all = 0f, rear = 0f, brake = 0f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            brake += wheels[i].BrakeTorque;
+            // Tread speed from the rotation: the ground speed while the tyre rolls, 0 when it is locked.
+            float kmh = wheels[i].Rpm * 2f * MathF.PI * wheels[i].Radius / 60f * 3.6f;
+            all += kmh;
+            if (i == 2 || i == 3) rear += kmh;
+        }
+        all = wheels.Count > 0 ? all / wheels.Count : 0f;
+        brake = wheels.Count > 0 ? brake / wheels.Count : 0f;
+        int shift = v.changinGears ? 2 : v.AutoShiftRunning ? 1 : 0;
+        rear *= 0.5f;
+        var forward = v.Transform.Forward;
+        float heading = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var velocity = v.Body?.Velocity ?? Vector3.Zero;
+        float side = Vector3.Dot(velocity, v.Transform.Right);
+        float yawRate = (v.Body?.AngularVelocity.Y ?? 0f) * 180f / MathF.PI;
         output.WriteLine(string.Create(c,
-            $"{t:0.00},{v.KMh:0.000},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{(v.theEngineIsRunning ? 1 : 0)},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{v.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00}"));
+            $"{t:0.00},{v.KMh:0.000},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{(v.theEngineIsRunning ? 1 : 0)},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{v.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00},{all:0.00},{rear:0.00},{(v.IsBraking ? 1 : 0)},{heading:0.00},{side:0.000},{yawRate:0.00},{shift},{v.EngineBrakeForce:0},{brake:0}"));
     }
+
 }

@@ -20,14 +20,25 @@ public static class Program
                               "2s; 10s throttle=1; 4s throttle=-1; 3s throttle=0.5 steer=1; 2s handbrake=1"
                             durations: 10s, 10, 1.5s, 250ms, 2m. inputs: throttle -1..1 (negative brakes or
                             reverses), steer -1..1 (negative is left), handbrake 0 or 1; unnamed inputs are 0.
+                            once at the step's start: gear=N (-1..12, a manual gear change; the automatic
+                            gearbox overrules it), engine=0|1 (switch the engine off or start it).
+                            until=KMH ends the step early when the speed reaches KMH (up or down):
+                              "30s throttle=1 until=100; 10s throttle=-1"
                             (default "10s")
+          --manual          drive with the manual gearbox
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
           --list            print the scene's vehicles and exit
           --log             echo the game's log to standard error
           --help            this text
 
-        columns: t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel
+        columns: t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel,
+                 wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque
+          wheel_kmh, rear_kmh: tread speed of all wheels, of the rear wheels (0 when locked);
+          braking: the foot brake or the hold acts; heading: degrees from +z toward +x;
+          side_ms: sideways speed, m/s, positive to the right; yaw_rate: degrees/s, positive turning right;
+          shift: 1 an automatic, 2 a manual gear change runs; engine_brake: its force; brake_torque: wheel mean.
+        notes on refused commands go to standard error.
         exit codes: 0 done, 2 bad arguments, script, scene or vehicle, 1 the run failed.
         """;
 
@@ -97,8 +108,12 @@ public static class Program
 
         try
         {
-            var session = new DriveSession(runtime, scene, vehicle, 1f / options.Fps, options.Rate);
+            var session = new DriveSession(runtime, scene, vehicle, 1f / options.Fps, options.Rate, Console.Error) { Manual = options.Manual };
             session.Run(steps, Console.Out);
+        }
+        catch (DriveScriptException e)
+        {
+            return Fail("bad script: " + e.Message);
         }
         catch (Exception e)
         {
@@ -123,7 +138,7 @@ public static class Program
         public string Script = "10s";
         public int Rate = 10;
         public int Fps = 60;
-        public bool List, Help, EchoLog;
+        public bool List, Help, EchoLog, Manual;
 
         public static Options Parse(string[] args)
         {
@@ -141,6 +156,7 @@ public static class Program
                     case "--fps": o.Fps = Positive(a, Next(), 1000); break;
                     case "--list": o.List = true; break;
                     case "--log": o.EchoLog = true; break;
+                    case "--manual": o.Manual = true; break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }

@@ -19,6 +19,7 @@ public sealed partial class OrvikVehicleController
 
     public bool IsBraking => isBraking;
     public bool BrakingAuto => brakingAuto;
+    public float EngineBrakeForce => currentEngineBrakeLerpValue;
 
     /// <summary>Pushes back when the vehicle runs faster than its gear allows.</summary>
     internal void StabilizeMotorBrakeForce()

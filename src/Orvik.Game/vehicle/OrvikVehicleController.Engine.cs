@@ -17,6 +17,9 @@ public sealed partial class OrvikVehicleController
     internal float rpmTorqueFactor;
     internal bool changinGearsAuto;
 
+    public bool AutoShiftRunning => changinGearsAuto;
+    public float MeanWheelRpm => mediumRPM;
+
     /// <summary>Mean rotation speed of the wheels on the ground, and each wheel's own rpm.</summary>
     internal void DiscoverAverageRpm()
     {

@@ -15,8 +15,23 @@ public class DriveScriptTests
         Assert.Equal(new[] { false, false, false, false, true }, steps.Select(s => s.HandBrake));
     }
 
+    [Fact]
+    public void Gear_engine_and_until_are_given_once_per_step_and_absent_elsewhere()
+    {
+        var steps = DriveScript.Parse("1s engine=0; 2s engine=1 gear=4 throttle=1; 30s throttle=-1 until=0; 3s gear=-1");
+        Assert.Equal(new bool?[] { false, true, null, null }, steps.Select(s => s.Engine));
+        Assert.Equal(new int?[] { null, 4, null, -1 }, steps.Select(s => s.Gear));
+        Assert.Equal(new float?[] { null, null, 0f, null }, steps.Select(s => s.UntilKmh));
+        Assert.Equal(1f, steps[1].Throttle);
+    }
+
     [Theory]
     [InlineData("", "empty")]
+    [InlineData("2s gear=2.5", "gear is a whole number -1..12")]
+    [InlineData("2s gear=13", "gear is a whole number -1..12")]
+    [InlineData("2s gear=-2", "gear is a whole number -1..12")]
+    [InlineData("2s engine=2", "engine is 0 (off) or 1 (on)")]
+    [InlineData("2s until=-5", "until must be in 0..1000")]
     [InlineData("2s;;3s", "step 2 is empty")]
     [InlineData("10x", "duration")]
     [InlineData("0s", "above 0")]
