@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 {
     /// <summary>Longest world step; longer physics steps are split so that a stall cannot blow the simulation up.</summary>
     internal const float MaxInternalStep = 1f / 40f;
+    const float LongStep = 0.1f;        // longer steps are a stall or a wrong setting: worth a word in the log
+    bool _longStepWarned;
 
     readonly Scene _scene;
     internal readonly World J;
@@ -282,6 +284,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         SyncFromScene();
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxInternalStep - 1e-4f));
         float h = dt / n;
+        if (dt > LongStep && !_longStepWarned)
+        {
+            _longStepWarned = true;
+            Log.Warning($"Physics: a step of {dt} s is too long to run as one; it runs as {n} steps of {h:0.####} s (said once).");
+        }
         for (int i = 0; i < n; i++)
         {
             ApplyForces(h, i == 0);

@@ -72,7 +72,12 @@ public sealed class WheelCollider : Collider
         get => _spring;
         set
         {
-            if (value.IsUsable) _spring = value;
+            if (value.IsUsable)
+            {
+                _spring = value;
+                if (value.Spring == 0f)
+                    Warn($"SuspensionSpring spring 0 gives the wheel no ride height: it carries its share of the weight wherever it stands and sinks onto its stop under any extra load.");
+            }
             else Warn($"SuspensionSpring ({value}) is not usable: spring and damper must be 0 or more and the target 0..1; kept ({_spring}).");
         }
     }
@@ -173,6 +178,16 @@ public sealed class WheelCollider : Collider
         SpeedThreshold = threshold;
         StepsBelow = below;
         StepsAbove = above;
+    }
+
+    bool _spinLimitWarned;
+
+    /// <summary>The solver held the spin at its limit: said once per wheel, as the torque behind it is not usable.</summary>
+    internal void WarnSpinLimit(float limitRpm)
+    {
+        if (_spinLimitWarned) return;
+        _spinLimitWarned = true;
+        Warn($"MotorTorque {_motorTorque} spins the wheel to its limit of {limitRpm:F0} rpm; the spin is held there.");
     }
 
     internal override bool HasShapes => false;

@@ -17,7 +17,8 @@ internal sealed class VehicleState
 
 internal struct WheelWork
 {
-    public bool Active, Grounded, Hold;
+    public bool Active, Grounded, Hold, HasStop;
+    public float StopDepth;                       // least depth now or at the end of the step
     public Vector3 Top, Up, Forward, Right;       // wheel frame (forward and right steered)
     public Vector3 Point, Normal, Fwd, Side;      // contact and its frame on the ground plane
     public float Depth, Load, LongImpulse, LateralBound, HoldBound;
@@ -33,17 +34,28 @@ internal struct Row
     public float Mass, Target, Lambda, Lo, Hi;
 }
 
+internal struct GroundProbe
+{
+    public float Depth;
+    public Vector3 Point, Normal;
+    public ColliderRecord? Ground;
+}
+
 internal sealed class WheelSolver
 {
     public const int MaxSubsteps = 200;
     const int ProfileSamples = 7;
     const float SlipFloor = 1f;          // m/s: below this the slip's denominator stops shrinking
     const float StaticLow = 0.5f, StaticHigh = 2f;   // contact speeds over which the static grip fades
+    const float CreepSpeed = 0.05f;      // m/s: an undriven wheel slower than this is held by rolling resistance
+    const float RollingHold = 0.015f;    // share of the load that rolling resistance holds against
     const float AnchorSpeed = 0.25f;     // m/s: slower contacts hold a point on the ground
     const float MaxOmega = 2500f;        // rad/s, about 24000 rpm
     const int Iterations = 10;
     const float AnchorGain = 0.05f;       // share of the drift from the held point taken back per step
     const float AnchorMaxSpeed = 0.01f;
+    const float LookAheadMin = 0.01f;      // m per step: slower wheels are not looked ahead of
+    const float MaxStopSpeed = 10f;        // m/s: the fastest the bump stop lifts the body out
 
     readonly PhysicsWorld _world;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -98,6 +110,7 @@ internal sealed class WheelSolver
         var gravity = rb.UseGravity ? _world.Gravity : Vector3.Zero;
 
         ComputeSprungMasses(b, wheels, mass);
+        Vector3 v0 = v - gravity * dt, w0 = w;
 
         // 1. Ground and suspension.
         for (int i = 0; i < n; i++)
@@ -115,7 +128,16 @@ internal sealed class WheelSolver
             k.Right = Vector3.Transform(t.Right, steer);
             var vTop = v + Vector3.Cross(w, k.Top - com);
             float fall = MathF.Max(0f, -Vector3.Dot(vTop, k.Up)) * dt;
-            if (!FindGround(wheel, ref k, fall, t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngle * MathX.Deg2Rad)))
+            var wheelRot = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheel.SteerAngle * MathX.Deg2Rad);
+            bool found = FindGround(wheel, k, k.Top, fall, wheelRot, out var g);
+            k.StopDepth = found ? g.Depth : float.PositiveInfinity;
+            // Where the wheel will be at the end of the step: a kerb or a rise there must stop the suspension in
+            // time, not a step late after the tyre is already inside it.
+            var ahead = (vTop - k.Up * Vector3.Dot(vTop, k.Up)) * dt;
+            if (ahead.LengthSquared() > LookAheadMin * LookAheadMin && FindGround(wheel, k, k.Top + ahead, fall, wheelRot, out var ga))
+                k.StopDepth = MathF.Min(k.StopDepth, ga.Depth);
+            k.HasStop = k.StopDepth < float.PositiveInfinity;
+            if (!found || g.Depth > wheel.SuspensionDistance)
             {
                 wheel.Grounded = false;
                 wheel.Depth = wheel.SuspensionDistance;
@@ -123,6 +145,10 @@ internal sealed class WheelSolver
                 continue;
             }
             k.Grounded = true;
+            k.Depth = g.Depth;
+            k.Point = g.Point;
+            k.Normal = g.Normal;
+            k.Ground = g.Ground;
             k.Fwd = MathX.NormalizeSafe(k.Forward - k.Normal * Vector3.Dot(k.Forward, k.Normal));
             if (k.Fwd == Vector3.Zero) k.Fwd = k.Forward;
             k.Side = MathX.NormalizeSafe(Vector3.Cross(k.Normal, k.Fwd));
@@ -163,28 +189,37 @@ internal sealed class WheelSolver
             float motor = wheel.MotorTorque, brake = wheel.BrakeTorque;
             float h = dt / steps;
             float omega = float.IsFinite(wheel.Omega) ? wheel.Omega : 0f;
+            bool spinLimited = false;
             if (!k.Grounded)
             {
                 for (int s = 0; s < steps; s++) omega = SpinFree(omega, motor, brake, wheel.WheelDampingRate, inertia, h);
-                wheel.Omega = omega;
+                wheel.Omega = float.IsFinite(omega) ? omega : 0f;
+                if (MathF.Abs(wheel.Omega) >= MaxOmega) wheel.WarnSpinLimit(MaxOmega * 60f / (2f * MathF.PI));
                 wheel.SpinAngle = WrapAngle(wheel.SpinAngle + omega * dt);
                 continue;
             }
             var rc = k.Point - com;
             var vc = v + Vector3.Cross(w, rc) - k.GroundVelocity;
             float vf = Vector3.Dot(vc, k.Fwd);
-            float vs2 = Vector3.Dot(vc, k.Side);
-            float contactSpeed = MathF.Sqrt(vf * vf + vs2 * vs2);
+            // How fast the contact really moves: without this step's gravity and suspension push, which the
+            // grip below takes back at once (on a slope they would look like sliding).
+            var vc0 = v0 + Vector3.Cross(w0, rc) - k.GroundVelocity;
+            float vf0 = Vector3.Dot(vc0, k.Fwd), vs0 = Vector3.Dot(vc0, k.Side);
+            float contactSpeed = MathF.Sqrt(vf0 * vf0 + vs0 * vs0);
             var fwdCurve = wheel.ForwardFriction;
             float peakF = fwdCurve.ExtremumValue * fwdCurve.Stiffness * k.Load;
 
             // A braked, slow wheel holds: the solver below keeps the contact still instead of the spin model.
-            k.Hold = brake > MathF.Abs(motor) && contactSpeed < StaticLow && MathF.Abs(omega * r) < StaticLow;
+            bool braked = brake > MathF.Abs(motor) && contactSpeed < StaticLow && MathF.Abs(omega * r) < StaticLow;
+            // An undriven wheel that has all but stopped rolls no further: rolling resistance and the drive
+            // train's friction hold it, so the last millimetres per second of a landing do not creep on for ever.
+            float rollHold = RollingHold * k.Load;
+            bool idle = MathF.Abs(motor) < rollHold * r && contactSpeed < CreepSpeed && MathF.Abs(omega * r) < CreepSpeed;
+            k.Hold = braked || idle;
             if (k.Hold)
             {
                 omega = 0f;
-                k.HoldBound = MathF.Min(peakF, brake / r) * dt;
-                k.ForwardSlip = -vf / MathF.Max(MathF.Abs(vf), SlipFloor);
+                k.HoldBound = MathF.Min(peakF, MathF.Max(braked ? brake / r : 0f, idle ? rollHold : 0f)) * dt;
             }
             else
             {
@@ -195,7 +230,7 @@ internal sealed class WheelSolver
                 for (int s = 0; s < steps; s++)
                 {
                     omega += motor * h / inertia;
-                    omega = Math.Clamp(omega, -MaxOmega, MaxOmega);
+                    if (MathF.Abs(omega) > MaxOmega) { omega = Math.Clamp(omega, -MaxOmega, MaxOmega); spinLimited = true; }
                     float u = omega * r - vLoc;
                     slip = u / MathF.Max(MathF.Abs(vLoc), SlipFloor);
                     float curve = fwdCurve.Evaluate(slip) * fwdCurve.Stiffness * k.Load;
@@ -213,12 +248,16 @@ internal sealed class WheelSolver
                 ApplyImpulse(ref v, ref w, invMass, invI, k.Fwd * impulse, rc);
             }
             wheel.Omega = float.IsFinite(omega) ? omega : 0f;
+            if (spinLimited || MathF.Abs(wheel.Omega) >= MaxOmega) wheel.WarnSpinLimit(MaxOmega * 60f / (2f * MathF.PI));
             wheel.SpinAngle = WrapAngle(wheel.SpinAngle + wheel.Omega * dt);
 
             // Grip across: the curve's force for the slip, and full static grip at walking speeds.
             var sideCurve = wheel.SidewaysFriction;
-            k.SideSlip = vs2 / MathF.Max(MathF.Abs(vf), SlipFloor);
-            float side = sideCurve.Evaluate(k.SideSlip) * sideCurve.Stiffness * k.Load;
+            float vs2 = Vector3.Dot(vc, k.Side);
+            float side = sideCurve.Evaluate(vs2 / MathF.Max(MathF.Abs(vf), SlipFloor)) * sideCurve.Stiffness * k.Load;
+            // Reported slips are those the contact came into the step with: a tyre held on a slope shows none.
+            k.SideSlip = vs0 / MathF.Max(MathF.Abs(vf0), SlipFloor);
+            if (k.Hold) k.ForwardSlip = -vf0 / MathF.Max(MathF.Abs(vf0), SlipFloor);
             float staticWeight = Math.Clamp((StaticHigh - contactSpeed) / (StaticHigh - StaticLow), 0f, 1f);
             side = MathF.Max(side, staticWeight * sideCurve.ExtremumValue * sideCurve.Stiffness * k.Load);
             // The grip circle: what the rolling direction uses is not there for the side.
@@ -249,6 +288,15 @@ internal sealed class WheelSolver
         for (int i = 0; i < n; i++)
         {
             ref var k = ref vs.Work[i];
+            if (k.HasStop)
+            {
+                // The bump stop: the suspension top never passes the tyre's ground. Ahead of contact it is a
+                // speculative limit on how fast the wheel may close in; past it, it lifts the body out.
+                var up = k.Up;
+                var stopAt = k.Top - com;
+                float gv = Vector3.Dot(k.GroundVelocity, up);
+                AddRow(rowArr, ref rows, i, up, stopAt, invMass, invI, gv + MathF.Min(-k.StopDepth / dt, MaxStopSpeed), 0f, float.PositiveInfinity);
+            }
             if (!k.Grounded) continue;
             var wheel = wheels[i];
             var rc = k.Point - com;
@@ -262,12 +310,6 @@ internal sealed class WheelSolver
             AddRow(rowArr, ref rows, i, k.Side, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Side) + targetSide, -k.LateralBound, k.LateralBound);
             if (k.Hold)
                 AddRow(rowArr, ref rows, i, k.Fwd, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Fwd) + targetFwd, -k.HoldBound, k.HoldBound);
-            if (k.Depth < 0f)
-            {
-                // The tyre is pressed past the top of its travel: a hard stop pushes the body out.
-                float push = MathF.Min(-k.Depth * 0.5f / dt, 5f);
-                AddRow(rowArr, ref rows, i, k.Normal, rc, invMass, invI, Vector3.Dot(k.GroundVelocity, k.Normal) + push, 0f, float.PositiveInfinity);
-            }
         }
         for (int it = 0; it < Iterations; it++)
         {
@@ -380,8 +422,9 @@ internal sealed class WheelSolver
     /// The highest the wheel centre may sit: the tyre's profile against the height map (several rays across the
     /// tyre) and a sweep of its disc against everything else. Depth is measured down from the suspension top.
     /// </summary>
-    bool FindGround(WheelCollider wheel, ref WheelWork k, float fall, Quaternion wheelRotation)
+    bool FindGround(WheelCollider wheel, in WheelWork k, Vector3 top, float fall, Quaternion wheelRotation, out GroundProbe g)
     {
+        g = default;
         float r = wheel.Radius, travel = wheel.SuspensionDistance;
         float best = float.PositiveInfinity;
         // Start above the top so a tyre pressed into a kerb still finds its face; reach as far as the body falls.
@@ -392,7 +435,7 @@ internal sealed class WheelSolver
             for (int s = 0; s < ProfileSamples; s++)
             {
                 float x = r * 0.95f * (2f * s / (ProfileSamples - 1) - 1f);
-                var p = k.Top + k.Forward * x;
+                var p = top + k.Forward * x;
                 // Along the suspension axis to the surface: a few fixed-point steps (exact on flat ground).
                 if (!t.Height(p.X, p.Z, out float y, out var n)) continue;
                 float dist = (p.Y - y) / k.Up.Y;
@@ -406,34 +449,34 @@ internal sealed class WheelSolver
                 if (depth < best && depth <= travel + fall)
                 {
                     best = depth;
-                    k.Point = p - k.Up * dist;
-                    k.Normal = n;
-                    k.Ground = t.Record;
+                    g.Point = p - k.Up * dist;
+                    g.Normal = n;
+                    g.Ground = t.Record;
                 }
             }
         }
 
         // Everything else: the tyre's disc swept down the suspension.
         var tree = _world.J.DynamicTree;
-        var start = k.Top + k.Up * lift;
+        var start = top + k.Up * lift;
         var dir = -k.Up;
         var cylRot = wheelRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         float halfWidth = MathF.Min(0.05f, r * 0.5f);
         var jStart = start.ToJ();
         var jDir = dir.ToJ();
         var jRot = cylRot.ToJ();
-        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel, _sweepPre, null,
+        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel + fall, _sweepPre, null,
                 out var proxy, out _, out var pB, out var normal, out float lambda))
         {
             float depth = lambda - lift;
             // The disc has a width: take the contact in the wheel's middle plane so it does not wander along the axle.
             var hitPoint = pB.ToV();
-            hitPoint -= k.Right * Vector3.Dot(hitPoint - k.Top, k.Right);
+            hitPoint -= k.Right * Vector3.Dot(hitPoint - top, k.Right);
             if (lambda > 0f)
             {
                 // The sweep stops within its tolerance of the surface; the contact point itself is exact.
-                float x = Vector3.Dot(hitPoint - k.Top, k.Forward);
-                if (MathF.Abs(x) < r) depth = Vector3.Dot(k.Top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
+                float x = Vector3.Dot(hitPoint - top, k.Forward);
+                if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
             }
             if (depth < best && _world.RecordOf(proxy) is { } cr)
             {
@@ -441,13 +484,13 @@ internal sealed class WheelSolver
                 var nv = normal.ToV();
                 if (lambda <= 0f || nv == Vector3.Zero) nv = k.Up;        // started inside: push straight out
                 if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
-                k.Normal = MathX.NormalizeSafe(nv);
-                k.Point = lambda <= 0f ? k.Top - k.Up * r : hitPoint;
-                k.Ground = cr;
+                g.Normal = MathX.NormalizeSafe(nv);
+                g.Point = lambda <= 0f ? top - k.Up * r : hitPoint;
+                g.Ground = cr;
             }
         }
-        if (best > travel || k.Ground is null) return false;
-        k.Depth = MathF.Max(best, -lift);
+        if (best > travel + fall || g.Ground is null) return false;
+        g.Depth = MathF.Max(best, -lift);
         return true;
     }
 
