@@ -1,7 +1,9 @@
 // The game's window: opens it, wires the renderer into every scene that becomes active, and runs the frame loop.
 // The game program, the capture tool, the window tests and the benchmark all run through it.
 using Orvik.Desktop.Rendering;
+using Orvik.Desktop.Ui;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 using Orvik.Platform.Scenes;
 using Raylib_cs;
 
@@ -16,6 +18,10 @@ public sealed class HostOptions
     public bool Msaa = true;
     public bool Hidden;
     public bool Resizable = true;
+    /// <summary>Open the sound card; without it (or when none can be had) the mix runs silent.</summary>
+    public bool Audio = true;
+    /// <summary>Read the window's keyboard and mouse into the game's input (off when a script drives it).</summary>
+    public bool PollInput = true;
 }
 
 public sealed class GameHost : IDisposable
@@ -23,6 +29,8 @@ public sealed class GameHost : IDisposable
     public Runtime Runtime { get; }
     public Renderer Renderer { get; }
     public RenderSystem RenderSystem { get; }
+    public UiDesktop Ui { get; }
+    public AudioOutput Audio { get; }
 
     /// <summary>Runs before each frame of the runtime (input polling goes here).</summary>
     public event Action<Runtime>? BeforeFrame;
@@ -49,6 +57,8 @@ public sealed class GameHost : IDisposable
         if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);
         Runtime.SceneActivated += RenderSystem.Attach;
         if (Runtime.HasActiveScene) RenderSystem.Attach(Runtime.ActiveScene);
+        Ui = new UiDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
+        Audio = new AudioOutput(AudioSystem.MixerOf(Runtime), o.Audio);
     }
 
     /// <summary>Makes the named scene the running one.</summary>
@@ -66,8 +76,12 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame with the window's frame time (or a fixed one).</summary>
     public void Frame(float? fixedDeltaTime = null)
     {
+        // The canvas scales with the window whether or not the keyboard and mouse are read.
+        Runtime.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         BeforeFrame?.Invoke(Runtime);
-        Runtime.RunFrame(fixedDeltaTime ?? Raylib.GetFrameTime());
+        float dt = fixedDeltaTime ?? Raylib.GetFrameTime();
+        Runtime.RunFrame(dt);
+        Audio.Pump(dt);
     }
 
     /// <summary>The game loop: frames until the window closes or the game quits.</summary>
@@ -81,6 +95,8 @@ public sealed class GameHost : IDisposable
         if (_closed) return;
         _closed = true;
         Runtime.SceneActivated -= RenderSystem.Attach;
+        Audio.Dispose();
+        Ui.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -2,10 +2,8 @@
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--size WxH]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // puts spot lights where the first vehicle's headlamps are.
-using System.Numerics;
 using Orvik.Desktop;
 using Orvik.Platform;
-using Orvik.Platform.Rendering;
 
 namespace Orvik.Capture;
 
@@ -31,7 +29,13 @@ public static class Program
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
 
-        using var host = new GameHost(new HostOptions { Width = width, Height = height, VSync = false, Resizable = false, Title = "Orvik capture" });
+        // Without a screen (DISPLAY unset) a virtual one is started for the capture.
+        if (!VirtualDisplay.Ensure(out string why, width, height))
+        {
+            Console.Error.WriteLine($"No display for the window: {why}.");
+            return 1;
+        }
+        using var host = new GameHost(new HostOptions { Width = width, Height = height, VSync = false, Resizable = false, Audio = false, PollInput = false, Title = "Orvik capture" });
         try
         {
             host.Load(scene);
@@ -41,7 +45,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        if (night) MakeNight(host.Runtime.ActiveScene);
+        if (night) NightLook.Apply(host.Runtime.ActiveScene);
 
         int frame = 0;
         host.RenderSystem.BeforePresent += _ =>
@@ -61,41 +65,5 @@ public static class Program
         Console.Error.WriteLine(problem);
         Console.Error.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--size WxH]");
         return 2;
-    }
-
-    /// <summary>Night: sun off, a dark sky, a little moonlight, and headlamp spots on the first model found with headlamps.</summary>
-    public static void MakeNight(Scene scene)
-    {
-        var world = RenderWorld.Of(scene);
-        foreach (var l in world.Lights.ToArray())
-            if (l.Type == LightType.Directional) l.Enabled = false;
-        foreach (var s in scene.FindObjectsOfType<RenderSettings>())
-        {
-            s.AmbientColor = new Color(0.16f, 0.19f, 0.27f);
-            s.AmbientIntensity = 1f;
-            s.SkyIntensity = 0.06f;
-        }
-        foreach (var name in new[] { "HeadLightL", "HeadLightR" })
-        {
-            var lamp = scene.Find(name);
-            if (lamp is null) continue;
-            var mr = lamp.GetComponent<MeshRenderer>();
-            var center = mr?.Mesh is not null ? lamp.Transform.TransformPoint(mr.Mesh.Bounds.Center) : lamp.Transform.Position;
-            var car = lamp.Transform.Root;
-            var go = scene.CreateObject(name + " Light");
-            go.Transform.Position = center + car.Forward * 0.1f;
-            go.Transform.Rotation = car.Rotation * MathX.Euler(8, 0, 0);
-            var light = go.AddComponent<Light>();
-            light.Type = LightType.Spot;
-            light.Color = new Color(1f, 0.95f, 0.85f);
-            light.Intensity = 3f;
-            light.Range = 40f;
-            light.SpotAngle = 60f;
-            if (mr?.Material is not null)
-            {
-                var lit = new Material(mr.Material) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
-                mr.Material = lit;
-            }
-        }
     }
 }

@@ -1,0 +1,116 @@
+// A display for the window when none is set: starts a virtual X server (Xvfb) for this process, so the window
+// tests, the benchmark and the capture tool run on a machine without a screen. The server goes when we go:
+// it is killed at exit, and told to end by itself once its last client (us) disconnects, should we crash.
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Orvik.Desktop;
+
+public static partial class VirtualDisplay
+{
+    static readonly object Gate = new();
+    static bool _tried;
+    static string? _failure;
+    static Process? _server;
+
+    /// <summary>The display this process started, or null when it uses the one it was given.</summary>
+    public static string? Started { get; private set; }
+
+    /// <summary>
+    /// True when a window can be opened: a display is set, or a virtual one was started now. Otherwise false
+    /// with the reason (no X server program, or it would not start).
+    /// </summary>
+    public static bool Ensure(out string reason, int width = 1280, int height = 720)
+    {
+        lock (Gate)
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                _failure = Start(width, height);
+            }
+            reason = _failure ?? "";
+            return _failure is null;
+        }
+    }
+
+    static string? Start(int width, int height)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null; // the desktop of the system is there
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        string? xvfb = FindProgram("Xvfb");
+        if (xvfb is null) return "no display is set and Xvfb is not installed (apt-get install xvfb)";
+
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd lets the server pick a free display number and tell us which.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-terminate" })
+            psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
+        }
+        catch (Exception e)
+        {
+            return $"Xvfb could not be started: {e.Message}";
+        }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result) || !int.TryParse(line.Result.Trim(), out int number))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            return "Xvfb started but named no display within 10 s";
+        }
+        string display = ":" + number;
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        // The window library reads the C environment, which .NET does not change on Unix.
+        if (SetEnv("DISPLAY", display, 1) != 0)
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            return "DISPLAY could not be set for the window library";
+        }
+        _server = p;
+        Started = display;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return null;
+    }
+
+    /// <summary>Ends the virtual display this process started (also done at exit).</summary>
+    public static void Stop()
+    {
+        lock (Gate)
+        {
+            var p = _server;
+            _server = null;
+            if (p is null) return;
+            try
+            {
+                if (!p.HasExited) p.Kill();
+                p.WaitForExit(2000);
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+
+    static string? FindProgram(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
+        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}
