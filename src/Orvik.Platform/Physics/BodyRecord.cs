@@ -19,6 +19,7 @@ internal sealed class BodyRecord
     public readonly Transform Transform;
 
     public bool ShapesDirty = true;
+    public int ShapeBuilds;                   // how often the shapes were made (a rebuild costs the contacts and memory)
     bool _motionDirty = true;
     int _writtenVersion = -1;
     Vector3 _scale = Vector3.One;
@@ -187,6 +188,7 @@ internal sealed class BodyRecord
     public void RebuildShapes()
     {
         ShapesDirty = false;
+        ShapeBuilds++;
         _world.ForgetArbitersOf(this);
         foreach (var cr in Colliders) cr.DetachShapes(_world);
         J.ClearShapes(MassInertiaUpdateMode.Preserve);

@@ -344,7 +344,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             var inv = Quaternion.Inverse(bodyT.Rotation);
             var lp = Vector3.Transform(t.Position - bodyT.Position, inv);
             var lr = inv * t.Rotation;
-            if (Vector3.DistanceSquared(lp, cr.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(lr, cr.BuiltLocalRotation)) < 0.999999f
+            // A millimetre, not less: hundreds of metres from the origin the float noise of the round trip
+            // through world space alone is some hundredths of a millimetre, and a rebuild costs the contacts.
+            if (Vector3.DistanceSquared(lp, cr.BuiltLocalPosition) > 1e-6f || MathF.Abs(Quaternion.Dot(lr, cr.BuiltLocalRotation)) < 0.999999f
                 || t.LossyScale != cr.BuiltScale)
             {
                 cr.BuiltLocalPosition = lp;
