@@ -201,24 +201,82 @@ public sealed partial class OrvikVehicleController
         float up = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) + 17.5f * t.speedOfGear;
         float down = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) - 20f * t.speedOfGear;
         if (s > up && currentGear < t.numberOfGears && !changinGearsAuto)
-            StartSequence(TimeAutoGears(currentGear + 1, t.gearShiftTime, 1.5f));
+            TimeAutoGears(currentGear + 1, t.gearShiftTime, 1.5f);
         else if (currentGear > 1 && s < down && !changinGearsAuto)
-            StartSequence(TimeAutoGears(currentGear - 1, 0.5f * t.gearShiftTime, 0f));
+            TimeAutoGears(currentGear - 1, 0.5f * t.gearShiftTime, 0f);
 
         // Under throttle the up-shift is asked for again every frame until the new gear is in.
         if (v > 0.1f && s > up && currentGear < t.numberOfGears)
-            StartSequence(TimeAutoGears(currentGear + 1, t.gearShiftTime, 0f));
+            TimeAutoGears(currentGear + 1, t.gearShiftTime, 0f);
     }
 
-    /// <summary>An automatic shift: torque keeps flowing, a little reduced, while the gear goes in.</summary>
-    IEnumerator TimeAutoGears(int gear, float changeGearTime, float waitingTime)
+    /// <summary>
+    /// An automatic shift: torque keeps flowing, a little reduced, while the gear goes in; then, after the waiting
+    /// time, the gearbox is free again. Each call is a timed sequence of its own; several may run at once.
+    /// </summary>
+    void TimeAutoGears(int gear, float changeGearTime, float waitingTime)
     {
         changinGearsAuto = true;
         lastKnownTorque *= 0.8f;
-        yield return Wait.ForSeconds(changeGearTime);
-        currentGear = gear;
-        yield return Wait.ForSeconds(waitingTime);
-        changinGearsAuto = false;
+
+        // Under throttle a shift is asked for on every frame until the gear is in, so the running shifts live in
+        // a reused list, timed exactly as sequences are, and one sequence of the vehicle's own advances them.
+        var time = Time;
+        if (autoShiftCount == autoShifts.Length) Array.Resize(ref autoShifts, autoShifts.Length * 2);
+        autoShifts[autoShiftCount++] = new AutoShift
+        {
+            Gear = gear,
+            WaitingTime = waitingTime,
+            ResumeAt = time.GameTime + SequenceWait(changeGearTime),
+            ResumeFrame = time.FrameCount + 1,
+        };
+        if (autoShiftRunner is null || autoShiftRunner.IsFinished) autoShiftRunner = StartSequence(AdvanceAutoShifts());
+    }
+
+    struct AutoShift
+    {
+        public int Gear;
+        public float WaitingTime;
+        public double ResumeAt;
+        public long ResumeFrame;
+        public bool GearIsIn;
+    }
+
+    AutoShift[] autoShifts = new AutoShift[8];
+    int autoShiftCount;
+    Sequence? autoShiftRunner;
+
+    /// <summary>A wait as a sequence takes it: never negative, nothing for a value that is not a number.</summary>
+    static float SequenceWait(float seconds) => float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+
+    /// <summary>Resumes, in the order they were started, the automatic shifts whose wait is over.</summary>
+    IEnumerator AdvanceAutoShifts()
+    {
+        while (true)
+        {
+            var time = Time;
+            int kept = 0;
+            for (int i = 0; i < autoShiftCount; i++)
+            {
+                ref var shift = ref autoShifts[i];
+                bool due = time.GameTime + 1e-5 >= shift.ResumeAt && time.FrameCount >= shift.ResumeFrame;
+                if (due && !shift.GearIsIn)
+                {
+                    currentGear = shift.Gear;
+                    shift.GearIsIn = true;
+                    shift.ResumeAt = time.GameTime + SequenceWait(shift.WaitingTime);
+                    shift.ResumeFrame = time.FrameCount + 1;
+                }
+                else if (due)
+                {
+                    changinGearsAuto = false;
+                    continue;
+                }
+                autoShifts[kept++] = shift;
+            }
+            autoShiftCount = kept;
+            yield return null;
+        }
     }
 
     /// <summary>A manual gear change; a timed sequence. No drive torque while the clutch is out.</summary>

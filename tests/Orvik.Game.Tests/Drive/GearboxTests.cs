@@ -115,6 +115,30 @@ public class GearboxTests
     }
 
     [Fact]
+    public void Overlapping_shifts_each_end_on_their_own_time_and_all_stand_still_in_a_pause()
+    {
+        var rig = Rig(Driver.Keyboard);
+        var v = rig.V;
+        v.currentGear = 1;
+        rig.Drive(55f);
+        v.verticalInput = 0.5f;
+        rig.Frames(1); // rule 5 (then 1.5 s of waiting) and rule 6 (no waiting) both start
+        rig.Runtime.Time.TimeScale = 0f;
+        rig.Frames(40);
+        Assert.Equal(1, v.currentGear);
+        Assert.True(v.changinGearsAuto);
+
+        rig.Runtime.Time.TimeScale = 1f;
+        rig.Frames(19);
+        Assert.Equal(1, v.currentGear);
+        rig.Frames(1);
+        Assert.Equal(2, v.currentGear);
+        Assert.True(v.changinGearsAuto);
+        rig.Frames(1); // the rule-6 shifts end the frame after the gear is in
+        Assert.False(v.changinGearsAuto);
+    }
+
+    [Fact]
     public void The_top_gear_never_shifts_up()
     {
         var rig = Rig(Driver.Keyboard);
