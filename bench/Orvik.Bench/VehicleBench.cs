@@ -1,11 +1,14 @@
-// Parked vehicles: what the vehicle's per-frame and per-step work costs when nobody drives, with the frame loop
-// and physics around it. The steady state must allocate nothing.
+// Vehicles: what the vehicle's per-frame and per-step work costs, with the frame loop and physics around it.
+// Parked cars built in code on a floor, the driving scene's three template vehicles parked on its terrain, and one
+// of them rolling down the straight (grip chosen from the terrain's weights every step). The steady state must
+// allocate nothing.
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvik.Game;
 using Orvik.Platform.Physics;
 using Orvik.Platform;
+using Orvik.Platform.Scenes;
 
 namespace Orvik.Bench;
 
@@ -80,17 +83,58 @@ public class VehicleBench
         }
         report("vehicles.parked100_steps_per_second", best, "steps/s");
         report("vehicles.parked100_alloc_bytes_per_frame", AllocPerFrame(scene, 1000), "B");
+
+        var scene1 = LoadScene1();
+        report("vehicles.scene1_parked_alloc_bytes_per_frame", AllocPerFrame(scene1, 1000), "B");
+        report("vehicles.scene1_parked_steps_per_second", StepsPerSecond(scene1, 2000), "steps/s");
+
+        // Rolling: nobody drives (so no drive code runs), the Sedan coasts at 60 km/h along the straight.
+        var rolling = LoadScene1();
+        rolling.Runtime.RunFrames(60);
+        var sedan = rolling.FindObjectsOfType<OrvikVehicleController>().First(v => v.GameObject.Name == "Sedan");
+        sedan.handBrakeTrue = false;
+        sedan._vehicleSettings.startBraking = false;
+        void Roll()
+        {
+            sedan.handBrakeTrue = false;
+            sedan.Body!.Velocity = new Vector3(0, 0, 60f / 3.6f);
+            if (sedan.Transform.Position.Z > 300f) sedan.Body.Position = sedan.Body.Position with { Z = -380f };
+        }
+        report("vehicles.scene1_rolling_alloc_bytes_per_frame", AllocPerFrame(rolling, 500, Roll), "B");
+        report("vehicles.scene1_rolling_kmh", sedan.KMh, "km/h");
     }
 
-    static double AllocPerFrame(Scene scene, int frames)
+    static Scene LoadScene1()
+    {
+        var runtime = new Runtime();
+        SceneFiles.Install(runtime);
+        var scene = runtime.LoadSceneNow("Scene1");
+        runtime.RunFrames(120);
+        return scene;
+    }
+
+    static double StepsPerSecond(Scene scene, int frames)
     {
         var runtime = scene.Runtime;
-        runtime.RunFrames(200);
+        double best = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            runtime.RunFrames(frames, runtime.Time.FixedDeltaTime);
+            best = Math.Max(best, frames / Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+        return best;
+    }
+
+    static double AllocPerFrame(Scene scene, int frames, Action? beforeFrame = null)
+    {
+        var runtime = scene.Runtime;
+        for (int i = 0; i < 200; i++) { beforeFrame?.Invoke(); runtime.RunFrame(1f / 60f); }
         double best = double.MaxValue;
         for (int window = 0; window < 2; window++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            runtime.RunFrames(frames);
+            for (int i = 0; i < frames; i++) { beforeFrame?.Invoke(); runtime.RunFrame(1f / 60f); }
             best = Math.Min(best, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
         }
         return best;

@@ -429,8 +429,11 @@ internal sealed class WheelSolver
         float best = float.PositiveInfinity;
         // Start above the top so a tyre pressed into a kerb still finds its face; reach as far as the body falls.
         float lift = r + fall;
-        foreach (var t in _world.TerrainRecords)
+        // By index: a foreach over the read-only list would box its enumerator for every wheel every step.
+        var terrains = _world.TerrainRecords;
+        for (int ti = 0; ti < terrains.Count; ti++)
         {
+            var t = terrains[ti];
             if (t.Data is null || k.Up.Y < 0.2f) continue;
             for (int s = 0; s < ProfileSamples; s++)
             {
