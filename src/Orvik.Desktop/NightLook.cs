@@ -7,7 +7,7 @@ namespace Orvik.Desktop;
 
 public static class NightLook
 {
-    /// <summary>Night: sun off, a dark sky, a little moonlight, and headlamp spots on the first model found with headlamps.</summary>
+    /// <summary>Night: sun off, a dark sky, a little moonlight, and headlamp spots on every vehicle's headlamps.</summary>
     public static void Apply(Scene scene)
     {
         var world = RenderWorld.Of(scene);
@@ -19,14 +19,14 @@ public static class NightLook
             s.AmbientIntensity = 1f;
             s.SkyIntensity = 0.06f;
         }
-        foreach (var name in new[] { "HeadLightL", "HeadLightR" })
+        // Every vehicle's headlamps: the lamp meshes are named by the models.
+        foreach (var mr in scene.FindObjectsOfType<MeshRenderer>())
         {
-            var lamp = scene.Find(name);
-            if (lamp is null) continue;
-            var mr = lamp.GetComponent<MeshRenderer>();
-            var center = mr?.Mesh is not null ? lamp.Transform.TransformPoint(mr.Mesh.Bounds.Center) : lamp.Transform.Position;
+            var lamp = mr.GameObject;
+            if (lamp.Name is not ("HeadLightL" or "HeadLightR")) continue;
+            var center = mr.Mesh is not null ? lamp.Transform.TransformPoint(mr.Mesh.Bounds.Center) : lamp.Transform.Position;
             var car = lamp.Transform.Root;
-            var go = scene.CreateObject(name + " Light");
+            var go = scene.CreateObject(car.GameObject.Name + " " + lamp.Name + " Light");
             go.Transform.Position = center + car.Forward * 0.1f;
             go.Transform.Rotation = car.Rotation * MathX.Euler(8, 0, 0);
             var light = go.AddComponent<Light>();
@@ -35,11 +35,8 @@ public static class NightLook
             light.Intensity = 3f;
             light.Range = 40f;
             light.SpotAngle = 60f;
-            if (mr?.Material is not null)
-            {
-                var lit = new Material(mr.Material) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
-                mr.Material = lit;
-            }
+            if (mr.Material is not null)
+                mr.Material = new Material(mr.Material) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
         }
     }
 }

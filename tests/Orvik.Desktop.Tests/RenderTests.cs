@@ -131,16 +131,20 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
     }
 
     [SkippableFact]
-    public void TheDrivingSceneShowsSkyAboveAndGroundBelow()
+    public void TheDrivingSceneShowsSkyAboveAndTwoGroundsBelow()
     {
         window.Load("Scene1");
         var img = window.Frames(3);
         var sky = img.AtTop(img.Width / 2, img.Height / 20);
-        var ground = img.AtTop(img.Width / 2, img.Height - img.Height / 20);
-        output.WriteLine($"Scene1 sky {sky}, ground {ground}");
-        // The sky picture is a light blue at the top; the road in front of the camera a mid grey.
-        Pixels.Near((137, 179, 233), sky, 25, "sky");
-        Pixels.Near((63, 62, 62), ground, 25, "ground");
+        var road = img.AtTop(img.Width / 8, img.Height * 9 / 10);
+        var grass = img.AtTop(img.Width * 7 / 8, img.Height * 9 / 10);
+        output.WriteLine($"Scene1 sky {sky}, road {road}, grass {grass}");
+        // The sky picture is a light blue at the top; the road in front of the camera a dark grey, the verge green.
+        Pixels.Near((142, 182, 234), sky, 25, "sky");
+        Pixels.Near((64, 63, 64), road, 25, "road");
+        Pixels.Near((67, 104, 42), grass, 25, "grass");
         Assert.True(sky.B > sky.R + 40, $"sky is blue, got {sky}");
+        Assert.True(grass.G > grass.R + 30 && grass.G > grass.B + 30, $"grass is green, got {grass}");
+        Assert.True(Math.Abs(road.R - road.B) < 15 && Math.Abs(road.G - road.B) < 15, $"road is grey, got {road}");
     }
 }

@@ -185,6 +185,18 @@ public sealed unsafe class GpuMeshes : IDisposable
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 
+    /// <summary>Frees the card's copies of meshes that will not be drawn again (a rebuilt terrain's old chunks).</summary>
+    public void Release(List<PMesh> meshes)
+    {
+        foreach (var m in meshes)
+        {
+            if (!_table.TryGetValue(m, out var gpu)) continue;
+            Release(gpu);
+            _table.Remove(m);
+            _all.Remove(gpu);
+        }
+    }
+
     static void Release(GpuMesh gpu)
     {
         for (int i = 0; i < gpu.PieceCount; i++) Raylib.UnloadMesh(gpu.Pieces[i]);

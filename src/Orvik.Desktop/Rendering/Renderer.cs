@@ -41,6 +41,14 @@ public sealed unsafe class Renderer : IDisposable
     public int DrawCalls { get; private set; }
 
     readonly Dictionary<string, TerrainModel?> _terrainCache = new();
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Orvik.Platform.Physics.TerrainData, DataModel> _dataModels = new();
+
+    sealed class DataModel
+    {
+        public TerrainModel? Model;
+        public int Version;
+        public bool Built;
+    }
     readonly List<TerrainModel> _terrains = new();
 
     public Renderer()
@@ -220,20 +228,9 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var tr = list[i];
-            if (string.IsNullOrEmpty(tr.TerrainFile)) continue;
-            if (!_terrainCache.TryGetValue(tr.TerrainFile, out var model))
-            {
-                try
-                {
-                    model = TerrainFiles.Load(scene.Runtime.Assets, tr.TerrainFile);
-                }
-                catch (AssetException e)
-                {
-                    scene.Runtime.Log.Error($"{tr.Transform.Path} (TerrainRenderer): {e.Message}");
-                    model = null;
-                }
-                _terrainCache[tr.TerrainFile] = model;
-            }
+            // The physics terrain on the same object wins over the file: one ground for the eye and the wheels.
+            var data = tr.GetComponent<Orvik.Platform.Physics.Terrain>()?.TerrainData;
+            TerrainModel? model = data is not null ? ModelOf(scene, tr, data) : FileModelOf(scene, tr);
             if (model is null) continue;
             model.Transform = tr.Transform;
             model.CastShadows = tr.CastShadows;
@@ -242,6 +239,46 @@ public sealed unsafe class Renderer : IDisposable
             _terrains.Add(model);
         }
         return _terrains;
+    }
+
+    TerrainModel? FileModelOf(Scene scene, TerrainRenderer tr)
+    {
+        if (string.IsNullOrEmpty(tr.TerrainFile)) return null;
+        if (!_terrainCache.TryGetValue(tr.TerrainFile, out var model))
+        {
+            try
+            {
+                model = TerrainFiles.Load(scene.Runtime.Assets, tr.TerrainFile);
+            }
+            catch (AssetException e)
+            {
+                scene.Runtime.Log.Error($"{tr.Transform.Path} (TerrainRenderer): {e.Message}");
+                model = null;
+            }
+            _terrainCache[tr.TerrainFile] = model;
+        }
+        return model;
+    }
+
+    TerrainModel? ModelOf(Scene scene, TerrainRenderer tr, Orvik.Platform.Physics.TerrainData data)
+    {
+        var entry = _dataModels.GetOrCreateValue(data);
+        if (entry.Built && entry.Version == data.Version) return entry.Model;
+        TerrainModel? model;
+        try
+        {
+            model = TerrainFiles.FromData(scene.Runtime.Assets, data);
+        }
+        catch (AssetException e)
+        {
+            scene.Runtime.Log.Error($"{tr.Transform.Path} (TerrainRenderer): {e.Message}");
+            model = null;
+        }
+        if (entry.Model is not null) Meshes.Release(entry.Model.Chunks);
+        entry.Model = model;
+        entry.Version = data.Version;
+        entry.Built = true;
+        return model;
     }
 
     // ---- per frame shared state ----

@@ -95,7 +95,8 @@ static class Shaders
                 {
                     float c = dot(-ld, lightDirCos[i].xyz);
                     float outer = lightDirCos[i].w;
-                    a *= smoothstep(outer, mix(outer, 1.0, 0.25), c);
+                    // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
+                    a *= smoothstep(outer, mix(outer, 1.0, 0.6), c);
                 }
                 float nl = max(dot(n, ld), 0.0);
                 light += lightColorType[i].rgb * a * nl;

@@ -69,7 +69,7 @@ public static class Scene1Terrain
             ["alphamapResolution"] = AlphaRes,
             ["weights"] = "weights.png",
             ["layers"] = new JsonArray(
-                Layer("Grass", "grass", 8), Layer("Asphalt", "asphalt", 8, "terrain/textures/asphalt_normal.png"),
+                Layer("Grass", "grass", 8), Layer("Asphalt", "asphalt", 3.5f, "terrain/textures/asphalt_normal.png"),
                 Layer("Dirt", "dirt", 8), Layer("Sand", "sand", 8)),
         };
         ctx.WriteJson($"{dir}/terrain.json", info);
