@@ -40,6 +40,12 @@ public sealed unsafe class Renderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every pass and mesh draw of the frames rendered is written down (the benchmark replays them).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    /// <summary>The sky's shader: a quad over the viewport in clip space.</summary>
+    public Shader SkyShader => _sky.Shader;
+
     readonly Dictionary<string, TerrainModel?> _terrainCache = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Orvik.Platform.Physics.TerrainData, DataModel> _dataModels = new();
 
@@ -140,12 +146,15 @@ public sealed unsafe class Renderer : IDisposable
         PrepareFrame(world, settings, cam, terrains);
 
         // Target and viewport.
+        uint framebuffer = 0;
         if (cam.TargetTexture is not null)
         {
             var target = Textures.GetTarget(cam.TargetTexture);
+            framebuffer = target.Id;
             Rlgl.EnableFramebuffer(target.Id);
         }
         else Rlgl.DisableFramebuffer();
+        BeginPass(framebuffer, vx, vy, vw, vh, proj, view, cam.ClearFlags == CameraClearFlags.Skybox);
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
@@ -435,6 +444,20 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- meshes ----
 
+    void DrawMesh(in Raylib_cs.Mesh mesh, in Raylib_cs.Material material, in Matrix4x4 model)
+    {
+        Raylib.DrawMesh(mesh, material, model);
+        DrawCalls++;
+        Recording?.Draws.Add(new DrawRecording.Draw { Mesh = mesh, Material = material, Model = model });
+    }
+
+    void BeginPass(uint framebuffer, int x, int y, int width, int height, in Matrix4x4 projection, in Matrix4x4 view, bool sky)
+        => Recording?.Passes.Add(new DrawRecording.Pass
+        {
+            Framebuffer = framebuffer, X = x, Y = y, Width = width, Height = height,
+            Projection = projection, View = view, Sky = sky, First = Recording.Draws.Count,
+        });
+
     void DrawMeshRenderer(MeshRenderer r, PMaterial? mat)
     {
         mat ??= ModelRenderer.DefaultMaterial;
@@ -452,8 +475,7 @@ public sealed unsafe class Renderer : IDisposable
         var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
         for (int p = 0; p < gpu.PieceCount; p++)
         {
-            Raylib.DrawMesh(gpu.Pieces[p], s.Material, model);
-            DrawCalls++;
+            DrawMesh(gpu.Pieces[p], s.Material, model);
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (mat.Blend != Orvik.Platform.Rendering.BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -501,8 +523,7 @@ public sealed unsafe class Renderer : IDisposable
             var gpu = Meshes.Get(t.Chunks[c]);
             for (int p = 0; p < gpu.PieceCount; p++)
             {
-                Raylib.DrawMesh(gpu.Pieces[p], s.Material, model);
-                DrawCalls++;
+                DrawMesh(gpu.Pieces[p], s.Material, model);
             }
         }
     }
@@ -531,6 +552,7 @@ public sealed unsafe class Renderer : IDisposable
         _lightVP = proj * view;
 
         Rlgl.DrawRenderBatchActive();
+        BeginPass(_shadowFbo, 0, 0, ShadowSize, ShadowSize, proj, view, sky: false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
         Rlgl.ClearScreenBuffers();
@@ -551,7 +573,7 @@ public sealed unsafe class Renderer : IDisposable
             if (Vector3.DistanceSquared(new Vector3(c.X, 0, c.Z), new Vector3(snapped.X, 0, snapped.Z)) > (ShadowRadius + b.Extents.Length()) * (ShadowRadius + b.Extents.Length()) * 2) continue;
             var gpu = Meshes.Get(r.Mesh!);
             var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
-            for (int p = 0; p < gpu.PieceCount; p++) { Raylib.DrawMesh(gpu.Pieces[p], _depth.Material, model); DrawCalls++; }
+            for (int p = 0; p < gpu.PieceCount; p++) DrawMesh(gpu.Pieces[p], _depth.Material, model);
         }
         if (terrains is not null)
             foreach (var t in terrains)
@@ -566,7 +588,7 @@ public sealed unsafe class Renderer : IDisposable
                     float reach = ShadowRadius * 1.5f + cb.Extents.Length();
                     if (Vector3.DistanceSquared(new Vector3(wc.X, 0, wc.Z), new Vector3(snapped.X, 0, snapped.Z)) > reach * reach) continue;
                     var gpu = Meshes.Get(t.Chunks[ci]);
-                    for (int p = 0; p < gpu.PieceCount; p++) { Raylib.DrawMesh(gpu.Pieces[p], _depth.Material, model); DrawCalls++; }
+                    for (int p = 0; p < gpu.PieceCount; p++) DrawMesh(gpu.Pieces[p], _depth.Material, model);
                 }
             }
         Rlgl.DrawRenderBatchActive();
@@ -671,5 +693,35 @@ public sealed unsafe class Renderer : IDisposable
         _depth.Dispose();
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+    }
+}
+
+/// <summary>The passes and mesh draws of rendered frames, in order.</summary>
+public sealed class DrawRecording
+{
+    public struct Pass
+    {
+        public uint Framebuffer;
+        public int X, Y, Width, Height;
+        public Matrix4x4 Projection, View;
+        public bool Sky;
+        /// <summary>Index of the pass's first draw in <see cref="Draws"/>.</summary>
+        public int First;
+    }
+
+    public struct Draw
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Raylib_cs.Material Material;
+        public Matrix4x4 Model;
+    }
+
+    public readonly List<Pass> Passes = new();
+    public readonly List<Draw> Draws = new();
+
+    public void Clear()
+    {
+        Passes.Clear();
+        Draws.Clear();
     }
 }

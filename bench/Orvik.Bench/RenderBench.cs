@@ -1,0 +1,154 @@
+// Render figures for Scene1 at 1280x720 in a real window (a virtual display is started when none is set; without
+// one the figures are left out with the reason): the whole frame's time, the bytes the render path allocates per
+// frame, and the time of our renderer's frame over that of a bare raylib loop that draws the same meshes with the
+// same shaders, passes and matrices, so the ratio is what our scene walk, culling, light picking and per-draw
+// uniforms cost on top of the draws themselves.
+using System.Diagnostics;
+using System.Numerics;
+using Orvik.Desktop;
+using Orvik.Desktop.Rendering;
+using Orvik.Platform;
+using Orvik.Platform.UI;
+using Raylib_cs;
+
+namespace Orvik.Bench;
+
+public static class RenderBench
+{
+    const int Blocks = 4, BlockFrames = 20;
+
+    public static void Quick(Action<string, double, string> report)
+    {
+        if (!VirtualDisplay.Ensure(out string why))
+        {
+            Console.Error.WriteLine($"render: no figures ({why})");
+            return;
+        }
+        using var host = new GameHost(new HostOptions
+        {
+            Width = 1280, Height = 720, VSync = false, Audio = false, PollInput = false, Resizable = false, Title = "Orvik bench",
+        });
+        var scene = host.Load("Scene1");
+        for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
+
+        double frameMs = Best(() => host.Frame(1f / 60f));
+        double frameBytes = AllocatedPerFrame(() => host.Frame(1f / 60f));
+
+        // The render path alone, on the scene as it stands: the 3D world, the UI over it, the frame shown.
+        var renderer = host.Renderer;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        void Ours()
+        {
+            Raylib.BeginDrawing();
+            renderer.Render(scene, w, h);
+            if (scene.TryGetService<UiSystem>() is { } ui) host.Ui.Drawer.Draw(ui.DrawList);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < 10; i++) Ours();
+        double renderBytes = AllocatedPerFrame(Ours);
+
+        var recording = new DrawRecording();
+        renderer.Recording = recording;
+        Ours();
+        renderer.Recording = null;
+        var bare = new BareLoop(recording, renderer.SkyShader, w, h);
+        for (int i = 0; i < 10; i++) bare.Frame();
+
+        double oursMs = double.MaxValue, bareMs = double.MaxValue;
+        for (int b = 0; b < Blocks; b++)
+        {
+            oursMs = Math.Min(oursMs, Time(Ours, BlockFrames));
+            bareMs = Math.Min(bareMs, Time(bare.Frame, BlockFrames));
+        }
+
+        report("render.frame_ms", frameMs, "ms");
+        report("render.alloc_bytes_per_frame", renderBytes, "B");
+        report("render.whole_frame_alloc_bytes_per_frame", frameBytes, "B");
+        report("render.draws_per_frame", recording.Draws.Count, "");
+        report("render.ours_ms", oursMs, "ms");
+        report("render.bare_ms", bareMs, "ms");
+        report("render.overhead_ratio", oursMs / bareMs, "");
+    }
+
+    static double Time(Action frame, int frames)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) frame();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames;
+    }
+
+    static double Best(Action frame)
+    {
+        double best = double.MaxValue;
+        for (int b = 0; b < Blocks; b++) best = Math.Min(best, Time(frame, BlockFrames));
+        return best;
+    }
+
+    static double AllocatedPerFrame(Action frame)
+    {
+        const int frames = 60;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    /// <summary>Plain raylib: the recorded passes and draws, nothing else.</summary>
+    sealed class BareLoop(DrawRecording recording, Shader sky, int width, int height)
+    {
+        readonly DrawRecording.Pass[] _passes = recording.Passes.ToArray();
+        readonly DrawRecording.Draw[] _draws = recording.Draws.ToArray();
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var projection2D = Rlgl.GetMatrixProjection();
+            Rlgl.DrawRenderBatchActive();
+            for (int p = 0; p < _passes.Length; p++)
+            {
+                ref var pass = ref _passes[p];
+                int end = p + 1 < _passes.Length ? _passes[p + 1].First : _draws.Length;
+                if (pass.Framebuffer != 0) Rlgl.EnableFramebuffer(pass.Framebuffer);
+                else Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(pass.X, pass.Y, pass.Width, pass.Height);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.SetMatrixProjection(pass.Projection);
+                Rlgl.SetMatrixModelView(pass.View);
+                if (pass.Sky) Sky();
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                if (pass.Framebuffer != 0) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                for (int d = pass.First; d < end; d++)
+                {
+                    ref var draw = ref _draws[d];
+                    Raylib.DrawMesh(draw.Mesh, draw.Material, draw.Model);
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetMatrixProjection(projection2D);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndDrawing();
+        }
+
+        void Sky()
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginShaderMode(sky);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+        }
+    }
+}
