@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     internal float StepOrDefault => _lastStep;
     internal Log Log => _scene.Runtime.Log;
-    internal IReadOnlyList<TerrainRecord> TerrainRecords => _terrainRecords;
+    internal List<TerrainRecord> TerrainRecords => _terrainRecords;
 
     internal void WarnOnce(Collider c, string message)
     {

@@ -19,6 +19,7 @@ internal struct WheelWork
 {
     public bool Active, Grounded, Hold, HasStop;
     public float StopDepth;                       // least depth now or at the end of the step
+    public float StopSpeed;                       // the fastest the stop may lift the body
     public Vector3 Top, Up, Forward, Right;       // wheel frame (forward and right steered)
     public Vector3 Point, Normal, Fwd, Side;      // contact and its frame on the ground plane
     public float Depth, Load, LongImpulse, LateralBound, HoldBound;
@@ -56,16 +57,29 @@ internal sealed class WheelSolver
     const float AnchorMaxSpeed = 0.01f;
     const float LookAheadMin = 0.01f;      // m per step: slower wheels are not looked ahead of
     const float MaxStopSpeed = 10f;        // m/s: the fastest the bump stop lifts the body out
+    const float MinStopSpeed = 1f;         // m/s: how fast it lifts a wheel that does not roll
+    const float MinGroundCos = 0.5f;       // faces steeper than 60 degrees are walls to a tyre
 
     readonly PhysicsWorld _world;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    readonly DynamicTree.SweepCastFilterPost _sweepPost;
     BodyRecord? _current;
+    Vector3 _sweepUp;
 
     public WheelSolver(PhysicsWorld world)
     {
         _world = world;
         _sweepPre = SweepAccept;
+        _sweepPost = SweepKeep;
     }
+
+    /// <summary>
+    /// Something already inside the tyre's space at the top of the sweep stands beside or on the body (a car
+    /// alongside, a wall), not under the wheel; so does a face too steep to stand on. Neither is ground: the
+    /// sweep goes on to what is below, and the bodies' own contacts deal with the rest.
+    /// </summary>
+    bool SweepKeep(DynamicTree.SweepCastResult r)
+        => r.Lambda > 0f && MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) >= MinGroundCos;
 
     bool SweepAccept(IDynamicTreeProxy proxy)
     {
@@ -137,6 +151,8 @@ internal sealed class WheelSolver
             if (ahead.LengthSquared() > LookAheadMin * LookAheadMin && FindGround(wheel, k, k.Top + ahead, fall, wheelRot, out var ga))
                 k.StopDepth = MathF.Min(k.StopDepth, ga.Depth);
             k.HasStop = k.StopDepth < float.PositiveInfinity;
+            // A rolling wheel climbs a step about as fast as it rolls onto it; a slow one is not thrown up.
+            k.StopSpeed = MathF.Min(MinStopSpeed + ahead.Length() / dt, MaxStopSpeed);
             if (!found || g.Depth > wheel.SuspensionDistance)
             {
                 wheel.Grounded = false;
@@ -295,7 +311,7 @@ internal sealed class WheelSolver
                 var up = k.Up;
                 var stopAt = k.Top - com;
                 float gv = Vector3.Dot(k.GroundVelocity, up);
-                AddRow(rowArr, ref rows, i, up, stopAt, invMass, invI, gv + MathF.Min(-k.StopDepth / dt, MaxStopSpeed), 0f, float.PositiveInfinity);
+                AddRow(rowArr, ref rows, i, up, stopAt, invMass, invI, gv + MathF.Min(-k.StopDepth / dt, k.StopSpeed), 0f, float.PositiveInfinity);
             }
             if (!k.Grounded) continue;
             var wheel = wheels[i];
@@ -468,7 +484,8 @@ internal sealed class WheelSolver
         var jStart = start.ToJ();
         var jDir = dir.ToJ();
         var jRot = cylRot.ToJ();
-        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel + fall, _sweepPre, null,
+        _sweepUp = k.Up;
+        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel + fall, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pB, out var normal, out float lambda))
         {
             float depth = lambda - lift;
@@ -481,14 +498,13 @@ internal sealed class WheelSolver
                 float x = Vector3.Dot(hitPoint - top, k.Forward);
                 if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
             }
+            var nv = MathX.NormalizeSafe(normal.ToV());
+            if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
             if (depth < best && _world.RecordOf(proxy) is { } cr)
             {
                 best = depth;
-                var nv = normal.ToV();
-                if (lambda <= 0f || nv == Vector3.Zero) nv = k.Up;        // started inside: push straight out
-                if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
-                g.Normal = MathX.NormalizeSafe(nv);
-                g.Point = lambda <= 0f ? top - k.Up * r : hitPoint;
+                g.Normal = nv;
+                g.Point = hitPoint;
                 g.Ground = cr;
             }
         }

@@ -151,6 +151,33 @@ public class WheelTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SomethingBesideTheTyreIsNotGround(bool terrainBelow)
+    {
+        // A ledge reaching under the body into the space above the right front tyre (as a car alongside or a
+        // wall does): it is not under the wheel, so the suspension must neither climb it nor throw the car off.
+        var scene = Flat(terrainBelow, "ledge");
+        var ledge = scene.CreateObject("Ledge", new Vector3(TestVehicle.HalfTrack + 0.5f, 0.55f, TestVehicle.HalfBase), Quaternion.Identity);
+        ledge.AddComponent<BoxCollider>().Size = new Vector3(1.1f, 0.1f, 0.9f);
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+        float highest = 0f, fastestUp = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScenes.Steps(scene, 1);
+            if (i < 10) continue;
+            highest = MathF.Max(highest, car.Root.Transform.Position.Y);
+            fastestUp = MathF.Max(fastestUp, car.Body.Velocity.Y);
+        }
+        output.WriteLine($"ledge over {(terrainBelow ? "terrain" : "box")}: highest {highest:F4} (rest {TestVehicle.RestHeight():F4}), fastest upward {fastestUp * 1000:F1} mm/s");
+        Assert.True(highest < TestVehicle.RestHeight() + 0.01f, $"the car was lifted to {highest}");
+        Assert.True(fastestUp < 0.05f, $"the car was thrown up at {fastestUp} m/s");
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit));
+        Assert.NotEqual("Ledge", hit.Collider.Name);
+        Assert.InRange(hit.Point.Y, -0.005f, 0.005f);
+    }
+
+    [Theory]
     [InlineData(150f)]
     [InlineData(350f)]
     public void MotorTorqueAcceleratesAndRpmMatchesTheSpeed(float torque)

@@ -1,0 +1,98 @@
+// The physics on its own: a hundred four-wheel test vehicles driving circles on a hilly terrain, each with its own
+// torque and steering every step. What is measured is the physics step (wheels, Jitter, terrain contacts, write-back).
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Testing;
+
+namespace Orvik.Bench;
+
+[MemoryDiagnoser]
+public class PhysicsBench
+{
+    const int Vehicles = 100;
+    const float Step = 0.02f;
+    Scene _scene = null!;
+
+    /// <summary>Sets raw torque and steering on its vehicle every physics step, as a driver would.</summary>
+    sealed class Driver : Component
+    {
+        public TestVehicle Car = null!;
+        public float Phase, TargetSpeed;
+        float _t;
+
+        protected internal override void OnFixedStep()
+        {
+            _t += Step;
+            float speed = Vector3.Dot(Car.Body.Velocity, Car.Root.Transform.Forward);
+            float torque = Math.Clamp(400f * (TargetSpeed - speed), -800f, 800f);
+            float steer = 8f + 2f * MathF.Sin(1.5f * _t + Phase);     // circles, so they stay on the map
+            Car.Drive(torque, steer);
+        }
+    }
+
+    static Scene MakeScene()
+    {
+        var scene = new Scene("PhysicsBench");
+        const float size = 1000f;
+        PhysicsScenes.Terrain(scene, new Vector3(-size / 2, 0, -size / 2), size, 257,
+            (x, z) => 6f + 2.5f * MathF.Sin(x * 0.031f) * MathF.Cos(z * 0.027f) + 0.6f * MathF.Sin(x * 0.13f + z * 0.11f), 20f);
+        for (int i = 0; i < Vehicles; i++)
+        {
+            var at = new Vector3((i % 10 - 4.5f) * 80f, 12f, (i / 10 - 4.5f) * 80f);      // circles of about 20 m never meet
+            var car = new TestVehicle(scene, at, name: "Car" + i);
+            foreach (var w in car.Wheels) w.ConfigureVehicleSubsteps(5f, 12, 15);
+            var d = car.Root.AddComponent<Driver>();
+            d.Car = car;
+            d.Phase = i * 0.7f;
+            d.TargetSpeed = 4f + 0.8f * (i % 6);
+        }
+        return scene;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = MakeScene();
+        PhysicsScenes.Steps(_scene, 200, Step);
+    }
+
+    [Benchmark]
+    public void PhysicsStep() => _scene.Runtime.RunFrame(Step);
+
+    public static void Quick(Action<string, double, string> report)
+    {
+        var scene = MakeScene();
+        var runtime = scene.Runtime;
+        runtime.Time.FixedDeltaTime = Step;
+        // Drop, settle and get going before measuring.
+        for (int i = 0; i < 300; i++) runtime.RunFrame(Step);
+        const int steps = 1500;
+        // Two windows; the figures are the second's, when every pool and cache has reached its size.
+        double stepsPerS = 0, bytesPerStep = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
+            double s = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            stepsPerS = steps / s;
+            bytesPerStep = (double)bytes / steps;
+        }
+        report("physics.steps_per_s", stepsPerS, "");
+        report("physics.alloc_bytes_per_step", bytesPerStep, "B");
+        // A sanity figure: the cars must really be driving on the terrain, not lying still or fallen through.
+        double speed = 0;
+        int grounded = 0;
+        foreach (var d in scene.FindObjectsOfType<Driver>())
+        {
+            speed += d.Car.Speed;
+            foreach (var w in d.Car.Wheels) if (w.IsGrounded) grounded++;
+        }
+        report("physics.mean_speed_kmh", speed / Vehicles * 3.6, "km/h");
+        report("physics.grounded_wheels", grounded, $"of {Vehicles * 4}");
+    }
+}
