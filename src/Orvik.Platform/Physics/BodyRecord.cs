@@ -358,6 +358,8 @@ internal sealed class ColliderRecord
     public Bounds WorldBounds()
     {
         if (Terrain is not null) return Terrain.Bounds;
-        return Owner is null || Shapes.Count == 0 ? new Bounds(Collider.Transform.Position, Vector3.Zero) : Owner.ShapeBounds(this);
+        // Before the world has built its shapes (or for a collider with none) the collider's own box stands in:
+        // a point at the object's origin would put a new floor's top at its centre.
+        return Owner is null || Shapes.Count == 0 ? Collider.LocalBoundsToWorld() : Owner.ShapeBounds(this);
     }
 }

@@ -82,7 +82,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
-    Bounds LocalBoundsToWorld()
+    internal Bounds LocalBoundsToWorld()
     {
         var lb = LocalBounds;
         var m = Transform.LocalToWorldMatrix;

@@ -27,6 +27,20 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void ColliderBoundsAreItsBoxBeforeAndAfterTheFirstStep()
+    {
+        var scene = new Scene("bounds");
+        var floor = PhysicsScenes.FlatGround(scene, 40f).GetComponent<BoxCollider>()!;
+        // Read at once, before the world has built any shape: the box, not a point at its centre.
+        Assert.Equal(0f, floor.Bounds.Max.Y, 4);
+        Assert.Equal(-1f, floor.Bounds.Min.Y, 4);
+        Assert.Equal(20f, floor.Bounds.Max.X, 4);
+        PhysicsScenes.Steps(scene, 1);
+        Assert.Equal(0f, floor.Bounds.Max.Y, 3);
+        Assert.Equal(20f, floor.Bounds.Max.X, 3);
+    }
+
+    [Fact]
     public void ColliderOnAChildIsAShapeOfTheBodyAtItsLocalPose()
     {
         var scene = new Scene("compound");
