@@ -44,9 +44,9 @@ public class GroundFrictionTests
 
         static void Set(float[,,] w, int x, int z, float a, float b, float c) { w[z, x, 0] = a; w[z, x, 1] = b; w[z, x, 2] = c; }
 
-        public OrvikVehicleController Car(Action<OrvikVehicleController>? configure = null)
+        public OrvikVehicleController Car(Action<OrvikVehicleController>? configure = null, int extraWheels = 0)
         {
-            var v = Rig.AddVehicle("Car", OnRoad + new Vector3(0, 1, 0), configure: configure);
+            var v = Rig.AddVehicle("Car", OnRoad + new Vector3(0, 1, 0), extraWheels: extraWheels, configure: configure);
             Rig.Frame();
             return v;
         }
@@ -103,8 +103,10 @@ public class GroundFrictionTests
         });
     }
 
-    [Fact]
-    public void The_first_matching_entry_gives_the_grip_and_keeps_the_curve_shape()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_first_matching_entry_gives_the_grip_and_keeps_the_curve_shape(int extraWheels)
     {
         var t = new Track();
         var v = t.Car(c => c._groundFriction.grounds = new[]
@@ -112,10 +114,11 @@ public class GroundFrictionTests
             Entry(tag: "Mud", forward: 0.2f, side: 0.2f),
             Entry(tag: "Road", forward: 2f, side: 1.1f),
             Entry(material: Asphalt, forward: 3f, side: 3f),
-        });
+        }, extraWheels);
         var shapeBefore = v.wheelColliderList[0].ForwardFriction;
         t.Drive(v, t.Road, Track.OnRoad);
-        for (int i = 0; i < 4; i++) Assert.Equal((2f, 1.1f), Stiffness(v, i));
+        Assert.Equal(4 + extraWheels, v.wheelColliderList.Length);
+        for (int i = 0; i < v.wheelColliderList.Length; i++) Assert.Equal((2f, 1.1f), Stiffness(v, i));
         Assert.Equal(shapeBefore with { Stiffness = 2f }, v.wheelColliderList[0].ForwardFriction);
     }
 
@@ -234,6 +237,21 @@ public class GroundFrictionTests
         t.Drive(v, t.Road, Track.OnRoad, frames: 10);
         Assert.Equal(forward, v.wheelColliderList[0].ForwardFriction);
         Assert.Equal(sideways, v.wheelColliderList[0].SidewaysFriction);
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f)]   // no entries: the designed curves stay as they are, however fast it goes
+    [InlineData(true, 1.5f, 0.8f)] // an entry that does not match: the standard grip is chosen
+    public void Without_ground_entries_the_grip_is_never_chosen(bool withEntry, float forward, float sideways)
+    {
+        var t = new Track();
+        var v = t.Car(c =>
+        {
+            c._wheels.setFrictionByCode = false;
+            c._groundFriction.grounds = withEntry ? new[] { Entry(tag: "Mud", forward: 0.2f, side: 0.2f) } : Array.Empty<GroundFrictionSubClass>();
+        });
+        t.Drive(v, t.Road, Track.OnRoad, kmh: 50f, frames: 5);
+        for (int i = 0; i < 4; i++) Assert.Equal((forward, sideways), Stiffness(v, i));
     }
 
     [Theory]

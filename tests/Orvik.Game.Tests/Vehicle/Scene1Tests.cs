@@ -73,6 +73,27 @@ public class Scene1Tests
     }
 
     [Theory]
+    [InlineData(0f, -300f, 1.6f, 1.0f)]      // the straight: asphalt
+    [InlineData(-242f, -223f, 0.7f, 0.45f)]  // a gentle stretch of the dunes: sand
+    public void Rolling_over_the_terrain_each_wheel_takes_the_grip_of_its_ground(float x, float z, float forward, float sideways)
+    {
+        var (runtime, scene) = Load();
+        runtime.RunFrames(2, 1f / 60f);
+        var terrain = Terrain.ActiveTerrain(scene)!;
+        var sedan = scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == "Sedan");
+        var body = sedan.Body!;
+        body.Position = new Vector3(x, terrain.SampleHeight(new Vector3(x, 0, z)) + 0.1f, z);
+        for (int i = 0; i < 10; i++)
+        {
+            body.Velocity = new Vector3(0, body.Velocity.Y, 30f / 3.6f);
+            runtime.RunFrame(1f / 60f);
+        }
+        Assert.Equal(4, sedan.GroundedWheels);
+        foreach (var wc in sedan.WheelColliders)
+            Assert.Equal((forward, sideways), (wc.ForwardFriction.Stiffness, wc.SidewaysFriction.Stiffness));
+    }
+
+    [Theory]
     [InlineData("Sedan", 4)]
     [InlineData("Sports", 4)]
     [InlineData("Truck", 6)]
