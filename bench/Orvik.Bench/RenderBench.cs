@@ -1,6 +1,6 @@
 // Render figures for Scene1 at 1280x720 in a real window (a virtual display is started when none is set; without
 // one the figures are left out with the reason): the whole frame's time, the bytes the render path allocates per
-// frame, and the time of our renderer's frame over that of a bare raylib loop that draws the same meshes with the
+// frame (with a dashboard of UI sprites and text over the view), and the time of our renderer's frame over that of a bare raylib loop that draws the same meshes with the
 // same shaders, passes and matrices, so the ratio is what our scene walk, culling, light picking and per-draw
 // uniforms cost on top of the draws themselves.
 using System.Diagnostics;
@@ -29,6 +29,8 @@ public static class RenderBench
             Width = 1280, Height = 720, VSync = false, Audio = false, PollInput = false, Resizable = false, Title = "Orvik bench",
         });
         var scene = host.Load("Scene1");
+        // The dashboard over the view, so the UI's layout and drawing are measured with the world.
+        Orvik.Desktop.Ui.HudPreview.AddTo(scene);
         for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
 
         double frameMs = Best(() => host.Frame(1f / 60f));
@@ -37,15 +39,23 @@ public static class RenderBench
         // The render path alone, on the scene as it stands: the 3D world, the UI over it, the frame shown.
         var renderer = host.Renderer;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var ui = scene.TryGetService<UiSystem>();
+        void WithUi()
+        {
+            Raylib.BeginDrawing();
+            renderer.Render(scene, w, h);
+            if (ui is not null) host.Ui.Drawer.Draw(ui.DrawList);
+            Raylib.EndDrawing();
+        }
+        // The world alone, to set against the bare loop that draws the same.
         void Ours()
         {
             Raylib.BeginDrawing();
             renderer.Render(scene, w, h);
-            if (scene.TryGetService<UiSystem>() is { } ui) host.Ui.Drawer.Draw(ui.DrawList);
             Raylib.EndDrawing();
         }
-        for (int i = 0; i < 10; i++) Ours();
-        double renderBytes = AllocatedPerFrame(Ours);
+        for (int i = 0; i < 10; i++) WithUi();
+        double renderBytes = AllocatedPerFrame(WithUi);
 
         var recording = new DrawRecording();
         renderer.Recording = recording;

@@ -1,7 +1,7 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
-//   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--size WxH]
+//   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
-// puts spot lights where the first vehicle's headlamps are.
+// puts spot lights in the vehicles' headlamps; --hud lays a dashboard of the UI sprites over the view.
 using Orvik.Desktop;
 using Orvik.Platform;
 
@@ -12,11 +12,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var positional = new List<string>();
-        bool night = false;
+        bool night = false, hud = false;
         int width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--night") night = true;
+            else if (args[i] == "--hud") hud = true;
             else if (args[i] == "--size" && i + 1 < args.Length)
             {
                 var parts = args[++i].Split('x');
@@ -46,6 +47,7 @@ public static class Program
             return 1;
         }
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
+        if (hud) Orvik.Desktop.Ui.HudPreview.AddTo(host.Runtime.ActiveScene);
 
         int frame = 0;
         host.RenderSystem.BeforePresent += _ =>
@@ -56,14 +58,14 @@ public static class Program
         foreach (var e in host.Runtime.Log.Entries)
             if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
         if (!File.Exists(output)) { Console.Error.WriteLine("No frame was captured."); return 1; }
-        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}");
+        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}{(hud ? ", dashboard" : "")}");
         return 0;
     }
 
     static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--size WxH]");
+        Console.Error.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
         return 2;
     }
 }
