@@ -242,7 +242,7 @@ public sealed partial class OrvikVehicleController
         public bool GearIsIn;
     }
 
-    AutoShift[] autoShifts = new AutoShift[8];
+    AutoShift[] autoShifts = new AutoShift[32]; // a shift under throttle at 60 frames a second asks 25 times
     int autoShiftCount;
     Sequence? autoShiftRunner;
 
