@@ -11,13 +11,13 @@ internal static class ComponentTypes
     static Dictionary<string, List<Type>>? _byShortName;
     static Dictionary<string, Type>? _byFullName;
     static bool _programFolderLoaded;
+    static int _loads, _builtAtLoads = -1;
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
-        {
-            lock (Gate) _byShortName = null;
-        };
+        // No lock here: the runtime raises this while it holds its own loader lock, and a thread building the table
+        // under Gate may be waiting for that loader lock (GetTypes and Load load assemblies): the two would deadlock.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _loads);
     }
 
     /// <summary>The component class for a name, or null with the reason.</summary>
@@ -27,7 +27,7 @@ internal static class ComponentTypes
         Dictionary<string, Type> fullNames;
         lock (Gate)
         {
-            if (_byShortName is null) Build();
+            if (_byShortName is null || _builtAtLoads != Volatile.Read(ref _loads)) Build();
             shortNames = _byShortName!;
             fullNames = _byFullName!;
         }
@@ -57,6 +57,8 @@ internal static class ComponentTypes
             _programFolderLoaded = true;
             LoadProgramFolderAssemblies();
         }
+        // Read before scanning: an assembly that arrives during the scan makes the next lookup build again.
+        int loads = Volatile.Read(ref _loads);
         var platform = typeof(Component).Assembly;
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var fullNames = new Dictionary<string, Type>(StringComparer.Ordinal);
@@ -84,6 +86,7 @@ internal static class ComponentTypes
         }
         _byShortName = shortNames;
         _byFullName = fullNames;
+        _builtAtLoads = loads;
     }
 
     static bool References(Assembly asm, Assembly platform)
