@@ -115,6 +115,27 @@ public class RigidBodyTests
         Assert.True(ball.Transform.Position.Z < 20f, $"the body went through the wall to z = {ball.Transform.Position.Z}");
     }
 
+    [Fact]
+    public void CarAtTwoHundredDoesNotPassThroughAThinWall()
+    {
+        var scene = new Scene("ccd-car");
+        PhysicsScenes.FlatGround(scene);
+        var wall = scene.CreateObject("Wall", new Vector3(0, 1.5f, 30), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 3f, 0.2f);
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+        PhysicsScenes.Steps(scene, 10);
+        car.Body.Velocity = new Vector3(0, 0, 200f / 3.6f);
+        float furthest = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            PhysicsScenes.Steps(scene, 1);
+            furthest = MathF.Max(furthest, car.Body.Position.Z);
+        }
+        // The box reaches 2.1 m ahead of the origin; the wall's face is at 29.9.
+        Assert.True(furthest < 29.9f - 2.1f + 0.1f, $"the car's nose went to {furthest + 2.1f}");
+        Assert.True(car.Body.Velocity.Z < 10f, "the car did not stop at the wall");
+    }
+
     sealed class PoseProbe : Component
     {
         public RigidBody Body = null!;
