@@ -65,6 +65,13 @@ internal sealed class WheelSolver
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     BodyRecord? _current;
     Vector3 _sweepUp;
+    JVector _sweepStart;
+    JQuaternion _sweepRot;
+    float _sweepRadius, _sweepHalf;
+    // The deepest ground the tyre's disc was found sunk into at the top of the sweep, if any.
+    IDynamicTreeProxy? _sunkProxy;
+    float _sunkDepth;
+    Vector3 _sunkNormal, _sunkPoint;
 
     public WheelSolver(PhysicsWorld world)
     {
@@ -79,7 +86,26 @@ internal sealed class WheelSolver
     /// sweep goes on to what is below, and the bodies' own contacts deal with the rest.
     /// </summary>
     bool SweepKeep(DynamicTree.SweepCastResult r)
-        => r.Lambda > 0f && MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) >= MinGroundCos;
+    {
+        if (r.Lambda > 0f) return MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) >= MinGroundCos;
+        // Already inside at the start: ground only if the way out is up, i.e. the tyre has sunk into it from above.
+        if (r.Entity is not RigidBodyShape shape || shape.RigidBody is not { } body) return false;
+        var cyl = SupportPrimitives.CreateCylinder(_sweepRadius, _sweepHalf);
+        if (!NarrowPhase.Collision(cyl, shape, _sweepRot, body.Orientation, _sweepStart, body.Position,
+                out _, out var pB, out var n, out float pen) || !(pen > 0f)) return false;
+        var outward = -n.ToV();
+        float c = Vector3.Dot(outward, _sweepUp);
+        if (c < MinGroundCos) return false;
+        float sink = MathF.Min(pen / c, 2f * _sweepRadius);
+        if (_sunkProxy is null || sink > _sunkDepth)
+        {
+            _sunkDepth = sink;
+            _sunkNormal = outward;
+            _sunkPoint = pB.ToV();
+            _sunkProxy = r.Entity;
+        }
+        return true;
+    }
 
     bool SweepAccept(IDynamicTreeProxy proxy)
     {
@@ -485,31 +511,52 @@ internal sealed class WheelSolver
         var jDir = dir.ToJ();
         var jRot = cylRot.ToJ();
         _sweepUp = k.Up;
+        _sweepStart = jStart;
+        _sweepRot = jRot;
+        _sweepRadius = r;
+        _sweepHalf = halfWidth;
+        _sunkProxy = null;
         if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel + fall, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pB, out var normal, out float lambda))
         {
-            float depth = lambda - lift;
-            // The disc has a width: take the contact in the wheel's middle plane so it does not wander along the axle.
-            var hitPoint = pB.ToV();
-            hitPoint -= k.Right * Vector3.Dot(hitPoint - top, k.Right);
-            if (lambda > 0f)
+            if (lambda <= 0f && _sunkProxy is not null)
             {
-                // The sweep stops within its tolerance of the surface; the contact point itself is exact.
-                float x = Vector3.Dot(hitPoint - top, k.Forward);
-                if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
+                // Sunk in: the centre must rise by the overlap to clear it; the bump stop lifts it out.
+                float sunk = -lift - _sunkDepth;
+                if (sunk < best && _world.RecordOf(_sunkProxy) is { } sr)
+                {
+                    best = sunk;
+                    g.Normal = _sunkNormal;
+                    g.Point = _sunkPoint - k.Right * Vector3.Dot(_sunkPoint - top, k.Right);
+                    g.Ground = sr;
+                }
+                _sunkProxy = null;
             }
-            var nv = MathX.NormalizeSafe(normal.ToV());
-            if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
-            if (depth < best && _world.RecordOf(proxy) is { } cr)
+            else
             {
-                best = depth;
-                g.Normal = nv;
-                g.Point = hitPoint;
-                g.Ground = cr;
+                float depth = lambda - lift;
+                // The disc has a width: take the contact in the wheel's middle plane so it does not wander along the axle.
+                var hitPoint = pB.ToV();
+                hitPoint -= k.Right * Vector3.Dot(hitPoint - top, k.Right);
+                if (lambda > 0f)
+                {
+                    // The sweep stops within its tolerance of the surface; the contact point itself is exact.
+                    float x = Vector3.Dot(hitPoint - top, k.Forward);
+                    if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
+                }
+                var nv = MathX.NormalizeSafe(normal.ToV());
+                if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
+                if (depth < best && _world.RecordOf(proxy) is { } cr)
+                {
+                    best = depth;
+                    g.Normal = nv;
+                    g.Point = hitPoint;
+                    g.Ground = cr;
+                }
             }
         }
         if (best > travel + fall || g.Ground is null) return false;
-        g.Depth = MathF.Max(best, -lift);
+        g.Depth = best;
         return true;
     }
 

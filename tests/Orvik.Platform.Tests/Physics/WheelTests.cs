@@ -177,6 +177,25 @@ public class WheelTests(ITestOutputHelper output)
         Assert.InRange(hit.Point.Y, -0.005f, 0.005f);
     }
 
+    [Fact]
+    public void TyresSunkIntoTheGroundLiftTheCarOutGently()
+    {
+        // Put down too low: the tops of the wheels 10 cm under the floor's surface (the body box still clear of it).
+        var scene = Flat(false, "sunk");
+        var car = new TestVehicle(scene, new Vector3(0, -0.1f, 0));
+        float fastestUp = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScenes.Steps(scene, 1);
+            fastestUp = MathF.Max(fastestUp, car.Body.Velocity.Y);
+        }
+        float height = car.Root.Transform.Position.Y;
+        output.WriteLine($"sunk tyres: height after 2 s {height:F4} (rest {TestVehicle.RestHeight():F4}), fastest upward {fastestUp:F2} m/s");
+        Assert.All(car.Wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider.Name == "Ground"));
+        Assert.InRange(height, TestVehicle.RestHeight() - 0.01f, TestVehicle.RestHeight() + 0.01f);
+        Assert.True(fastestUp < 2f, $"thrown up at {fastestUp} m/s");
+    }
+
     [Theory]
     [InlineData(150f)]
     [InlineData(350f)]
