@@ -110,6 +110,20 @@ public class DrivingRunTests
     }
 
     [Fact]
+    public void Engine_switched_off_rolls_out_and_switched_on_runs_after_the_start_delay()
+    {
+        var rows = Run("2s throttle=1; 3s engine=0; 2.5s engine=1 throttle=0.3");
+        var off = rows.First(r => !r.Engine);
+        Assert.InRange(off.T, 2.0, 2.05);
+        var rolling = rows.Where(r => r.T > off.T && !r.Engine).ToList();
+        Assert.All(rolling.Zip(rolling.Skip(1)), p => Assert.True(p.Second.Kmh <= p.First.Kmh + 0.05f, $"speeding up at t={p.Second.T}"));
+        // Asked at 5 s, the start takes the Sedan's 1.5 s; then the light throttle pulls again.
+        var on = rows.First(r => r.T > off.T && r.Engine);
+        Assert.InRange(on.T, 6.45, 6.6);
+        Assert.True(rows[^1].Kmh > on.Kmh);
+    }
+
+    [Fact]
     public void Engine_brake_slows_a_manual_in_first_gear_hard_down_to_its_top_speed_then_it_coasts()
     {
         var rows = Run("0.5s gear=1; 30s throttle=1 until=45; 0.5s gear=2 throttle=1; 10s throttle=1 until=80; 0.5s gear=1; 5s", manual: true);
