@@ -166,9 +166,13 @@ public sealed class WheelCollider : Collider
         }
         int below = Math.Min(stepsBelowThreshold, WheelSolver.MaxSubsteps), above = Math.Min(stepsAboveThreshold, WheelSolver.MaxSubsteps);
         var body = AttachedRigidBody;
-        if (body?.Record is { } rec)
+        if (body is not null)
         {
-            foreach (var w in rec.Wheels) w.SetSubsteps(speedThreshold, below, above);
+            // Before the first physics step the body has not taken its wheels over yet: find them below it.
+            foreach (var w in body.GameObject.GetComponentsInChildren<WheelCollider>(true))
+                if (w.AttachedRigidBody == body) w.SetSubsteps(speedThreshold, below, above);
+            if (body.Record is { } rec)
+                foreach (var w in rec.Wheels) w.SetSubsteps(speedThreshold, below, above);
         }
         SetSubsteps(speedThreshold, below, above);
     }
