@@ -180,7 +180,7 @@ public sealed partial class OrvikVehicleController : Component
         DisableAllLightsOnStart();
         if (enableLightsOnStart) SetLightValuesStart();
 
-        if (skidMarksShader is null) enableSkidMarksOnStart = false;
+        if (string.IsNullOrEmpty(skidMarksShader)) enableSkidMarksOnStart = false;
         else if (enableSkidMarksOnStart) SetSkidMarksValues();
     }
 
@@ -368,6 +368,7 @@ public sealed partial class OrvikVehicleController : Component
             wc.SuspensionDistance = self._suspension.constVehicleHeightStart;
         });
 
+        CheckGroundFrictionValues();
         if (!_wheels.setFrictionByCode) return;
         // Right side before left, as the friction set-up has always visited them.
         SetFrictionOnStart(_wheels.rightFrontWheel);
@@ -576,11 +577,15 @@ public sealed partial class OrvikVehicleController : Component
     // Wrap-around list access (skid-mark rings)
     // =====================================================================================================
 
-    /// <summary>(index + count) mod count, so -1 is the last element and count the first; an empty list gives the index.</summary>
+    /// <summary>The index wrapped into the list, so -1 is the last element and count the first; an empty list gives the index.</summary>
     public static int GetRepeatedArrayIndex<T>(IReadOnlyList<T> array, int index)
     {
         int count = array.Count;
-        return count == 0 ? index : (index + count) % count;
+        if (count == 0) return index;
+        // A true modulo: the same as (index + count) % count from -count up, and still an index of the list
+        // further down or near int.MaxValue, where that sum would give a negative one.
+        int r = index % count;
+        return r < 0 ? r + count : r;
     }
 
     public static T GetRepeatedArrayValue<T>(IReadOnlyList<T> array, int index) => array[GetRepeatedArrayIndex(array, index)];

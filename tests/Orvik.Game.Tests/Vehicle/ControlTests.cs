@@ -39,9 +39,15 @@ public class ControlTests
         Assert.Equal(ControlState.isPlayer, v._vehicleState);
         v.GameObject.SetActive(false);
         v.GameObject.SetActive(true);
+        v.currentFuelLiters = 12f;
+        v.GameObject.SetActive(false);
+        v.GameObject.SetActive(true);
         rig.Frame();
         Assert.Equal(ControlState.isNull, v._vehicleState);
         Assert.Single(rig.Controller!.vehicles);
+        // The start-up sequence ran once: no second door, the tank as it was left.
+        Assert.Single(v.doorPosition);
+        Assert.Equal(12f, v.currentFuelLiters);
     }
 
     [Fact]
@@ -167,5 +173,31 @@ public class ControlTests
         v.ExitTheVehicle();
         rig.Frame();
         Assert.False(driver.ActiveSelf);
+    }
+
+    [Fact]
+    public void Colliding_holds_while_something_rests_on_the_vehicle_and_clears_when_it_is_gone()
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Car", Vector3.Zero);
+        rig.Frame();
+        rig.Ground(v);
+        rig.Frame(10);
+        Assert.False(v.colliding);
+
+        // A crate dropped on the roof comes to rest there.
+        var crate = rig.Scene.CreateObject("Crate");
+        crate.Transform.Position = v.Transform.Position + new Vector3(0, 1.6f, 0);
+        crate.AddComponent<Orvik.Platform.Physics.BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        crate.AddComponent<Orvik.Platform.Physics.RigidBody>().Mass = 20f;
+        rig.Frame(40);
+        Assert.True(v.colliding);
+
+        // Lifted off and held high: the contact ends.
+        var body = crate.GetComponent<Orvik.Platform.Physics.RigidBody>()!;
+        body.IsKinematic = true;
+        body.Position += new Vector3(0, 5, 0);
+        rig.Frame(5);
+        Assert.False(v.colliding);
     }
 }

@@ -208,6 +208,7 @@ public class GroundFrictionTests
     [InlineData(60f, 0f, -1)]    // beyond the far edge
     [InlineData(0f, 51f, -1)]
     [InlineData(-110f, 0f, -1)]  // more than a cell before the near edge
+    [InlineData(float.NaN, 0f, -1)] // not a point at all: not the corner cell
     public void Dominant_texture_under_a_point(float x, float z, int expected)
     {
         var t = new Track();
@@ -285,5 +286,29 @@ public class GroundFrictionTests
         t.Rig.Frame(3);
         Assert.Equal((2f, 2f), Stiffness(v, 0));
         Assert.Equal((3f, 3f), Stiffness(v, 1));
+    }
+
+    [Fact]
+    public void Grip_a_wheel_cannot_take_is_replaced_once_at_set_up_with_a_warning()
+    {
+        var t = new Track();
+        var v = t.Car(c =>
+        {
+            c._groundFriction.standardSideFriction = -2f;
+            c._groundFriction.grounds = new[] { Entry(tag: "Road", forward: -1f, side: float.NaN), Entry(tag: "Mud", forward: 0.5f, side: 0.4f) };
+        });
+        var standard = v.wheelColliderList[0].SidewaysFriction;
+        Assert.Equal(0.8f, standard.Stiffness);
+
+        t.Drive(v, t.Road, Track.OnRoad, frames: 10);
+        // The road's entry still decides (later entries are not asked), with the standard grip in place of its own.
+        for (int i = 0; i < 4; i++) Assert.Equal((1.5f, 0.8f), Stiffness(v, i));
+        var warnings = t.Rig.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(new[]
+        {
+            "The vehicle Car has '_groundFriction.standardSideFriction' = -2; a friction stiffness must be a number of 0 or more. 0.8 is used instead.",
+            "The vehicle Car has '_groundFriction.grounds[0].forwardFriction' = -1; a friction stiffness must be a number of 0 or more. 1.5 is used instead.",
+            "The vehicle Car has '_groundFriction.grounds[0].sidewaysFriction' = NaN; a friction stiffness must be a number of 0 or more. 0.8 is used instead.",
+        }, warnings);
     }
 }

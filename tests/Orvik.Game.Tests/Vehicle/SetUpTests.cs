@@ -40,6 +40,7 @@ public class SetUpTests
     [InlineData(80, 60, 60)]
     [InlineData(-5, 60, 0)]
     [InlineData(30, 60, 30)]
+    [InlineData(10, -5, 0)] // a tank of less than nothing holds nothing (and does not throw)
     public void Starting_fuel_is_clamped_to_the_tank(int starting, int capacity, int expected)
     {
         var rig = new VehicleRig();
@@ -193,6 +194,113 @@ public class SetUpTests
         Assert.Equal(3, GetRepeatedArrayIndex(five, 3));
         Assert.Equal(3, GetRepeatedArrayIndex(new List<Vector3>(), 3));
         Assert.Equal(14, GetRepeatedArrayValue(five, -1));
+        // Further down than -count and at the ends of int still land in the list.
+        Assert.Equal(4, GetRepeatedArrayIndex(five, -6));
+        Assert.Equal(3, GetRepeatedArrayIndex(five, -12));
+        Assert.Equal(2, GetRepeatedArrayIndex(five, int.MaxValue));
+        Assert.Equal(2, GetRepeatedArrayIndex(five, int.MinValue));
+        Assert.Equal(14, GetRepeatedArrayValue(five, -6));
         Assert.Equal(new Vector2(1, 2), GetRepeatedArrayValue(new[] { Vector2.Zero, new Vector2(1, 2) }, 3));
+    }
+
+    [Fact]
+    public void First_frame_sets_every_wheel_and_the_body_up_from_the_settings()
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Lorry", Vector3.Zero, extraWheels: 2, configure: c =>
+        {
+            c._suspension.suspensionHardness = 52000;
+            c._suspension.suspensionSwing = 3100;
+            c._suspension.vehicleStartHeight = 0.3f;
+            c._suspension.forceAppPointDistance = 0.12f;
+            c._wheels.wheelMass = 90;
+            c.substeps.speedThreshold = 5;
+            c.substeps.stepsBelowThreshold = 12;
+            c.substeps.stepsAboveThreshold = 15;
+            // The opposite of what the vehicle needs, so that each value is seen to be written.
+            var rb = c.GetComponent<Orvik.Platform.Physics.RigidBody>()!;
+            rb.UseGravity = false;
+            rb.Drag = 1f;
+            rb.MaxDepenetrationVelocity = 1f;
+            rb.Interpolation = Orvik.Platform.Physics.RigidbodyInterpolation.None;
+            rb.CollisionDetection = Orvik.Platform.Physics.CollisionDetectionMode.Discrete;
+        });
+        rig.Frame();
+
+        Assert.Equal(0.3f, v._suspension.constVehicleHeightStart);
+        Assert.All(VehicleRig.Wheels(v), wc =>
+        {
+            Assert.Equal(0.75f, wc.WheelDampingRate);
+            Assert.Equal(0.12f, wc.ForceAppPointDistance);
+            Assert.Equal((52000f, 3100f, 0.5f), (wc.SuspensionSpring.Spring, wc.SuspensionSpring.Damper, wc.SuspensionSpring.TargetPosition));
+            Assert.Equal(90f, wc.Mass);
+            Assert.Equal(0.3f, wc.SuspensionDistance);
+            // Sub-stepping is set on one wheel and holds for the whole vehicle.
+            Assert.Equal((5f, 12, 15), (wc.SpeedThreshold, wc.StepsBelow, wc.StepsAbove));
+        });
+        var body = v.orvik_Rigidbody!;
+        Assert.True(body.UseGravity);
+        Assert.Equal(0f, body.Drag);
+        Assert.Equal(8f, body.MaxDepenetrationVelocity);
+        Assert.Equal(Orvik.Platform.Physics.RigidbodyInterpolation.Interpolate, body.Interpolation);
+        Assert.Equal(Orvik.Platform.Physics.CollisionDetectionMode.ContinuousDynamic, body.CollisionDetection);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("SkidMarks", true)]
+    public void Feature_switches_are_taken_once_on_the_first_frame_and_skid_marks_need_a_shader(string? shader, bool marks)
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Car", Vector3.Zero, configure: c =>
+        {
+            c.skidMarksShader = shader;
+            c._lights.enableLights = false;
+            c._particles.enableParticles = false;
+        });
+        rig.Frame();
+        void Check()
+        {
+            Assert.Equal(marks, v.enableSkidMarksOnStart);
+            Assert.False(v.enableLightsOnStart);
+            Assert.True(v.enableDamageOnStart);
+            Assert.False(v.enableParticlesOnStart);
+        }
+        Check();
+        // Switching the records later does not reach the running vehicle.
+        v._lights.enableLights = true;
+        v._particles.enableParticles = true;
+        v._damage.enableDamage = false;
+        v._skidMarks.enableSkidMarks = !marks;
+        v.skidMarksShader = "SkidMarks";
+        rig.Frame(2);
+        Check();
+    }
+
+    [Theory]
+    [InlineData(CameraSettingsClass.CollisionDetectionMode.Linecast, true, true)]
+    [InlineData(CameraSettingsClass.CollisionDetectionMode.Linecast, false, false)]
+    [InlineData(CameraSettingsClass.CollisionDetectionMode.RayCastAll, true, false)]
+    [InlineData(CameraSettingsClass.CollisionDetectionMode.NotDetect, true, false)]
+    public void Linecast_cameras_put_the_whole_vehicle_on_the_layer_queries_ignore(
+        CameraSettingsClass.CollisionDetectionMode mode, bool setLayers, bool moved)
+    {
+        var rig = new VehicleRig();
+        GameObject spare = null!, bolt = null!;
+        var v = rig.AddVehicle("Car", Vector3.Zero, configure: c =>
+        {
+            c._cameras.cameraSettings.collilsionDetection = mode;
+            c._cameras.cameraSettings.setLayersAutomatically = setLayers;
+            spare = rig.Scene.CreateObject("Spare", c.GameObject);
+            bolt = rig.Scene.CreateObject("Bolt", spare);
+            spare.SetActive(false); // inactive ones go along too
+        });
+        rig.Frame();
+        int expected = moved ? GameObject.IgnoreRaycastLayer : 0;
+        Assert.Equal(expected, v.GameObject.Layer);
+        Assert.All(VehicleRig.Wheels(v), wc => Assert.Equal(expected, wc.GameObject.Layer));
+        Assert.Equal(expected, spare.Layer);
+        Assert.Equal(expected, bolt.Layer);
     }
 }

@@ -1,6 +1,7 @@
 // Wheel friction and the ground vocabulary: the curve shapes written once at set-up, the grip chosen every physics
 // step from the ground under each wheel, the rule that tells whether a ground entry matches a surface (shared with
 // torque, skid marks, dust and ground sounds) and the dominant terrain texture under a point.
+using System.Globalization;
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
@@ -34,6 +35,32 @@ public sealed partial class OrvikVehicleController
         collider.SidewaysFriction = useCustomFriction
             ? new WheelFrictionCurve(extSlipSL, extValSL, asySlipSL, asyValueSL, _groundFriction.standardSideFriction)
             : new WheelFrictionCurve(sw.ExtremumSlip, sw.ExtremumValue, sw.AsymptoteSlip, sw.AsymptoteValue, _groundFriction.standardSideFriction);
+    }
+
+    /// <summary>
+    /// Replaces grip values a wheel cannot take (below 0 or not a number) once, at set-up: the wheel would refuse
+    /// them, and the physics step would try again on every wheel in every step.
+    /// </summary>
+    void CheckGroundFrictionValues()
+    {
+        var gf = _groundFriction;
+        gf.standardForwardFriction = UsableStiffness(gf.standardForwardFriction, 1.5f, "_groundFriction.standardForwardFriction");
+        gf.standardSideFriction = UsableStiffness(gf.standardSideFriction, 0.8f, "_groundFriction.standardSideFriction");
+        gf.grounds ??= Array.Empty<GroundFrictionSubClass>();
+        for (int i = 0; i < gf.grounds.Length; i++)
+        {
+            if (gf.grounds[i] is not { } g) continue;
+            g.forwardFriction = UsableStiffness(g.forwardFriction, gf.standardForwardFriction, "_groundFriction.grounds[" + i + "].forwardFriction");
+            g.sidewaysFriction = UsableStiffness(g.sidewaysFriction, gf.standardSideFriction, "_groundFriction.grounds[" + i + "].sidewaysFriction");
+        }
+    }
+
+    float UsableStiffness(float value, float fallback, string field)
+    {
+        if (float.IsFinite(value) && value >= 0f) return value;
+        Log.Warning("The vehicle " + GameObject.Name + " has '" + field + "' = " + value.ToString(CultureInfo.InvariantCulture)
+            + "; a friction stiffness must be a number of 0 or more. " + fallback.ToString(CultureInfo.InvariantCulture) + " is used instead.");
+        return fallback;
     }
 
     /// <summary>Chooses this step's grip of one wheel from the first ground entry that matches the surface under it.</summary>
@@ -116,8 +143,11 @@ public sealed partial class OrvikVehicleController
         Vector3 size = data.Size;
         int w = data.AlphamapWidth, h = data.AlphamapHeight;
         if (size.X == 0f || size.Z == 0f) return null;
-        int x = (int)((worldPosition.X - p.X) / size.X * w);
-        int z = (int)((worldPosition.Z - p.Z) / size.Z * h);
+        float fx = (worldPosition.X - p.X) / size.X * w;
+        float fz = (worldPosition.Z - p.Z) / size.Z * h;
+        // A NaN would convert to cell 0 and read the corner's weights for a point that is nowhere.
+        if (float.IsNaN(fx) || float.IsNaN(fz)) return null;
+        int x = (int)fx, z = (int)fz;
         if (x >= w || z >= h || x < 0 || z < 0) return null;
 
         int layers = data.AlphamapLayers;

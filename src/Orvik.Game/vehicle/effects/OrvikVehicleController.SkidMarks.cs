@@ -7,8 +7,8 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    /// <summary>The shader of the generated mark material; without it there are no marks.</summary>
-    public object? skidMarksShader;
+    /// <summary>Name of the shader of the generated mark material; without it there are no marks.</summary>
+    public string? skidMarksShader;
 
     internal readonly Dictionary<Mesh, int> currentIndexes = new();
     internal Vector3[] lastPoint = Array.Empty<Vector3>();
