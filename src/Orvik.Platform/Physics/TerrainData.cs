@@ -121,6 +121,19 @@ public sealed class TerrainData : IAsset
         return h00 + fx * (h10 - h00) + fz * (h11 - h10);
     }
 
+    /// <summary>The same height without the normal: the wheels' ground search asks for many.</summary>
+    internal float HeightOnlyAtLocal(float x, float z)
+    {
+        float cx = CellSizeX, cz = CellSizeZ;
+        float gx = Math.Clamp(x / cx, 0f, _resolution - 1), gz = Math.Clamp(z / cz, 0f, _resolution - 1);
+        int ix = Math.Min((int)gx, _resolution - 2), iz = Math.Min((int)gz, _resolution - 2);
+        float fx = gx - ix, fz = gz - iz;
+        int i00 = iz * _resolution + ix;
+        float h00 = _heights[i00], h10 = _heights[i00 + 1], h01 = _heights[i00 + _resolution], h11 = _heights[i00 + _resolution + 1];
+        float h = fz > fx ? h00 + fz * (h01 - h00) + fx * (h11 - h01) : h00 + fx * (h10 - h00) + fz * (h11 - h10);
+        return h * _size.Y;
+    }
+
     /// <summary>Height in metres above the base at normalised coordinates u, v (0..1 across x and z).</summary>
     public float GetInterpolatedHeight(float u, float v) => HeightAtLocal(u * _size.X, v * _size.Z);
 

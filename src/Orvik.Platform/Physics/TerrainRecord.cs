@@ -104,6 +104,17 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         return lx >= 0 && lz >= 0 && lx <= size.X && lz <= size.Z;
     }
 
+    /// <summary>World y of the surface at a world x, z, without the normal; false outside the map.</summary>
+    public bool Height(float x, float z, out float y)
+    {
+        var d = _data;
+        if (d is null) { y = 0; return false; }
+        float lx = x - _origin.X, lz = z - _origin.Z;
+        var size = d.Size;
+        y = _origin.Y + d.HeightOnlyAtLocal(lx, lz);
+        return lx >= 0 && lz >= 0 && lx <= size.X && lz <= size.Z;
+    }
+
     void Triangle(int cx, int cz, int half, out TriangleSupport tri)
     {
         var d = _data!;

@@ -481,21 +481,23 @@ internal sealed class WheelSolver
             {
                 float x = r * 0.95f * (2f * s / (ProfileSamples - 1) - 1f);
                 var p = top + k.Forward * x;
-                // Along the suspension axis to the surface: a few fixed-point steps (exact on flat ground).
-                if (!t.Height(p.X, p.Z, out float y, out var n)) continue;
+                // Along the suspension axis to the surface: a few fixed-point steps (one when the axis is upright).
+                if (!t.Height(p.X, p.Z, out float y)) continue;
                 float dist = (p.Y - y) / k.Up.Y;
                 for (int it = 0; it < 3; it++)
                 {
                     var q = p - k.Up * dist;
-                    t.Height(q.X, q.Z, out y, out n);
-                    dist += (q.Y - y) / k.Up.Y;
+                    t.Height(q.X, q.Z, out y);
+                    float step = (q.Y - y) / k.Up.Y;
+                    dist += step;
+                    if (MathF.Abs(step) < 1e-5f) break;
                 }
                 float depth = dist - MathF.Sqrt(MathF.Max(r * r - x * x, 0f));
                 if (depth < best && depth <= travel + fall)
                 {
                     best = depth;
                     g.Point = p - k.Up * dist;
-                    g.Normal = n;
+                    t.Height(g.Point.X, g.Point.Z, out _, out g.Normal);
                     g.Ground = t.Record;
                 }
             }
