@@ -38,10 +38,11 @@ public static class Quick
                 if (classMatches || name.Contains(filter!, StringComparison.OrdinalIgnoreCase))
                     Console.WriteLine($"{name}: {Format(value)} {unit}".TrimEnd());
             }
-            if (!classMatches && filter is not null && !type.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
-            {
-                // Still run it: a figure inside may match the filter. Cheap sources only print what matches.
-            }
+            // A source that names the prefix of its figures (public const string FigurePrefix) runs only when the
+            // filter can match one of them; the others still run, as a figure inside may match the filter.
+            if (!classMatches && type.GetField("FigurePrefix", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is string prefix
+                && !prefix.Contains(filter!, StringComparison.OrdinalIgnoreCase) && !filter!.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                continue;
             try
             {
                 method!.Invoke(null, new object[] { (Action<string, double, string>)Report });

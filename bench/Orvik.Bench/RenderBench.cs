@@ -15,6 +15,9 @@ namespace Orvik.Bench;
 
 public static class RenderBench
 {
+    /// <summary>Every figure starts so; other filters leave this (slow, windowed) source out.</summary>
+    public const string FigurePrefix = "render.";
+
     const int Blocks = 4, BlockFrames = 20;
 
     public static void Quick(Action<string, double, string> report)

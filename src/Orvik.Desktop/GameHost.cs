@@ -40,6 +40,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
     {
         var o = options ?? new HostOptions();
+        if (!VirtualDisplay.CanOpenWindow(out string why)) throw new InvalidOperationException($"The window could not be opened: {why}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -8,17 +8,29 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        using var host = new GameHost(new HostOptions { Title = "Orvik" });
+        GameHost host;
         try
         {
-            host.Load(args.Length > 0 ? args[0] : FirstScene);
+            host = new GameHost(new HostOptions { Title = "Orvik" });
         }
-        catch (Exception e)
+        catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        host.Run();
+        using (host)
+        {
+            try
+            {
+                host.Load(args.Length > 0 ? args[0] : FirstScene);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            host.Run();
+        }
         return 0;
     }
 }

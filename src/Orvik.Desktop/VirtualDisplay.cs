@@ -1,6 +1,7 @@
 // A display for the window when none is set: starts a virtual X server (Xvfb) for this process, so the window
 // tests, the benchmark and the capture tool run on a machine without a screen. The server goes when we go:
-// it is killed at exit, and told to end by itself once its last client (us) disconnects, should we crash.
+// it is killed at exit, and ends by itself once its last client disconnects (we hold one connection open),
+// should we crash.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -12,6 +13,7 @@ public static partial class VirtualDisplay
     static bool _tried;
     static string? _failure;
     static Process? _server;
+    static nint _keepAlive;
 
     /// <summary>The display this process started, or null when it uses the one it was given.</summary>
     public static string? Started { get; private set; }
@@ -37,8 +39,10 @@ public static partial class VirtualDisplay
     static string? Start(int width, int height)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null; // the desktop of the system is there
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        // A display that is set and answers is used as it is; a stale one is replaced by a virtual one.
+        string? given = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(given) && CanReach(given, out _)) return null;
+        if (string.IsNullOrEmpty(given) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         string? xvfb = FindProgram("Xvfb");
         if (xvfb is null) return "no display is set and Xvfb is not installed (apt-get install xvfb)";
 
@@ -76,11 +80,67 @@ public static partial class VirtualDisplay
             try { p.Kill(); } catch (InvalidOperationException) { }
             return "DISPLAY could not be set for the window library";
         }
+        // Our own connection keeps the server up between windows (it ends when its last client goes) and
+        // tells it to go if this process dies without cleaning up.
+        try
+        {
+            _keepAlive = XOpenDisplay(display);
+        }
+        catch (DllNotFoundException)
+        {
+            _keepAlive = 0;
+        }
         _server = p;
         Started = display;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         return null;
     }
+
+    /// <summary>
+    /// Whether a window can be opened on the display that is set. The window library crashes the process when it
+    /// cannot reach a display, so this is asked first: on X, by connecting to the server once.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            reason = "no display is set (DISPLAY is empty)";
+            return false;
+        }
+        return CanReach(display, out reason);
+    }
+
+    /// <summary>Whether the X server of a display name (":0", "host:1") answers.</summary>
+    public static bool CanReach(string display, out string reason)
+    {
+        reason = "";
+        try
+        {
+            nint x = XOpenDisplay(display);
+            if (x == 0)
+            {
+                reason = $"the display {display} cannot be reached";
+                return false;
+            }
+            XCloseDisplay(x);
+            return true;
+        }
+        catch (DllNotFoundException)
+        {
+            reason = "the X client library (libX11) is not installed";
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
     /// <summary>Ends the virtual display this process started (also done at exit).</summary>
     public static void Stop()
@@ -90,6 +150,8 @@ public static partial class VirtualDisplay
             var p = _server;
             _server = null;
             if (p is null) return;
+            if (_keepAlive != 0) XCloseDisplay(_keepAlive);
+            _keepAlive = 0;
             try
             {
                 if (!p.HasExited) p.Kill();

@@ -81,3 +81,14 @@ public partial class AudioDeviceTests
         Assert.Equal(0, output.FramesRendered % AudioOutput.BufferFrames);
     }
 }
+
+public class DisplayTests
+{
+    [SkippableFact]
+    public void AnUnreachableDisplayIsReportedByNameInsteadOfOpeningAWindow()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
+        Assert.False(VirtualDisplay.CanReach(":4321", out string why));
+        Assert.Contains(":4321", why);
+    }
+}
