@@ -159,6 +159,8 @@ public sealed partial class OrvikVehicleController : Component
     protected override void OnStart()
     {
         if (_error) return;
+        // A terrain that comes after the vehicle in the scene file wakes after it: by the first frame it is there.
+        activeTerrain_optional ??= Terrain.ActiveTerrain(Scene);
         enableLightsOnStart = _lights.enableLights;
         enableDamageOnStart = _damage.enableDamage;
         enableSkidMarksOnStart = _skidMarks.enableSkidMarks;

@@ -311,4 +311,21 @@ public class GroundFrictionTests
             "The vehicle Car has '_groundFriction.grounds[0].sidewaysFriction' = NaN; a friction stiffness must be a number of 0 or more. 0.8 is used instead.",
         }, warnings);
     }
+
+    [Fact]
+    public void The_scenes_terrain_is_taken_even_when_it_wakes_after_the_vehicle_and_a_chosen_one_is_kept()
+    {
+        var rig = new VehicleRig();
+        var chosen = rig.Scene.CreateObject("Chosen").AddComponent<Terrain>();
+        chosen.Enabled = false; // not the scene's active terrain
+        var early = rig.AddVehicle("Early", Vector3.Zero);
+        var picky = rig.AddVehicle("Picky", new Vector3(5, 0, 0), configure: c => c.activeTerrain_optional = chosen);
+        Assert.Null(early.activeTerrain_optional);
+
+        // As a terrain listed after the vehicles in a scene file: it wakes after them, before the first frame.
+        var land = rig.Scene.CreateObject("Land").AddComponent<Terrain>();
+        rig.Frame();
+        Assert.Same(land, early.activeTerrain_optional);
+        Assert.Same(chosen, picky.activeTerrain_optional);
+    }
 }
