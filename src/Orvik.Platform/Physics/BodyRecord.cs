@@ -47,7 +47,7 @@ internal sealed class BodyRecord
         J.Damping = (0f, 0f);
         J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place
         J.DeactivationTime = TimeSpan.MaxValue;
-        J.Friction = 0.6f;
+        J.Friction = DefaultFriction;
         if (body is null) J.MotionType = MotionType.Static;
         var p = transform.Position;
         var r = transform.Rotation;
@@ -292,8 +292,24 @@ internal sealed class BodyRecord
             J.SetMassInertia(inertia, mass, false);
             _motionDirty = true;
         }
+        ApplyMaterial(J, Colliders);
         if (Vehicle is not null) Vehicle.ConfigChanged = true;
     }
+
+    /// <summary>
+    /// Jitter keeps one friction and bounce per body: they come from the first collider of the body that has a
+    /// surface material, or stay at the defaults.
+    /// </summary>
+    internal static void ApplyMaterial(JBody body, List<ColliderRecord> colliders)
+    {
+        PhysicsMaterial? m = null;
+        foreach (var cr in colliders)
+            if (!cr.Collider.IsTrigger && cr.Collider.SharedMaterial is { } cm) { m = cm; break; }
+        body.Friction = m?.DynamicFriction ?? DefaultFriction;
+        body.Restitution = m?.Bounciness ?? 0f;
+    }
+
+    internal const float DefaultFriction = 0.6f;
 
     static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b)
         => new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);

@@ -81,6 +81,7 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         var hi = origin + new Vector3(data.Size.X, maxH * data.Size.Y + 0.01f, data.Size.Z);
         _box = new JBoundingBox(lo.ToJ(), hi.ToJ());
         Static.J.Position = JVector.Zero;
+        BodyRecord.ApplyMaterial(Static.J, Static.Colliders);
         _world.J.DynamicTree.AddProxy(this, false);
         _inTree = true;
     }

@@ -40,6 +40,41 @@ public class RigidBodyTests
         Assert.Equal(20f, floor.Bounds.Max.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SurfaceMaterialsSetHowFarABoxSlidesAndHowHighItBounces(bool onTerrain)
+    {
+        float Slide(float friction, float bounciness, out float bounceHeight)
+        {
+            var scene = new Scene("material");
+            var mat = new PhysicsMaterial("Test") { Friction = friction, Bounciness = bounciness };
+            if (onTerrain) PhysicsScenes.Terrain(scene, new Vector3(-100, 0, -100), 200, 33, (x, z) => 0f, 10f).GetComponent<TerrainCollider>()!.SharedMaterial = mat;
+            else PhysicsScenes.FlatGround(scene).GetComponent<BoxCollider>()!.SharedMaterial = mat;
+            var box = scene.CreateObject("Box", new Vector3(0, 2f, 0), Quaternion.Identity);
+            box.AddComponent<BoxCollider>().SharedMaterial = mat;
+            var rb = box.AddComponent<RigidBody>();
+            bounceHeight = 0f;
+            bool landed = false;
+            for (int i = 0; i < 60; i++)
+            {
+                PhysicsScenes.Steps(scene, 1);
+                if (rb.Velocity.Y > 0.1f) landed = true;
+                if (landed) bounceHeight = MathF.Max(bounceHeight, box.Transform.Position.Y - 0.5f);
+            }
+            rb.Velocity = new Vector3(6f, 0, 0);
+            PhysicsScenes.Steps(scene, 150);
+            return box.Transform.Position.X;
+        }
+        float grippy = Slide(1f, 0f, out float dead);
+        float icy = Slide(0.05f, 0f, out _);
+        Slide(0.6f, 0.9f, out float bouncy);
+        // Sliding stops after v² / (2 mu g): 1.8 m at friction 1, far more on ice.
+        Assert.InRange(grippy, 1.2f, 2.6f);
+        Assert.True(icy > 3f * grippy, $"on ice {icy} m, on rubber {grippy} m");
+        Assert.True(bouncy > 0.2f && dead < 0.05f, $"bounce {bouncy} m with bounciness 0.9, {dead} m with 0");
+    }
+
     [Fact]
     public void ColliderOnAChildIsAShapeOfTheBodyAtItsLocalPose()
     {
