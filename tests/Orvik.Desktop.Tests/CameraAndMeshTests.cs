@@ -151,3 +151,52 @@ public class CameraAndMeshTests(WindowFixture window)
         Pixels.Near((204, 51, 204), img.AtScreen(right), 2, "picture after its pixels changed");
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class ParticleDrawTests(WindowFixture window)
+{
+    // Particles are quads that face the camera: seen from the front, from the side or from above, a still puff
+    // covers the same round patch of the screen, brightest in its middle.
+    [SkippableTheory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 90f)]
+    [InlineData(60f, 30f)]
+    public void AStillPuffFacesTheCameraFromEveryDirection(float pitch, float yaw)
+    {
+        var puffAt = new Vector3(0, 1, 0);
+        Orvik.Platform.Rendering.Camera? cam = null;
+        ParticleSystem? ps = null;
+        window.Show($"puff {pitch} {yaw}", s =>
+        {
+            s.CreateObject("Environment").AddComponent<RenderSettings>().Fog = FogMode.Off;
+            var rot = MathX.Euler(pitch, yaw, 0);
+            var camGo = s.CreateObject("Camera", puffAt - Vector3.Transform(Vector3.UnitZ, rot) * 6f, rot);
+            cam = camGo.AddComponent<Orvik.Platform.Rendering.Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0.1f, 0.1f, 0.2f);
+            cam.FieldOfView = 60;
+            var go = s.CreateObject("Puff", puffAt, Quaternion.Identity);
+            ps = go.AddComponent<ParticleSystem>();
+            ps.StartSpeed = 0;
+            ps.Shape = ParticleShape.Point;
+            ps.StartSize = 2f;
+            ps.StartLifetime = 100;
+            ps.EmissionRateOverTime = 0;
+            ps.StartColor = new Color(1f, 0.5f, 0.1f);
+            ps.Material = new Orvik.Platform.Rendering.Material(Orvik.Platform.Rendering.Material.Particle, "puff") { Blend = BlendMode.Additive };
+        });
+        ps!.Emit(1);
+        var img = window.Frames(2);
+        var centre = cam!.WorldToScreenPoint(puffAt);
+        var c = img.AtScreen(new Vector2(centre.X, centre.Y));
+        // A quad of 2 m at 6 m covers +-1/6 of the field's half height; its soft dot is brightest in the middle.
+        float radius = img.Height / 2f * (1f / 6f) / MathF.Tan(30f * MathX.Deg2Rad);
+        var beside = img.AtScreen(new Vector2(centre.X + radius * 1.6f, centre.Y));
+        Assert.True(c.R > 150 && c.R > c.B + 60, $"puff centre {c}");
+        Pixels.Near((26, 26, 51), beside, 3, "beside the puff");
+        // Round, not a turned square: as bright a little way up as a little way to the side.
+        var up = Pixels.Luma(img.AtScreen(new Vector2(centre.X, centre.Y + radius * 0.5f)));
+        var side = Pixels.Luma(img.AtScreen(new Vector2(centre.X + radius * 0.5f, centre.Y)));
+        Assert.InRange(up, side - 12, side + 12);
+    }
+}
