@@ -114,6 +114,27 @@ public class WheelTests(ITestOutputHelper output)
         Assert.True(settled.Y - groundY(settled) > 0.3f, "the body sank into the slope");
     }
 
+    [Fact]
+    public void UnbrakedCarRollsDownTheSlopeAsGravityWants()
+    {
+        // The low-speed holds must not park a car that nothing holds: free wheels on 15 degrees roll away.
+        var scene = Slope(true, false, 15f, out _);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -15f * Deg);
+        var car = new TestVehicle(scene, Vector3.Transform(new Vector3(0, 0.55f, 0), rot), rotation: rot);
+        PhysicsScenes.Steps(scene, 50);
+        float v0 = car.Body.Velocity.Length();
+        PhysicsScenes.Steps(scene, 50);
+        float v1 = car.Body.Velocity.Length();
+        // Rolling: g sin 15 less what spins the four wheels up (inertia / r² each).
+        var w = car.Wheels[2];
+        float spin = 4f * 0.5f * w.Mass;
+        float expected = 9.81f * MathF.Sin(15f * Deg) * car.Body.Mass / (car.Body.Mass + spin);
+        float accel = (v1 - v0) / 1f;
+        output.WriteLine($"free wheels on 15 degrees: {accel:F3} m/s² downhill (rolling without loss {expected:F3}), {v1 * 3.6f:F1} km/h after 2 s, rpm {w.Rpm:F0}");
+        Assert.InRange(accel, expected * 0.9f, expected * 1.02f);
+        Assert.True(w.Rpm < -50f, "the wheels did not turn backwards");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
