@@ -198,7 +198,8 @@ static class Shaders
                 vec3 t = normalize(vec3(1.0, 0.0, 0.0) - n * n.x);
                 vec3 b = normalize(cross(t, n)) ;
                 vec3 mapped = normalize(t * tn.x + b * tn.y + n * tn.z);
-                n = normalize(mix(n, mapped, wt.g * 0.5));
+                // Gentle: under a low headlamp beam a strong bump turns the road into glitter.
+                n = normalize(mix(n, mapped, wt.g * 0.25));
             }
             float gloss = dot(wt, layerGloss);
             vec3 spec = vec3(0.0);
