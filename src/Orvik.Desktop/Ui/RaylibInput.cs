@@ -15,6 +15,9 @@ public sealed class RaylibInput : IInputSource
         (Key.Mouse3, MouseButton.Side), (Key.Mouse4, MouseButton.Extra),
     ];
 
+    /// <summary>Our key for each raylib key that is read.</summary>
+    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Keys => KeyMap;
+
     readonly Pointer[] _touches = new Pointer[10];
     Vector2 _lastMouse;
     bool _hasMouse;
