@@ -9,6 +9,8 @@ namespace Orvik.Bench;
 [MemoryDiagnoser]
 public class LoopBench
 {
+    public const string FigurePrefix = "loop.";
+
     const int Components = 300;
     Scene _scene = null!;
 

@@ -9,6 +9,8 @@ namespace Orvik.Bench;
 
 public static class MixerBench
 {
+    public const string FigurePrefix = "audio.";
+
     const int Voices = 32;
     const int BlockFrames = 1024;
     const double Seconds = 5;

@@ -12,6 +12,8 @@ namespace Orvik.Bench;
 [MemoryDiagnoser]
 public class PhysicsBench
 {
+    public const string FigurePrefix = "physics.";
+
     const int Vehicles = 100;
     const float Step = 0.02f;
     Scene _scene = null!;

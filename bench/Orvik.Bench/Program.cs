@@ -18,7 +18,8 @@ public static class Program
 
 /// <summary>
 /// Finds every class with <c>public static void Quick(Action&lt;string, double, string&gt; report)</c>
-/// and runs it; a filter keeps the classes or figures whose name contains it.
+/// and runs it; a filter keeps the classes or figures whose name contains it. Each source declares
+/// <c>public const string FigurePrefix</c> so that a filter skips the sources whose figures cannot match.
 /// </summary>
 public static class Quick
 {
@@ -38,11 +39,8 @@ public static class Quick
                 if (classMatches || name.Contains(filter!, StringComparison.OrdinalIgnoreCase))
                     Console.WriteLine($"{name}: {Format(value)} {unit}".TrimEnd());
             }
-            // A source that names the prefix of its figures (public const string FigurePrefix) runs only when the
-            // filter can match one of them; the others still run, as a figure inside may match the filter.
-            if (!classMatches && type.GetField("FigurePrefix", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is string prefix
-                && !prefix.Contains(filter!, StringComparison.OrdinalIgnoreCase) && !filter!.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
-                continue;
+            // Sources name the prefix of their figures, so a filter runs only the sources that can match it.
+            if (!classMatches && !PrefixMatches(type, filter!)) continue;
             try
             {
                 method!.Invoke(null, new object[] { (Action<string, double, string>)Report });
@@ -55,6 +53,10 @@ public static class Quick
         }
         return failures == 0 ? 0 : 1;
     }
+
+    static bool PrefixMatches(Type type, string filter)
+        => type.GetField("FigurePrefix", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not string prefix
+            || prefix.Contains(filter, StringComparison.OrdinalIgnoreCase) || filter.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
 
     static string Format(double v) => Math.Abs(v) >= 100 || v == Math.Floor(v) ? v.ToString("0") : v.ToString("0.###");
 }

@@ -15,6 +15,8 @@ namespace Orvik.Bench;
 [MemoryDiagnoser]
 public class VehicleBench
 {
+    public const string FigurePrefix = "vehicles.";
+
     Scene _scene = null!;
 
     [Params(1, 100)]

@@ -14,6 +14,8 @@ namespace Orvik.Bench;
 [MemoryDiagnoser]
 public class VehiclesDrivingBench
 {
+    public const string FigurePrefix = "vehicles.";
+
     const int Count = 100;
 
     Fleet _fleet = null!;
