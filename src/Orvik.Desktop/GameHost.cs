@@ -1,4 +1,5 @@
-// The game's window: opens it, wires the renderer into every scene that becomes active, and runs the frame loop.
+// The game's window: opens it, wires the renderer and the UI drawing into every scene that becomes active, reads the
+// keyboard and mouse before each frame, feeds the sound card after it, and runs the frame loop.
 // The game program, the capture tool, the window tests and the benchmark all run through it.
 using Orvik.Desktop.Rendering;
 using Orvik.Desktop.Ui;
@@ -65,11 +66,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Makes the named scene the running one.</summary>
     public Scene Load(string sceneName) => Runtime.LoadSceneNow(sceneName);
 
-    /// <summary>Uses a scene built in code (tests); the renderer joins it.</summary>
+    /// <summary>Uses a scene built in code (tests); the renderer and the UI drawing join it.</summary>
     public void Use(Scene scene)
     {
         if (!ReferenceEquals(Runtime, scene.Runtime)) throw new ArgumentException("The scene belongs to another runtime.");
         RenderSystem.Attach(scene);
+        Ui.Attach(scene);
     }
 
     public bool ShouldClose => _closed || Raylib.WindowShouldClose() || Runtime.QuitRequested;

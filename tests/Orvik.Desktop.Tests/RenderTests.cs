@@ -147,4 +147,24 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
         Assert.True(grass.G > grass.R + 30 && grass.G > grass.B + 30, $"grass is green, got {grass}");
         Assert.True(Math.Abs(road.R - road.B) < 15 && Math.Abs(road.G - road.B) < 15, $"road is grey, got {road}");
     }
+
+    [SkippableFact]
+    public void ASceneJoinedAgainIsStillDrawnOncePerFrame()
+    {
+        var host = window.Window;
+        var scene = window.Show("joined twice", s => Stage(s, Color.Gray, Material.Lit, 0.5f));
+        int PassesInOneFrame()
+        {
+            var recording = new Orvik.Desktop.Rendering.DrawRecording();
+            host.Renderer.Recording = recording;
+            try { window.Frames(1); }
+            finally { host.Renderer.Recording = null; }
+            return recording.Passes.Count;
+        }
+        int passes = PassesInOneFrame();
+        Assert.True(passes >= 1);
+        host.Use(scene);
+        host.Use(scene);
+        Assert.Equal(passes, PassesInOneFrame());
+    }
 }

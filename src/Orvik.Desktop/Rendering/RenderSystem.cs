@@ -30,6 +30,9 @@ public sealed class RenderSystem : ISceneSystem
     /// <summary>Adds the renderer's two systems to a scene.</summary>
     public void Attach(Scene scene)
     {
+        // Once per scene, however often it is attached: a second copy would draw and present twice.
+        scene.RemoveSystem(this);
+        scene.RemoveSystem(_present);
         scene.AddSystem(this);
         scene.AddSystem(_present);
     }
