@@ -167,4 +167,37 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
         host.Use(scene);
         Assert.Equal(passes, PassesInOneFrame());
     }
+
+    [SkippableFact]
+    public void TheDrawnGroundFollowsThePhysicsTerrainWhenItsHeightsChange()
+    {
+        var data = new Orvik.Platform.Physics.TerrainData("ramp") { Size = new Vector3(100, 30, 100) };
+        data.Layers = [new Orvik.Platform.Physics.TerrainLayer { Name = "Grass", Texture = "terrain/textures/grass.png" }];
+        window.Show("terrain edits", s =>
+        {
+            var env = s.CreateObject("Environment").AddComponent<RenderSettings>();
+            env.SkyTopColor = env.SkyHorizonColor = SkyColour;
+            env.Fog = FogMode.Off;
+            // From 10 m in front of the camera on; the camera stands 1 m up and looks level along it.
+            var ground = s.CreateObject("Ground", new Vector3(-50, 0, 10), Quaternion.Identity);
+            ground.AddComponent<TerrainRenderer>();
+            ground.AddComponent<Orvik.Platform.Physics.Terrain>().TerrainData = data;
+            var cam = s.CreateObject("Camera", new Vector3(0, 1, 0), Quaternion.Identity).AddComponent<PCamera>();
+            cam.FieldOfView = 60;
+            cam.NearClipPlane = 0.1f;
+        });
+        // A little above the middle of the view: sky over flat ground.
+        var img = window.Frames();
+        var probe = new Vector2(img.Width / 2f, img.Height / 2f + 20);
+        Pixels.Near(Pixels.Bytes(SkyColour), img.AtScreen(probe), 3, "above flat ground");
+
+        // Tilt the ground up to 15 m at its far end: the slope now rises through the same place on the screen.
+        int n = data.HeightmapResolution;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) data.Heights[z * n + x] = 0.5f * z / (n - 1);
+        data.HeightsChanged();
+        img = window.Frames();
+        var c = img.AtScreen(probe);
+        Assert.True(c.G > c.B, $"the raised ground (grass) shows where the sky was, got {c}");
+    }
 }
