@@ -151,6 +151,10 @@ internal sealed class WheelSolver
 
         ComputeSprungMasses(b, wheels, mass);
         Vector3 v0 = v - gravity * dt, w0 = w;
+        // Each phase reads the body's motion as it came into that phase and adds up the wheels' impulses, applied
+        // at its end: a wheel never sees what another wheel did in the same phase, so the order of the wheels does
+        // not matter and a symmetric car stays symmetric.
+        Vector3 dv = Vector3.Zero, dw = Vector3.Zero;
 
         // 1. Ground and suspension.
         for (int i = 0; i < n; i++)
@@ -214,8 +218,10 @@ internal sealed class WheelSolver
             k.Load = force;
             // Force at the application point, along the suspension.
             var app = k.Top - k.Up * (spring.TargetPosition * travel + wheel.Radius - wheel.ForceAppPointDistance);
-            ApplyImpulse(ref v, ref w, invMass, invI, k.Normal * (force * dt), app - com);
+            ApplyImpulse(ref dv, ref dw, invMass, invI, k.Normal * (force * dt), app - com);
         }
+        v += dv; w += dw;
+        dv = dw = Vector3.Zero;
 
         // 2. Tyre spin and the rolling-direction force, sub-stepped.
         float speed = v.Length();
@@ -287,7 +293,7 @@ internal sealed class WheelSolver
                 }
                 k.LongImpulse = impulse;
                 k.ForwardSlip = slip;
-                ApplyImpulse(ref v, ref w, invMass, invI, k.Fwd * impulse, rc);
+                ApplyImpulse(ref dv, ref dw, invMass, invI, k.Fwd * impulse, rc);
             }
             wheel.Omega = float.IsFinite(omega) ? omega : 0f;
             if (spinLimited || MathF.Abs(wheel.Omega) >= MaxOmega) wheel.WarnSpinLimit(MaxOmega * 60f / (2f * MathF.PI));
@@ -323,6 +329,8 @@ internal sealed class WheelSolver
             }
             else wheel.AnchorValid = false;
         }
+
+        v += dv; w += dw;
 
         // 3. Grip, holds and bump stops, solved together so that the wheels of one body agree.
         int rows = 0;
@@ -540,14 +548,14 @@ internal sealed class WheelSolver
                 // The disc has a width: take the contact in the wheel's middle plane so it does not wander along the axle.
                 var hitPoint = pB.ToV();
                 hitPoint -= k.Right * Vector3.Dot(hitPoint - top, k.Right);
+                var nv = MathX.NormalizeSafe(normal.ToV());
+                if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
                 if (lambda > 0f)
                 {
                     // The sweep stops within its tolerance of the surface; the contact point itself is exact.
                     float x = Vector3.Dot(hitPoint - top, k.Forward);
                     if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
                 }
-                var nv = MathX.NormalizeSafe(normal.ToV());
-                if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
                 if (depth < best && _world.RecordOf(proxy) is { } cr)
                 {
                     best = depth;

@@ -84,7 +84,8 @@ public class DrivingRunTests
     [Fact]
     public void Hand_brake_at_60_kmh_locks_the_rear_wheels_and_the_rear_slides()
     {
-        var rows = Run("30s throttle=1 until=60; 3s handbrake=1");
+        // A touch of steering: a locked rear is unstable, but a perfectly straight symmetric car needs a push to show it.
+        var rows = Run("30s throttle=1 until=60; 3s handbrake=1 steer=0.02");
         int first = rows.FindIndex(r => r.Throttle == 0f);
         var braking = rows.Skip(first + 3).Where(r => r.Kmh > 10f).ToList();
         Assert.NotEmpty(braking);

@@ -249,6 +249,37 @@ public class WheelTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(car.Body.Velocity.X) < 0.05f, "pulled to one side");
     }
 
+    /// <summary>
+    /// Identical torque on identical wheels: the car must not turn. High torque on a long run makes the wheels
+    /// slip, where any left/right difference in how the wheels are solved shows as a pull to one side.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 800f, 1f)]
+    [InlineData(true, 2500f, 0.5f)]
+    public void SymmetricCarUnderFullTorqueGoesStraight(bool terrain, float torque, float seconds)
+    {
+        var scene = new Scene("straight");
+        if (terrain) PhysicsScenes.Terrain(scene, new Vector3(-1500, 0, -1500), 3000, 301, (x, z) => 0f, 10f);
+        else PhysicsScenes.FlatGround(scene, 3000);
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), -1400));
+        PhysicsScenes.Steps(scene, 25);
+        car.Drive(torque);
+        PhysicsScenes.Steps(scene, (int)(seconds * 750));
+        var fwd = car.Root.Transform.Forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z) / Deg;
+        float sideways = car.Body.Position.X;
+        output.WriteLine($"torque {torque}, {seconds * 15:F1} s: speed {car.Speed * 3.6f:F1} km/h, heading {heading:F4} deg, sideways {sideways:F4} m");
+        for (int i = 0; i < 4; i += 2)
+            output.WriteLine($"  {car.Wheels[i].Name} {car.Wheels[i].Rpm:F1} rpm, {car.Wheels[i + 1].Name} {car.Wheels[i + 1].Rpm:F1} rpm");
+        Assert.True(MathF.Abs(heading) < 0.05f, $"heading {heading} deg");
+        Assert.True(MathF.Abs(sideways) < 0.1f, $"{sideways} m sideways");
+        for (int i = 0; i < 4; i += 2)
+        {
+            float r = car.Wheels[i].Rpm, l = car.Wheels[i + 1].Rpm;
+            Assert.True(MathF.Abs(r - l) <= 0.01f * MathF.Max(MathF.Abs(r), MathF.Abs(l)), $"{car.Wheels[i].Name} {r} rpm, {car.Wheels[i + 1].Name} {l} rpm");
+        }
+    }
+
     [Fact]
     public void HugeTorqueSpinsTheWheelsAndBrakingLocksThem()
     {
