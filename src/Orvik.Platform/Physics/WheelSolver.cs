@@ -59,6 +59,7 @@ internal sealed class WheelSolver
     const float MaxStopSpeed = 10f;        // m/s: the fastest the bump stop lifts the body out
     const float MinStopSpeed = 1f;         // m/s: how fast it lifts a wheel that does not roll
     const float MinGroundCos = 0.5f;       // faces steeper than 60 degrees are walls to a tyre
+    const float AxisSnap = 1e-6f;          // normal components this small on a shape's own axes are noise
 
     readonly PhysicsWorld _world;
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -550,9 +551,9 @@ internal sealed class WheelSolver
                 hitPoint -= k.Right * Vector3.Dot(hitPoint - top, k.Right);
                 var nv = MathX.NormalizeSafe(normal.ToV());
                 if (Vector3.Dot(nv, k.Up) < 0) nv = -nv;
-                if (lambda > 0f)
+                if (lambda > 0f && !RefineOnFace(proxy, ref nv, top, k, r, ref depth, ref hitPoint))
                 {
-                    // The sweep stops within its tolerance of the surface; the contact point itself is exact.
+                    // The sweep stops within its tolerance of the surface; the contact point is closer.
                     float x = Vector3.Dot(hitPoint - top, k.Forward);
                     if (MathF.Abs(x) < r) depth = Vector3.Dot(top - hitPoint, k.Up) - MathF.Sqrt(r * r - x * x);
                 }
@@ -567,6 +568,44 @@ internal sealed class WheelSolver
         }
         if (best > travel + fall || g.Ground is null) return false;
         g.Depth = best;
+        return true;
+    }
+
+    /// <summary>
+    /// The sweep's point is only as good as its tolerance: on a big box it is off by up to some centimetres, and by
+    /// a different amount under each wheel, which shook the car and pulled it aside. Its normal is good, and the
+    /// ground's own extreme point along that normal lies on the plane the tyre touches: the wheel centre sits one
+    /// radius (within the wheel's plane) above that plane.
+    /// </summary>
+    static bool RefineOnFace(IDynamicTreeProxy? proxy, ref Vector3 normal, Vector3 top, in WheelWork k, float r, ref float depth, ref Vector3 hitPoint)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) return false;
+        var ori = body.Orientation;
+        JVector.ConjugatedTransform(normal.ToJ(), ori, out var localN);
+        // The sweep's normal carries noise of some 1e-8 that differs under each wheel: on a face square to the
+        // shape's own axes (a box's top) it is taken as exactly square.
+        var ln = localN.ToV();
+        if (MathF.Abs(ln.X) < AxisSnap) ln.X = 0f;
+        if (MathF.Abs(ln.Y) < AxisSnap) ln.Y = 0f;
+        if (MathF.Abs(ln.Z) < AxisSnap) ln.Z = 0f;
+        ln = MathX.NormalizeSafe(ln);
+        if (ln == Vector3.Zero) return false;
+        localN = ln.ToJ();
+        JVector.Transform(localN, ori, out var worldN);
+        var n = worldN.ToV();
+        float nUp = Vector3.Dot(n, k.Up);
+        var inPlane = n - k.Right * Vector3.Dot(n, k.Right);
+        float len = inPlane.Length();
+        if (nUp < MinGroundCos || len < 1e-3f) return false;
+        shape.SupportMap(localN, out var sLocal);
+        JVector.Transform(sLocal, ori, out var sWorld);
+        float plane = Vector3.Dot((sWorld + body.Position).ToV(), n);
+        float d = (Vector3.Dot(n, top) - r * len - plane) / nUp;
+        // Only a correction of the sweep, never a different ground.
+        if (!float.IsFinite(d) || MathF.Abs(d - depth) > 0.25f * r) return false;
+        depth = d;
+        normal = n;
+        hitPoint = top - k.Up * d - inPlane * (r / len);
         return true;
     }
 

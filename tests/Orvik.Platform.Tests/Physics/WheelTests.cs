@@ -256,6 +256,8 @@ public class WheelTests(ITestOutputHelper output)
     [Theory]
     [InlineData(true, 800f, 1f)]
     [InlineData(true, 2500f, 0.5f)]
+    [InlineData(false, 800f, 1f)]
+    [InlineData(false, 2500f, 0.5f)]
     public void SymmetricCarUnderFullTorqueGoesStraight(bool terrain, float torque, float seconds)
     {
         var scene = new Scene("straight");
