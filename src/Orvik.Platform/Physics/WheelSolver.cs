@@ -121,13 +121,38 @@ internal sealed class WheelSolver
         foreach (var b in bodies)
         {
             if (b.Wheels.Count == 0 || b.Vehicle is null) continue;
-            if (!b.IsDynamic || b.Sleeping)
+            if (!b.IsDynamic)
             {
                 foreach (var w in b.Wheels) { w.Grounded = false; }
                 continue;
             }
+            if (b.Sleeping)
+            {
+                if (StaysAsleep(b)) continue;
+                b.Sleeping = false;
+            }
             Solve(b, b.Vehicle, dt);
         }
+    }
+
+    /// <summary>
+    /// A sleeping body does not move, so its wheels keep the ground they last stood on (a parked car still stands
+    /// on four wheels) and no search is made. It wakes when a wheel is driven or its ground is gone.
+    /// </summary>
+    static bool StaysAsleep(BodyRecord b)
+    {
+        bool stays = true;
+        foreach (var w in b.Wheels)
+        {
+            if (!w.IsActiveAndEnabled) { w.Grounded = false; continue; }
+            if (w.MotorTorque != 0f) stays = false;
+            if (w.Grounded && w.LastHit.Collider is not { IsActiveAndEnabled: true, Record: not null })
+            {
+                w.Grounded = false;
+                stays = false;
+            }
+        }
+        return stays;
     }
 
     void Solve(BodyRecord b, VehicleState vs, float dt)

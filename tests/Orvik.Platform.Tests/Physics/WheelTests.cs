@@ -69,6 +69,50 @@ public class WheelTests(ITestOutputHelper output)
         Assert.All(car.Wheels, w => Assert.True(MathF.Abs(w.Rpm) < 0.5f, $"{w.Name} turns at {w.Rpm} rpm"));
     }
 
+    /// <summary>
+    /// A parked car put to sleep still stands on its wheels: they keep their ground until it goes, and the car
+    /// wakes when the ground goes or when a wheel is driven.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "ground removed")]
+    [InlineData(true, "ground removed")]
+    [InlineData(false, "driven")]
+    [InlineData(true, "driven")]
+    public void SleepingCarKeepsItsWheelsOnTheGround(bool terrain, string then)
+    {
+        var scene = Flat(terrain, "sleep");
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+        PhysicsScenes.Steps(scene, 100);
+        var before = car.Wheels.Select(w => { w.GetGroundHit(out var h); return h; }).ToArray();
+        car.Body.Sleep();
+        PhysicsScenes.Steps(scene, 20);
+        Assert.True(car.Body.IsSleeping);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = car.Wheels[i];
+            Assert.True(w.IsGrounded, $"{w.Name} asleep reports no ground");
+            Assert.True(w.GetGroundHit(out var h));
+            Assert.Same(before[i].Collider, h.Collider);
+            Assert.Equal(before[i].Point, h.Point);
+            Assert.InRange(h.Force, 0.9f * before[i].Force, 1.1f * before[i].Force);
+        }
+        if (then == "driven")
+        {
+            car.Drive(300f);
+            PhysicsScenes.Steps(scene, 50);
+            Assert.False(car.Body.IsSleeping);
+            Assert.True(car.Body.Velocity.Z > 1f, $"driven asleep: {car.Body.Velocity.Z} m/s");
+            Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+            return;
+        }
+        var ground = scene.Find(terrain ? "Terrain" : "Ground")!;
+        ground.SetActive(false);
+        PhysicsScenes.Steps(scene, 5);
+        Assert.All(car.Wheels, w => Assert.False(w.IsGrounded, $"{w.Name} still on a ground that is gone"));
+        Assert.False(car.Body.IsSleeping);
+        Assert.True(car.Body.Velocity.Y < -0.5f, $"falls at {car.Body.Velocity.Y} m/s");
+    }
+
     /// <summary>A plane tilted by the angle about z (rising along x) or x (rising along z), as a height map or a tilted box.</summary>
     static Scene Slope(bool terrain, bool alongX, float degrees, out Func<Vector3, float> groundY)
     {
