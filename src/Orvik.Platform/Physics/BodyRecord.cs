@@ -33,6 +33,7 @@ internal sealed class BodyRecord
     public Vector3? PendingPositionTarget;
     public Quaternion? PendingRotationTarget;
     public bool Sleeping;
+    public JVector PreStepPosition;             // where the body was before the last Jitter step (depenetration limit)
 
     // Wheel vehicle state, owned by the wheel solver.
     public VehicleState? Vehicle;

@@ -297,8 +297,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             MoveKinematics(h);
             CollideTerrain(h);
             BeginContactStep();
+            foreach (var b in _bodies) b.PreStepPosition = b.J.Position;
             J.Step(h, false);
-            AfterJitterStep();
+            AfterJitterStep(h);
         }
         foreach (var b in _bodies) b.Body!.AccumulatedForce = b.Body.AccumulatedTorque = Vector3.Zero;
         WriteBack();
@@ -454,11 +455,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
     }
 
-    void AfterJitterStep()
+    void AfterJitterStep(float h)
     {
         foreach (var b in _bodies)
         {
             if (!b.IsDynamic) continue;
+            LimitDepenetration(b, h);
             float max = b.Body!.MaxAngularVelocity;
             var w = b.J.AngularVelocity;
             float len = w.Length();
@@ -472,6 +474,28 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 b.J.AngularVelocity = JVector.Zero;
             }
         }
+    }
+
+    /// <summary>
+    /// Jitter pushes overlapping bodies apart by moving them further than their velocity takes them (the velocity
+    /// it keeps has that push taken out again), and has no limit on it. What the step moved the body beyond its
+    /// final velocity is that push: it is held to the body's depenetration speed, so a body that starts deep in
+    /// another comes out smoothly instead of jumping out.
+    /// </summary>
+    static void LimitDepenetration(BodyRecord b, float h)
+    {
+        float limit = b.Body!.MaxDepenetrationVelocity;
+        if (limit >= 1e30f) return;
+        var pos = b.J.Position;
+        var vel = b.J.Velocity;
+        var push = pos - b.PreStepPosition - vel * h;
+        float len = push.Length();
+        if (!(len > 1e-7f)) return;
+        // What the velocity itself takes out along the push counts against the limit too.
+        var dir = push * (1f / len);
+        float most = MathF.Max(0f, limit - MathF.Max(0f, JVector.Dot(vel, dir))) * h;
+        if (!(len > most)) return;
+        b.J.Position = pos - push * (1f - most / len);
     }
 
     void WriteBack()

@@ -59,7 +59,10 @@ public sealed class RigidBody : Component
         set { if (Check(value, 0f, 1e9f, nameof(MaxAngularVelocity))) _maxAngularVelocity = value; }
     }
 
-    /// <summary>Upper bound of the speed at which contacts push this body out of an overlap.</summary>
+    /// <summary>
+    /// Upper bound of the speed at which contacts push this body out of an overlap (m/s): a body that starts deep
+    /// inside another comes out at this speed at most. Linear motion only; the default sets no limit.
+    /// </summary>
     public float MaxDepenetrationVelocity
     {
         get => _maxDepenetrationVelocity;

@@ -141,6 +141,8 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         return true;
     }
 
+    const float DeepContact = 0.05f;    // m: a body this far below a face is sunk into the map, not touching an edge
+
     /// <summary>Registers contacts between one body shape and the triangles under it; runs before each world step.</summary>
     public void Collide(RigidBodyShape shape, float dt)
     {
@@ -177,7 +179,10 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
                         continue;
                     if (pen < -margin) continue;
                     // On the map's own shared edges the face normal is the true one: it keeps sliding bodies from catching.
-                    if (JVector.Dot(normal, n) > 0.7f)
+                    // The map is one-sided: for a body sunk into it (deeper than a touch) the way out is up through the
+                    // face, whatever way the triangle alone looks shortest to leave by (down or sideways).
+                    float along = JVector.Dot(normal, n);
+                    if (along > 0.7f || along <= 0f || sep < -DeepContact)
                     {
                         normal = n;
                         pB = low;

@@ -2,10 +2,11 @@
 using System.Numerics;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Testing;
+using Xunit.Abstractions;
 
 namespace Orvik.Platform.Tests.Physics;
 
-public class RigidBodyTests
+public class RigidBodyTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(false)]
@@ -24,6 +25,40 @@ public class RigidBodyTests
         Assert.InRange(box.Transform.Position.Y, groundY + 0.3f - 0.015f, groundY + 0.3f + 0.005f);
         Assert.True(rb.Velocity.Length() < 0.01f, $"still moving at {rb.Velocity}");
         Assert.True(MathF.Abs(Vector3.Dot(box.Transform.Up, Vector3.UnitY)) > 0.999f, "came to rest tilted");
+    }
+
+    /// <summary>A box put half a metre into the ground comes out, no faster than its depenetration limit.</summary>
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(false, 3f)]
+    [InlineData(true, 1f)]
+    [InlineData(true, 0.5f)]
+    public void BoxSpawnedInTheGroundComesOutNoFasterThanItsLimit(bool onTerrain, float limit)
+    {
+        var scene = new Scene("depenetrate");
+        if (onTerrain) PhysicsScenes.Terrain(scene, new Vector3(-50, 0, -50), 100, 65, (x, z) => 2f);
+        else PhysicsScenes.FlatGround(scene);
+        float groundY = onTerrain ? 2f : 0f;
+        var box = scene.CreateObject("Box", new Vector3(0.3f, groundY, -0.2f), Quaternion.Identity);
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        var rb = box.AddComponent<RigidBody>();
+        rb.Mass = 40f;
+        rb.MaxDepenetrationVelocity = limit;
+        float last = box.Transform.Position.Y, fastest = 0f, fastestBody = 0f;
+        const float dt = 0.02f;
+        int steps = (int)(0.5f / limit / dt) + 100;
+        for (int i = 0; i < steps; i++)
+        {
+            PhysicsScenes.Steps(scene, 1, dt);
+            float y = box.Transform.Position.Y;
+            fastest = MathF.Max(fastest, (y - last) / dt);
+            fastestBody = MathF.Max(fastestBody, rb.Velocity.Y);
+            last = y;
+        }
+        output.WriteLine($"terrain {onTerrain}, limit {limit} m/s: rose at up to {fastest:F3} m/s (body velocity up to {fastestBody:F3} m/s), ends at {last - groundY:F4} m");
+        Assert.True(fastest <= limit * 1.02f, $"came out at {fastest} m/s");
+        Assert.True(fastestBody <= limit * 1.02f, $"body velocity {fastestBody} m/s");
+        Assert.InRange(last, groundY + 0.5f - 0.02f, groundY + 0.5f + 0.01f);
     }
 
     [Fact]
