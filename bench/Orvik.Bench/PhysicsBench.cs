@@ -96,5 +96,64 @@ public class PhysicsBench
         }
         report("physics.mean_speed_kmh", speed / Vehicles * 3.6, "km/h");
         report("physics.grounded_wheels", grounded, $"of {Vehicles * 4}");
+        QuickBumping(report);
+    }
+
+    /// <summary>Counts the collision calls its car gets, so that the bumping is known to happen.</summary>
+    sealed class Bumper : Component
+    {
+        public static int Begun, Ended;
+        public TestVehicle Car = null!;
+        public float Phase;
+        public Vector3 Home;
+        float _t;
+
+        protected internal override void OnFixedStep()
+        {
+            _t += Step;
+            // Every other second two metres forward from home, into the other row's car, then back home: the rows
+            // meet and part again and again, and never wander off.
+            var fwd = Car.Root.Transform.Forward;
+            float along = Vector3.Dot(Car.Body.Position - Home, fwd);
+            float target = (_t + Phase) % 2f < 1f ? 2f : 0f;
+            float speed = Vector3.Dot(Car.Body.Velocity, fwd);
+            Car.Drive(Math.Clamp(900f * (target - along) - 600f * speed, -900f, 900f), 0f);
+        }
+
+        protected internal override void OnCollisionBegin(Collision collision) => Begun++;
+        protected internal override void OnCollisionEnd(Collision collision) => Ended++;
+    }
+
+    /// <summary>Two rows of five cars nose to nose, driving into each other and back: contacts begin and end all the time.</summary>
+    static void QuickBumping(Action<string, double, string> report)
+    {
+        var scene = new Scene("PhysicsBumping");
+        PhysicsScenes.FlatGround(scene, 200f);
+        for (int i = 0; i < 10; i++)
+        {
+            bool north = i >= 5;
+            var at = new Vector3((i % 5 - 2) * 2.4f, TestVehicle.RestHeight(), north ? 3.3f : -3.3f);
+            var car = new TestVehicle(scene, at, rotation: north ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity, name: "Bumper" + i);
+            var b = car.Root.AddComponent<Bumper>();
+            b.Car = car;
+            b.Phase = 0.3f * (i % 5);
+            b.Home = car.Body.Position;
+        }
+        var runtime = scene.Runtime;
+        runtime.Time.FixedDeltaTime = Step;
+        for (int i = 0; i < 300; i++) runtime.RunFrame(Step);
+        const int steps = 1500;
+        double bytesPerStep = 0;
+        int begun = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            Bumper.Begun = Bumper.Ended = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
+            bytesPerStep = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+            begun = Bumper.Begun;
+        }
+        report("physics.bumping_alloc_bytes_per_step", bytesPerStep, "B");
+        report("physics.bumping_contacts_begun", begun, $"in {steps} steps");
     }
 }

@@ -16,7 +16,8 @@ public readonly struct ContactPoint
 
 /// <summary>
 /// One side of a touching pair of colliders. The same object is handed to the begin, continue and end calls of a
-/// pair and refreshed before each; copy what you need to keep.
+/// pair and refreshed before each; after the end call it is reused for a later pair (so touching and parting
+/// allocates nothing). Copy what you need to keep beyond the call: a kept object will later describe another pair.
 /// </summary>
 public sealed class Collision
 {
@@ -38,4 +39,13 @@ public sealed class Collision
     public ContactPoint GetContact(int index) => _contacts[index];
 
     internal List<ContactPoint> ContactList => _contacts;
+
+    internal void Reset()
+    {
+        Collider = null!;
+        ThisCollider = null!;
+        RelativeVelocity = Vector3.Zero;
+        Impulse = Vector3.Zero;
+        _contacts.Clear();
+    }
 }

@@ -14,6 +14,38 @@ public sealed partial class PhysicsWorld
         public readonly List<Arbiter> Arbiters = new(2);
         public bool IsNew = true;
         public readonly Collision SideA = new(), SideB = new();
+
+        public void Reset(ColliderRecord a, ColliderRecord b)
+        {
+            A = a; B = b;
+            IsNew = true;
+            Arbiters.Clear();
+            SideA.Reset();
+            SideB.Reset();
+        }
+    }
+
+    // Pairs that ended, kept for the next pair that begins: cars bumping into each other make and end pairs all
+    // the time, and each would cost a pair, two collisions and their lists.
+    readonly Stack<ContactPair> _freePairs = new();
+
+    ContactPair RentPair(ColliderRecord a, ColliderRecord b)
+    {
+        var pair = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+        pair.Reset(a, b);
+        return pair;
+    }
+
+    readonly List<ContactPair> _returnAfterDelivery = new();
+    bool _delivering;
+
+    void ReturnPair(ContactPair pair)
+    {
+        // A callback that removes a collider drops its pairs while their calls are still being made: those are
+        // kept whole until the delivery is over.
+        if (_delivering) { _returnAfterDelivery.Add(pair); return; }
+        pair.Reset(null!, null!);
+        _freePairs.Push(pair);
     }
 
     readonly Dictionary<(ColliderRecord, ColliderRecord), ContactPair> _pairs = new();
@@ -48,7 +80,7 @@ public sealed partial class PhysicsWorld
         if (a is null || b is null || a == b) return;
         if (!_pairs.TryGetValue((a, b), out var pair) && !_pairs.TryGetValue((b, a), out pair))
         {
-            pair = new ContactPair { A = a, B = b };
+            pair = RentPair(a, b);
             _pairs[(a, b)] = pair;
             _pairList.Add(pair);
             // The velocity of the impact, before the contact changes it.
@@ -90,6 +122,7 @@ public sealed partial class PhysicsWorld
             foreach (var arb in p.Arbiters) _arbiterPairs.Remove(arb);
             _pairs.Remove((p.A, p.B));
             _pairList.RemoveAt(i);
+            ReturnPair(p);
         }
         _triggerPrev.RemoveWhere(t => t.trigger == cr || t.other == cr);
         _triggerNow.RemoveWhere(t => t.trigger == cr || t.other == cr);
@@ -110,6 +143,7 @@ public sealed partial class PhysicsWorld
     {
         // Collisions.
         _endedPairs.Clear();
+        _delivering = true;
         for (int i = 0; i < _pairList.Count; i++)
         {
             var p = _pairList[i];
@@ -132,6 +166,11 @@ public sealed partial class PhysicsWorld
             Dispatch(p.A, p.SideA, CallEnd, nameof(Component.OnCollisionEnd));
             Dispatch(p.B, p.SideB, CallEnd, nameof(Component.OnCollisionEnd));
         }
+        _delivering = false;
+        foreach (var p in _endedPairs) ReturnPair(p);
+        _endedPairs.Clear();
+        foreach (var p in _returnAfterDelivery) ReturnPair(p);
+        _returnAfterDelivery.Clear();
 
         // Triggers: what overlaps now and did not before entered, and the other way round.
         _triggerEvents.Clear();

@@ -60,6 +60,60 @@ public class EventTests
         Assert.True(rec.FirstNormal.Y > 0.9f, $"normal {rec.FirstNormal}");
     }
 
+    /// <summary>Records what each begin call said, at the time of the call.</summary>
+    sealed class BeginLog : Component
+    {
+        public readonly List<(string other, string self, float speed, int contacts, bool normalsUp)> Begins = new();
+        public bool DestroyOtherOnBegin;
+        protected internal override void OnCollisionBegin(Collision c)
+        {
+            bool up = true;
+            for (int i = 0; i < c.ContactCount; i++)
+                up &= c.GetContact(i).Normal.Y > 0.9f && c.GetContact(i).OtherCollider == c.Collider && c.GetContact(i).ThisCollider == c.ThisCollider;
+            Begins.Add((c.Collider.Name, c.ThisCollider.Name, c.RelativeVelocity.Length(), c.ContactCount, up));
+            if (DestroyOtherOnBegin) Scene.DestroyImmediate(c.Collider.GameObject);
+        }
+    }
+
+    /// <summary>
+    /// Pairs that end and begin again (on other colliders, at other speeds) each report their own contact, and the
+    /// other side of a pair still gets its call when the first side's callback destroyed an object of the pair.
+    /// </summary>
+    [Fact]
+    public void EachNewContactReportsItsOwnCollidersAndImpact()
+    {
+        var scene = new Scene("contacts");
+        PhysicsScenes.FlatGround(scene).Name = "Ground";
+        var block = scene.CreateObject("Block", new Vector3(20, 1, 0), Quaternion.Identity);
+        block.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 4);
+        var box = scene.CreateObject("Box", new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<RigidBody>();
+        var log = box.AddComponent<BeginLog>();
+        PhysicsScenes.Steps(scene, 60);                                   // falls 1 m onto the ground
+        rb.Position = new Vector3(20, 4.5f, 0);                           // 2 m above the block
+        rb.Velocity = Vector3.Zero;
+        PhysicsScenes.Steps(scene, 60);
+        // A crate that breaks when hit: it destroys the box's object in its own begin call.
+        var crate = scene.CreateObject("Crate", new Vector3(40, 0.5f, 0), Quaternion.Identity);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<BeginLog>().DestroyOtherOnBegin = true;
+        rb.Position = new Vector3(40, 2.5f, 0);                           // 1 m above the crate
+        rb.Velocity = Vector3.Zero;
+        PhysicsScenes.Steps(scene, 60);
+
+        Assert.Equal(3, log.Begins.Count);
+        Assert.Equal(("Ground", "Box"), (log.Begins[0].other, log.Begins[0].self));
+        Assert.Equal(("Block", "Box"), (log.Begins[1].other, log.Begins[1].self));
+        Assert.Equal(("Crate", "Box"), (log.Begins[2].other, log.Begins[2].self));
+        // Free fall from 1 m, 2 m and 1 m: about 4.4, 6.3 and 4.4 m/s.
+        Assert.InRange(log.Begins[0].speed, 3.8f, 5f);
+        Assert.InRange(log.Begins[1].speed, 5.6f, 6.9f);
+        Assert.InRange(log.Begins[2].speed, 3.8f, 5f);
+        Assert.All(log.Begins, b => Assert.True(b.contacts > 0 && b.normalsUp, $"{b.other}: {b.contacts} contacts, normals up {b.normalsUp}"));
+        Assert.True(box.IsDestroyed);
+    }
+
     [Fact]
     public void TriggerReportsOneEntryAndOneExitPerBody()
     {
