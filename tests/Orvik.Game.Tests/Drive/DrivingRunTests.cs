@@ -82,7 +82,7 @@ public class DrivingRunTests
     }
 
     [Fact]
-    public void Hand_brake_at_60_kmh_locks_the_rear_wheels_and_the_rear_slides()
+    public void Hand_brake_at_60_kmh_locks_the_rear_wheels_stops_straight_and_with_steering_the_rear_slides_out()
     {
         // A touch of steering: a locked rear is unstable, but a perfectly straight symmetric car needs a push to show it.
         var rows = Run("30s throttle=1 until=60; 3s handbrake=1 steer=0.02");
@@ -91,8 +91,14 @@ public class DrivingRunTests
         Assert.NotEmpty(braking);
         Assert.All(braking, r => Assert.InRange(r.RearKmh, -0.5f, 0.5f));
         Assert.All(braking, r => Assert.True(r.WheelKmh > 5f, $"front tread {r.WheelKmh} at t={r.T}")); // fronts roll on
-        Assert.Contains(braking, r => MathF.Abs(r.SideMs) > 0.1f);
+        // Without steering the tyre grip keeps the locked rear in line.
+        Assert.All(braking, r => Assert.True(MathF.Abs(r.Heading) < 3f, $"heading {r.Heading} at t={r.T}"));
         Assert.True(rows[^1].Kmh < 1f);
+
+        var turned = Run("30s throttle=1 until=60; 3s handbrake=1 steer=0.5");
+        var sliding = turned.Skip(first + 3).Where(r => r.Kmh > 10f).ToList();
+        Assert.Contains(sliding, r => MathF.Abs(r.SideMs) > 1f);
+        Assert.True(turned[^1].Heading > 45f, $"heading {turned[^1].Heading} after the hand-brake turn");
     }
 
     [Fact]
@@ -135,7 +141,8 @@ public class DrivingRunTests
         double above = (rows[inFirst].Kmh - rows[atTop].Kmh) / (rows[atTop].T - rows[inFirst].T);
         double below = (rows[atTop + 30].Kmh - rows[^1].Kmh) / (rows[^1].T - rows[atTop + 30].T);
         Assert.True(above > 8.0, $"{above} km/h per s above the top speed");
-        Assert.InRange(below, 0.0, 2.0);
+        // Below it the rolling losses, the speed-dependent drag and, after 2 s off the throttle, the coasting drag.
+        Assert.InRange(below, 0.0, 3.5);
         Assert.True(rows[atTop].EngineBrake > 5000f);
     }
 
@@ -147,8 +154,9 @@ public class DrivingRunTests
         Assert.All(turning, r => Assert.Equal(4, r.Grounded));
         Assert.All(turning, r => Assert.InRange(r.Y, -0.5f, 1.5f));
         Assert.InRange(turning.Average(r => r.Kmh), 35f, 50f);
-        // A closed loop: it comes back near where it was a lap ago, well inside 60 m across.
-        Assert.InRange(turning.Max(r => r.X) - turning.Min(r => r.X), 25f, 60f);
-        Assert.InRange(turning.Max(r => r.Z) - turning.Min(r => r.Z), 25f, 60f);
+        // A closed loop: the tyres hold the line, so it is not tighter than the steering geometry allows
+        // (2.7 m wheelbase at 25 degrees: about 12 m across) and well inside 30 m.
+        Assert.InRange(turning.Max(r => r.X) - turning.Min(r => r.X), 12f, 30f);
+        Assert.InRange(turning.Max(r => r.Z) - turning.Min(r => r.Z), 12f, 30f);
     }
 }

@@ -17,8 +17,10 @@ public class SteeringTests
     /// <summary>Body moving at this speed in m/s, its velocity turned by the slip angle to the right.</summary>
     static void Moving(DriveRig rig, float speed, float slipDegrees = 0f)
     {
+        // In the body's own axes: down force and extra gravity leave it a hair off level after set-up.
         float a = slipDegrees * MathF.PI / 180f;
-        rig.Body.Velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * speed;
+        var t = rig.V.Transform;
+        rig.Body.Velocity = (t.Right * MathF.Sin(a) + t.Forward * MathF.Cos(a)) * speed;
     }
 
     [Theory]
