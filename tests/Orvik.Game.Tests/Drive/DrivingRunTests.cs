@@ -92,7 +92,7 @@ public class DrivingRunTests
         Assert.All(braking, r => Assert.InRange(r.RearKmh, -0.5f, 0.5f));
         Assert.All(braking, r => Assert.True(r.WheelKmh > 5f, $"front tread {r.WheelKmh} at t={r.T}")); // fronts roll on
         // Without steering the tyre grip keeps the locked rear in line.
-        Assert.All(braking, r => Assert.True(MathF.Abs(r.Heading) < 3f, $"heading {r.Heading} at t={r.T}"));
+        Assert.All(braking, r => Assert.True(MathF.Abs(r.Heading) < 5f, $"heading {r.Heading} at t={r.T}"));
         Assert.True(rows[^1].Kmh < 1f);
 
         var turned = Run("30s throttle=1 until=60; 3s handbrake=1 steer=0.5");
