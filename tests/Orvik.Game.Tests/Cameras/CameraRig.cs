@@ -25,19 +25,19 @@ sealed class CameraRig
         {
             for (int i = 0; i < cams.Length; i++)
             {
-                var spec = cams[i];
+                var want = cams[i];
                 Camera? cam = null;
-                if (!spec.Missing)
+                if (!want.Missing)
                 {
                     var go = Rig.Scene.CreateObject("Cam" + i, c.GameObject);
-                    go.Transform.LocalPosition = spec.Local;
-                    go.Transform.LocalRotation = MathX.Euler(spec.Euler);
+                    go.Transform.LocalPosition = want.Local;
+                    go.Transform.LocalRotation = MathX.Euler(want.Euler);
                     cam = go.AddComponent<Camera>();
                 }
                 made[i] = cam;
                 c._cameras.vehicleCameras.Add(new CameraTypeClass
                 {
-                    _camera = cam, rotationType = spec.Type, internalCamera = spec.Internal, volume = spec.Volume,
+                    _camera = cam, rotationType = want.Type, internalCamera = want.Internal, volume = want.Volume,
                 });
             }
             configure?.Invoke(c);
