@@ -25,12 +25,17 @@ internal struct WheelWork
     public float Depth, Load, LongImpulse, LateralBound, HoldBound;
     public float ForwardSlip, SideSlip;
     public ColliderRecord? Ground;
+    public bool HasWall;                          // a face too steep to climb lies in the tyre's way this step
+    public Vector3 WallNormal, WallPoint;
+    public float WallGap;
+    public ColliderRecord? Wall;
     public Vector3 GroundVelocity;
 }
 
 internal struct Row
 {
     public int Wheel;
+    public bool OnWall;                  // pushes against the wheel's wall, not its ground
     public Vector3 Dir, R, RxD, InvIRxD;
     public float Mass, Target, Lambda, Lo, Hi;
 }
@@ -59,6 +64,7 @@ internal sealed class WheelSolver
     const float MaxStopSpeed = 10f;        // m/s: the fastest the bump stop lifts the body out
     const float MinStopSpeed = 1f;         // m/s: how fast it lifts a wheel that does not roll
     const float MinGroundCos = 0.5f;       // faces steeper than 60 degrees are walls to a tyre
+    const float WallBack = 0.05f;          // m: the wall sweep starts this far behind the tyre
     const float AxisSnap = 1e-6f;          // normal components this small on a shape's own axes are noise
 
     readonly PhysicsWorld _world;
@@ -79,6 +85,43 @@ internal sealed class WheelSolver
         _world = world;
         _sweepPre = SweepAccept;
         _sweepPost = SweepKeep;
+        _wallPost = WallKeep;
+    }
+
+    readonly DynamicTree.SweepCastFilterPost _wallPost;
+
+    /// <summary>
+    /// A wall to a tyre: a face met on the way (not one the tyre already touches or stands on) steeper than it can
+    /// climb. Gentler faces are ground, found by the ground search ahead.
+    /// </summary>
+    bool WallKeep(DynamicTree.SweepCastResult r)
+        => r.Lambda > 0f && MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) < MinGroundCos;
+
+    /// <summary>The tyre's disc swept from its centre along its motion across the suspension: the first wall in its way.</summary>
+    bool FindWall(WheelCollider wheel, ref WheelWork k, Vector3 centre, Vector3 ahead, Quaternion wheelRotation)
+    {
+        float dist = ahead.Length();
+        var dir = ahead / dist;
+        // From a little behind, so a wall the tyre has just reached is still met on the way and not from inside.
+        var start = centre - dir * WallBack;
+        var cylRot = wheelRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        float r = wheel.Radius, halfWidth = MathF.Min(0.05f, r * 0.5f);
+        _sweepUp = k.Up;
+        if (!_world.J.DynamicTree.SweepCastCylinder(r, halfWidth, cylRot.ToJ(), start.ToJ(), dir.ToJ(), dist + WallBack, _sweepPre, _wallPost,
+                out var proxy, out _, out var pB, out var normal, out float lambda))
+            return false;
+        var n = MathX.NormalizeSafe(normal.ToV());
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        // Only what faces the motion holds the tyre back; the contact row acts across the suspension.
+        n -= k.Up * Vector3.Dot(n, k.Up);
+        n = MathX.NormalizeSafe(n);
+        if (n == Vector3.Zero || _world.RecordOf(proxy) is not { } cr) return false;
+        k.HasWall = true;
+        k.WallNormal = n;
+        k.WallPoint = pB.ToV();
+        k.WallGap = (lambda - WallBack) * -Vector3.Dot(dir, n);
+        k.Wall = cr;
+        return true;
     }
 
     /// <summary>
@@ -162,7 +205,7 @@ internal sealed class WheelSolver
         if (vs.Work.Length != n)
         {
             vs.Work = new WheelWork[n];
-            vs.Rows = new Row[n * 3];
+            vs.Rows = new Row[n * 4];
         }
         _current = b;
         var rb = b.Body!;
@@ -204,6 +247,19 @@ internal sealed class WheelSolver
             // Where the wheel will be at the end of the step: a kerb or a rise there must stop the suspension in
             // time, not a step late after the tyre is already inside it.
             var ahead = (vTop - k.Up * Vector3.Dot(vTop, k.Up)) * dt;
+            float centreDepth = found ? Math.Clamp(g.Depth, 0f, wheel.SuspensionDistance) : wheel.SuspensionDistance;
+            // Walls are looked for along the motion; a slow wheel that is driven looks the way it is pushed, so a
+            // tyre held against a wall by its torque does not creep into it.
+            var wallWay = ahead.LengthSquared() > 1e-10f ? ahead
+                : wheel.MotorTorque != 0f ? k.Forward * MathF.Sign(wheel.MotorTorque) : Vector3.Zero;
+            if (wallWay != Vector3.Zero && wallWay.LengthSquared() < LookAheadMin * LookAheadMin)
+                wallWay *= LookAheadMin / wallWay.Length();
+            if (wallWay != Vector3.Zero && FindWall(wheel, ref k, k.Top - k.Up * centreDepth, wallWay, wheelRot)
+                && k.WallGap * k.WallGap < ahead.LengthSquared())
+            {
+                // The tyre stops at the wall: the ground beyond it is not where the wheel will be.
+                ahead *= MathF.Max(k.WallGap, 0f) / ahead.Length();
+            }
             if (ahead.LengthSquared() > LookAheadMin * LookAheadMin && FindGround(wheel, k, k.Top + ahead, fall, wheelRot, out var ga))
                 k.StopDepth = MathF.Min(k.StopDepth, ga.Depth);
             k.HasStop = k.StopDepth < float.PositiveInfinity;
@@ -373,6 +429,14 @@ internal sealed class WheelSolver
                 float gv = Vector3.Dot(k.GroundVelocity, up);
                 AddRow(rowArr, ref rows, i, up, stopAt, invMass, invI, gv + MathF.Min(-k.StopDepth / dt, k.StopSpeed), 0f, float.PositiveInfinity);
             }
+            if (k.HasWall)
+            {
+                // The tyre against a face it cannot climb: its centre may close in no faster than the gap allows,
+                // and one already in it is pushed back out gently.
+                float wv = k.Wall?.Owner is { IsDynamic: true } wb ? Vector3.Dot(wb.Velocity + Vector3.Cross(wb.AngularVelocity, k.WallPoint - wb.WorldCenterOfMass), k.WallNormal) : 0f;
+                AddRow(rowArr, ref rows, i, k.WallNormal, k.WallPoint - com, invMass, invI, wv + MathF.Min(-k.WallGap / dt, MinStopSpeed), 0f, float.PositiveInfinity);
+                rowArr[rows - 1].OnWall = true;
+            }
             if (!k.Grounded) continue;
             var wheel = wheels[i];
             var rc = k.Point - com;
@@ -407,7 +471,11 @@ internal sealed class WheelSolver
         {
             ref var row = ref rowArr[r];
             ref var k = ref vs.Work[row.Wheel];
-            if (k.Ground?.Owner is { IsDynamic: true } gb) PushGround(gb, -row.Dir * row.Lambda, k.Point);
+            if (row.OnWall)
+            {
+                if (k.Wall?.Owner is { IsDynamic: true } wb) PushGround(wb, -row.Dir * row.Lambda, k.WallPoint);
+            }
+            else if (k.Ground?.Owner is { IsDynamic: true } gb) PushGround(gb, -row.Dir * row.Lambda, k.Point);
         }
         for (int i = 0; i < n; i++)
         {

@@ -179,6 +179,45 @@ public class WheelTests(ITestOutputHelper output)
         Assert.True(w.Rpm < -50f, "the wheels did not turn backwards");
     }
 
+    /// <summary>
+    /// A wall taller than a tyre can climb (its edge meets the tyre steeper than 60 degrees) but below the body:
+    /// the tyres stop at its face, the car neither passes into it nor is lifted onto it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.3f, 15f)]
+    [InlineData(true, 0.3f, 15f)]
+    [InlineData(false, 0.5f, 30f)]
+    public void WallTooHighToClimbStopsTheTyres(bool terrainBelow, float wallH, float kmh)
+    {
+        var scene = Flat(terrainBelow, "wall");
+        const float face = 10f;
+        var wall = scene.CreateObject("Wall", new Vector3(0, wallH / 2, face + 1f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8f, wallH, 2f);
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+        PhysicsScenes.Steps(scene, 50);
+        float v0 = kmh / 3.6f;
+        car.Body.Velocity = new Vector3(0, 0, v0);
+        float r = TestVehicle.WheelRadius, deepest = float.MinValue, highestWheel = 0f, highest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            car.Drive(i < 100 ? 300f : 0f);
+            PhysicsScenes.Steps(scene, 1);
+            for (int w = 0; w < 2; w++)
+            {
+                car.Wheels[w].GetWorldPose(out var centre, out _);
+                deepest = MathF.Max(deepest, centre.Z + r - face);
+                highestWheel = MathF.Max(highestWheel, centre.Y);
+            }
+            highest = MathF.Max(highest, car.Body.Position.Y);
+        }
+        float endY = car.Root.Transform.Position.Y;
+        output.WriteLine($"wall {wallH} m at {kmh} km/h: tyre fronts at most {deepest * 100:F1} cm into the face, front wheel centres at most {highestWheel:F3} m high, body rose to {highest:F3} m (rest {TestVehicle.RestHeight():F3}) in the knock, ends at height {endY:F3} m, {car.Speed:F2} m/s");
+        Assert.True(deepest < 0.05f, $"tyre {deepest * 100:F1} cm into the wall");
+        // Not lifted up the face or onto the wall: the front wheels stay on the ground in front of it.
+        Assert.True(highestWheel < r + 0.05f, $"front wheel lifted to {highestWheel} m");
+        Assert.InRange(endY, TestVehicle.RestHeight() - 0.03f, TestVehicle.RestHeight() + 0.03f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
