@@ -283,3 +283,32 @@ public class StabilizerTests
         Assert.Equal(Vector3.Zero, rig.Body.AccumulatedTorque);
     }
 }
+
+public class StabilizerDrivingTests
+{
+    /// <summary>Drives a code-built car at full lock on the flat floor and returns its largest roll angle in degrees.</summary>
+    static float RollInATurn(float antiRoll)
+    {
+        var rig = new DriveRig(v => v._vehiclePhysicStabilizers.antiRollForce = antiRoll);
+        var v = rig.V;
+        float roll = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            v.verticalInput = i < 150 ? 1f : 0.4f;
+            v.horizontalInput = i < 150 ? 0f : 1f;
+            rig.Frames(1);
+            if (i > 200) roll = MathF.Max(roll, MathF.Abs(MathF.Asin(Math.Clamp(Vector3.Dot(v.Transform.Right, Vector3.UnitY), -1f, 1f))) * MathX.Rad2Deg);
+        }
+        Assert.Equal(4, v.GroundedWheels);
+        return roll;
+    }
+
+    [Fact]
+    public void Anti_roll_keeps_the_body_flatter_in_a_hard_turn()
+    {
+        float without = RollInATurn(0f);
+        float with = RollInATurn(3.5f);
+        Assert.True(without > 0.5f, $"roll without anti-roll {without}");
+        Assert.True(with < without * 0.8f, $"roll {with} with anti-roll, {without} without");
+    }
+}

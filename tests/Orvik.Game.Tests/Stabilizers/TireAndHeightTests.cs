@@ -105,6 +105,23 @@ public class TireAndHeightTests
         Assert.Equal(new Vector2(MathF.Round(side, 3), 0f), v.tireSL);
     }
 
+    [Theory]
+    // wheel load force, load mass expected (the wheel's sprung share when loaded)
+    [InlineData(5000f, true)]
+    [InlineData(0f, false)]
+    public void Without_gravity_a_loaded_wheel_still_grips_and_an_unloaded_one_gives_no_number_trouble(float force, bool loaded)
+    {
+        var rig = Still();
+        PhysicsWorld.Of(rig.Scene).Gravity = Vector3.Zero;
+        var v = rig.V;
+        var wc = rig.Wheels[0];
+        rig.Body.Velocity = new Vector3(0.01f, 0f, 10f);
+        v.KMh = 36f;
+        v.TireSlips(wc, Hit(wc, force));
+        Assert.True(float.IsFinite(v.tireFO.X) && float.IsFinite(v.tireFO.Y), $"forces {v.tireFO}");
+        Assert.Equal(loaded ? -0.5f * wc.SprungMass * 0.01f / 0.02f : 0f, v.tireFO.X, 1);
+    }
+
     [Fact]
     public void Without_a_grip_budget_the_tire_forces_are_zero_not_a_number()
     {
