@@ -89,6 +89,33 @@ internal sealed class WheelSolver
     }
 
     readonly DynamicTree.SweepCastFilterPost _wallPost;
+    readonly List<IDynamicTreeProxy> _near = new();
+
+    /// <summary>Whether any collider other than the body's own lies within reach of its wheels in this step.</summary>
+    bool AnythingNear(BodyRecord b, List<WheelCollider> wheels, Vector3 v, Vector3 w, float dt)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float reach = 0f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wl = wheels[i];
+            if (!wl.IsActiveAndEnabled) continue;
+            var top = wl.Transform.TransformPoint(wl.Center);
+            min = Vector3.Min(min, top);
+            max = Vector3.Max(max, top);
+            reach = MathF.Max(reach, wl.Radius + wl.SuspensionDistance);
+        }
+        if (min.X > max.X) return false;
+        float grow = reach + (v.Length() + w.Length() * 3f) * dt + WallBack + LookAheadMin;
+        var box = new JBoundingBox((min - new Vector3(grow)).ToJ(), (max + new Vector3(grow)).ToJ());
+        _near.Clear();
+        _world.J.DynamicTree.Query(_near, box);
+        for (int i = 0; i < _near.Count; i++)
+            if (SweepAccept(_near[i])) { _near.Clear(); return true; }
+        _near.Clear();
+        return false;
+    }
 
     /// <summary>
     /// A wall to a tyre: a face met on the way (not one the tyre already touches or stands on) steeper than it can
@@ -225,6 +252,10 @@ internal sealed class WheelSolver
         // not matter and a symmetric car stays symmetric.
         Vector3 dv = Vector3.Zero, dw = Vector3.Zero;
 
+        // The wall sweeps cost as much as the ground search: made only when something besides the body itself
+        // is near its wheels.
+        bool wallsNear = AnythingNear(b, wheels, v, w, dt);
+
         // 1. Ground and suspension.
         for (int i = 0; i < n; i++)
         {
@@ -254,7 +285,7 @@ internal sealed class WheelSolver
                 : wheel.MotorTorque != 0f ? k.Forward * MathF.Sign(wheel.MotorTorque) : Vector3.Zero;
             if (wallWay != Vector3.Zero && wallWay.LengthSquared() < LookAheadMin * LookAheadMin)
                 wallWay *= LookAheadMin / wallWay.Length();
-            if (wallWay != Vector3.Zero && FindWall(wheel, ref k, k.Top - k.Up * centreDepth, wallWay, wheelRot)
+            if (wallsNear && wallWay != Vector3.Zero && FindWall(wheel, ref k, k.Top - k.Up * centreDepth, wallWay, wheelRot)
                 && k.WallGap * k.WallGap < ahead.LengthSquared())
             {
                 // The tyre stops at the wall: the ground beyond it is not where the wheel will be.
