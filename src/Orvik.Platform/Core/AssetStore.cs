@@ -1,5 +1,6 @@
 // The game's resources under assets/: loaded by path relative to that folder, once, and shared.
 using System.Collections.Concurrent;
+using System.Text.Json;
 
 namespace Orvik.Platform;
 
@@ -67,6 +68,26 @@ public sealed class AssetStore
     }
 
     public bool Exists(string path) => File.Exists(FullPath(Normalize(path)));
+
+    static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// An asset file read as JSON (comments and trailing commas allowed); a missing file or bad JSON is an
+    /// AssetException naming the file (and the line).
+    /// </summary>
+    public JsonDocument ReadJson(string path)
+    {
+        string full = FullPath(path);
+        if (!File.Exists(full)) throw new AssetException(path, $"file not found under {Root}.");
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(full), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetException(path, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+    }
 
     /// <summary>Absolute path of an asset; paths that would leave the assets folder are refused.</summary>
     public string FullPath(string path)

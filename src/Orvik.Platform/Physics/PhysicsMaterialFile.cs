@@ -16,17 +16,7 @@ public static class PhysicsMaterialFile
 
     public static PhysicsMaterial Load(AssetStore store, string path)
     {
-        string full = store.FullPath(path);
-        if (!File.Exists(full)) throw new AssetException(path, $"file not found under {store.Root}.");
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetException(path, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
-        }
+        var doc = store.ReadJson(path);
         using (doc)
         {
             var root = doc.RootElement;

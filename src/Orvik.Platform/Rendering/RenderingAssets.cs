@@ -31,8 +31,7 @@ static class RenderingAssets
     /// </summary>
     internal static Material LoadMaterial(AssetStore store, string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(store.FullPath(path)),
-            new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        using var doc = store.ReadJson(path);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new AssetException(path, "a material file holds one JSON object.");
         var mat = new Material(Material.Lit, Path.GetFileNameWithoutExtension(path)) { AssetPath = path };
