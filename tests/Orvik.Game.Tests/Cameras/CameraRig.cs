@@ -49,6 +49,7 @@ sealed class CameraRig
 
     public Scene Scene => Rig.Scene;
     public Log Log => Rig.Log;
+    public Runtime Runtime => Rig.Runtime;
     public void Frame(int n = 1) => Rig.Frame(n);
 
     /// <summary>The camera of entry i after set-up (a stand-in one where the entry had none).</summary>

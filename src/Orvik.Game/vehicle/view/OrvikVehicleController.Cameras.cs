@@ -1,5 +1,5 @@
 // Cameras: the vehicle's own list of cameras, what it builds for them at start, selecting one (or none),
-// and the per-late-frame camera work of a player-driven vehicle.
+// and the activation step that the first camera frame after a selection runs.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Audio;
@@ -104,7 +104,7 @@ public sealed partial class OrvikVehicleController
                 ct.LookAt(target);
                 var e = ct.EulerAngles;
                 xOrbit[i] = e.Y;
-                yOrbit[i] = e.X;
+                yOrbit[i] = OrbitPitchOf(e.X);
             }
             distanceOrbitCamera[i] = MathX.Clamp(Vector3.Distance(ct.Position, target), orbit.minDistance, orbit.maxDistance);
             if (type == CameraTypeClass.RotType.OrbitalThatFollows)
@@ -219,13 +219,6 @@ public sealed partial class OrvikVehicleController
         cameraTypeIndice = -1;
     }
 
-    /// <summary>Camera work of a player-driven vehicle, after all per-frame updates.</summary>
-    void CamerasManager()
-    {
-        if (changeTypeCamera) ActivateSelectedCamera();
-        // The per-type motion of the live camera comes in here, after the activation.
-    }
-
     /// <summary>
     /// The first camera frame after a selection: every camera is put where its type starts from, and the shared
     /// smoothing state starts afresh so that the new camera does not inherit the old one's motion.
@@ -263,7 +256,7 @@ public sealed partial class OrvikVehicleController
                     ct.LookAt(target);
                     var e = ct.EulerAngles;
                     xOrbit[j] = e.Y;
-                    yOrbit[j] = e.X;
+                    yOrbit[j] = OrbitPitchOf(e.X);
                     distanceOrbitCamera[j] = MathX.Clamp(Vector3.Distance(ct.Position, target), orbit.minDistance, orbit.maxDistance);
                     break;
                 case CameraTypeClass.RotType.FixedCamera:

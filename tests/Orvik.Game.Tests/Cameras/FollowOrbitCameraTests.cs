@@ -1,0 +1,180 @@
+// The cameras that move freely around the car: trailing it, circling it under look and zoom input, switching
+// between the two, and keeping walls between the target and the lens out of the view.
+using System.Numerics;
+using Orvik.Game;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+using static Orvik.Game.OrvikVehicleController;
+using static Orvik.Game.OrvikVehicleController.CameraTypeClass;
+using Mode = Orvik.Game.OrvikVehicleController.CameraSettingsClass.CollisionDetectionMode;
+
+namespace Orvik.Game.Tests.Cameras;
+
+public class FollowOrbitCameraTests
+{
+    static readonly Vector3 Behind = new(0, 3, -8);
+
+    static CameraRig One(RotType type, Vector3 local, Mode mode = Mode.RayCastAll, Action<OrvikVehicleController>? configure = null)
+        => new(ControlState.isPlayer, new[] { new Cam(type, local) }, c =>
+        {
+            c._cameras.cameraSettings.collilsionDetection = mode;
+            configure?.Invoke(c);
+        });
+
+    /// <summary>A wall across the line from the target to a point behind the car, this far behind the pivot.</summary>
+    static Collider Wall(CameraRig r, float behind, bool trigger = false)
+    {
+        var go = r.Scene.CreateObject("Wall");
+        var p = r.Vehicle.Transform.Position;
+        go.Transform.Position = new Vector3(p.X, 2.5f, p.Z - behind);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10, 5, 0.2f);
+        box.IsTrigger = trigger;
+        PhysicsKit.RefreshContacts(r.Scene);
+        return box;
+    }
+
+    [Fact]
+    public void Follow_camera_trails_behind_and_above_a_moving_car_and_looks_at_it()
+    {
+        var r = One(RotType.FollowPlayer, Behind);
+        r.Frame();
+        var cam = r.Camera(0).Transform;
+        var body = r.Vehicle.Body!;
+        for (int n = 0; n < 120; n++)
+        {
+            body.Position += new Vector3(0, 0, 0.2f);
+            r.Frame();
+        }
+        r.Frame();
+        var local = r.Vehicle.Transform.InverseTransformPoint(cam.Position);
+        Assert.True(local.Z < -7f && local.Z > -10f, $"camera at {local} from the car");
+        Assert.InRange(local.Y, 2.5f, 3.5f);
+        Assert.True(MathX.Angle(cam.Forward, r.Target - cam.Position) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(Mode.NotDetect, false, false)]
+    [InlineData(Mode.RayCastAll, false, true)]
+    [InlineData(Mode.Linecast, false, true)]
+    [InlineData(Mode.RayCastAll, true, false)]
+    [InlineData(Mode.Linecast, true, false)]
+    public void Follow_camera_stops_at_a_wall_unless_it_is_told_not_to_or_the_wall_is_a_trigger(Mode mode, bool trigger, bool stopped)
+    {
+        var r = One(RotType.FollowPlayer, Behind, mode);
+        r.Frame();
+        Wall(r, 4f, trigger);
+        r.Frame(100);
+        var anchor = r.Vehicle.startPositionCameras[0]!.Transform.Position;
+        var cam = r.Camera(0).Transform.Position;
+        if (!stopped) CameraRig.Near(anchor, cam, 1e-2f);
+        else Assert.Equal(r.Vehicle.Transform.Position.Z - 3.9f, cam.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Orbit_camera_without_input_stays_put_and_zoom_brings_it_closer_down_to_its_nearest()
+    {
+        var r = One(RotType.Orbital, new Vector3(0, 6, -12), Mode.NotDetect);
+        r.Frame();
+        var v = r.Vehicle;
+        var cam = r.Camera(0).Transform;
+        // Where it stands from the target: the car settles on its springs meanwhile and takes target and camera with it.
+        var at = cam.Position - r.Target;
+        r.Frame(30);
+        CameraRig.Near(at, cam.Position - r.Target, 1e-3f);
+
+        float d0 = v.distanceOrbitCamera[0];
+        v.mouseScrollWheelInput = 0.1f;
+        r.Frame();
+        v.mouseScrollWheelInput = 0f;
+        Assert.Equal(d0 - 5f, v.distanceOrbitCamera[0], 3);
+        r.Frame(100);
+        Assert.Equal(d0 - 5f, Vector3.Distance(r.Target, cam.Position), 0.02f);
+
+        v.mouseScrollWheelInput = 1f;
+        r.Frame(3);
+        Assert.Equal(5f, v.distanceOrbitCamera[0], 3);
+        v.mouseScrollWheelInput = -100f;
+        r.Frame(3);
+        Assert.Equal(500f, v.distanceOrbitCamera[0], 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 85f)]
+    public void Orbit_pitch_stops_level_with_the_target_and_at_85_degrees_above(float input, float limit)
+    {
+        var r = One(RotType.Orbital, new Vector3(0, 6, -12), Mode.NotDetect);
+        r.Frame();
+        r.Vehicle.mouseYInput = input;
+        r.Frame(60);
+        Assert.Equal(limit, r.Vehicle.yOrbit[0], 3);
+        var cam = r.Camera(0).Transform;
+        float elevation = MathF.Asin((cam.Position.Y - r.Target.Y) / Vector3.Distance(cam.Position, r.Target)) * MathX.Rad2Deg;
+        Assert.Equal(limit, elevation, 1f);
+    }
+
+    [Theory]
+    [InlineData(OrvikSceneController.ControlType.windows, 1f)]
+    [InlineData(OrvikSceneController.ControlType.mobileJoystick, -1f)]
+    [InlineData(OrvikSceneController.ControlType.mobileButton, -1f)]
+    [InlineData(OrvikSceneController.ControlType.mobileVolant, -1f)]
+    public void Touch_modes_turn_the_orbit_the_other_way_but_never_invert_the_zoom(OrvikSceneController.ControlType mode, float sign)
+    {
+        var r = One(RotType.Orbital, new Vector3(0, 6, -12), Mode.NotDetect);
+        r.Rig.Controller!.selectControls = mode;
+        r.Frame();
+        var v = r.Vehicle;
+        float x0 = v.xOrbit[0], d0 = v.distanceOrbitCamera[0];
+        v.mouseXInput = 1f;
+        v.mouseScrollWheelInput = 0.1f;
+        r.Frame();
+        Assert.Equal(sign * 2f * 0.8f, v.xOrbit[0] - x0, 3);
+        Assert.Equal(d0 - 5f, v.distanceOrbitCamera[0], 3);
+    }
+
+    [Theory]
+    [InlineData(Mode.RayCastAll, 2.5f)]
+    [InlineData(Mode.Linecast, 5f)]
+    public void A_wall_pulls_the_orbit_in_but_no_closer_than_the_mode_allows(Mode mode, float nearest)
+    {
+        // The target stands 2 above the pivot, the camera 12 behind it at target height.
+        var r = One(RotType.Orbital, new Vector3(0, 2, -12), mode);
+        r.Frame();
+        Wall(r, 1.5f);
+        r.Frame(200);
+        Assert.Equal(nearest, r.Vehicle.distanceOrbitCamera[0], 2);
+        Assert.Equal(nearest, Vector3.Distance(r.Target, r.Camera(0).Transform.Position), 0.05f);
+    }
+
+    [Fact]
+    public void Orbit_that_follows_returns_to_trailing_just_after_three_seconds_without_input()
+    {
+        var r = One(RotType.OrbitalThatFollows, Behind, Mode.NotDetect);
+        r.Frame(60);
+        var v = r.Vehicle;
+        var cam = r.Camera(0).Transform;
+        var anchor = v.startPositionCameras[0]!.Transform;
+        CameraRig.Near(anchor.Position, cam.Position, 1e-2f);
+
+        v.mouseXInput = 20f;
+        r.Frame(5);
+        v.mouseXInput = 0f;
+        Assert.True(v.orbitalOn);
+        Assert.True(Vector3.Distance(anchor.Position, cam.Position) > 1f);
+
+        // Input again after 2 s restarts the count.
+        r.Frame(100);
+        v.mouseYInput = 0.01f;
+        r.Frame();
+        v.mouseYInput = 0f;
+        r.Frame(148);
+        Assert.True(v.orbitalOn);
+        r.Frame(3);
+        Assert.False(v.orbitalOn);
+        // Back to trailing: slowly at first, then it settles on its place behind the car.
+        r.Frame(400);
+        CameraRig.Near(anchor.Position, cam.Position, 0.05f);
+        Assert.True(MathX.Angle(cam.Forward, r.Target - cam.Position) < 0.5f);
+    }
+}
