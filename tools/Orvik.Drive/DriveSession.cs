@@ -75,6 +75,8 @@ public sealed class DriveSession
         {
             int index = sc.vehicles.IndexOf(_vehicle.GameObject);
             if (index >= 0) sc.currentVehicle = index;
+            // From here the script is the driver: the controller's keys would overrule its hand brake and gears.
+            sc.Enabled = false;
         }
         _vehicle.EnterInVehicle(true);
         _vehicle.theEngineIsRunning = _vehicle._vehicleSettings.startOn;

@@ -20,6 +20,8 @@ public class VehicleCameraSceneTests
     {
         var scene = new Scene("TemplateCameras");
         var go = SceneFiles.LoadTemplate(scene, name);
+        // The scene controller the vehicle made would seat the player in it; here nobody drives.
+        scene.FindObjectOfType<OrvikSceneController>()!.Enabled = false;
         scene.Runtime.RunFrames(3, 0.02f);
 
         var v = go.GetComponent<OrvikVehicleController>()!;
@@ -40,7 +42,7 @@ public class VehicleCameraSceneTests
     }
 
     [Fact]
-    public void Scene1_shows_its_own_camera_until_a_vehicle_is_driven_and_again_after()
+    public void Scene1_starts_in_the_Sedan_and_shows_its_own_camera_once_nobody_drives()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
         var scene = DriveScenes.Load(runtime, "Scene1");
@@ -49,12 +51,8 @@ public class VehicleCameraSceneTests
 
         var world = RenderWorld.Of(scene);
         var main = scene.Find("Main Camera")!.GetComponent<Camera>()!;
-        Assert.Same(main, Assert.Single(world.Cameras));
-        Assert.Same(main, Camera.MainOf(scene));
-
         var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
-        sedan.EnterInVehicle(true);
-        runtime.RunFrames(2, 1f / 60f);
+        Assert.Equal(OrvikVehicleController.ControlState.isPlayer, sedan._vehicleState);
         var follow = sedan._cameras.vehicleCameras[0]._camera!;
         Assert.True(follow.IsActiveAndEnabled);
         Assert.Equal(2, world.Cameras.Count);
@@ -65,6 +63,11 @@ public class VehicleCameraSceneTests
         sedan.ExitTheVehicle();
         runtime.RunFrames(2, 1f / 60f);
         Assert.Same(main, Assert.Single(world.Cameras));
+        Assert.Same(main, Camera.MainOf(scene));
+
+        sedan.EnterInVehicle(true);
+        runtime.RunFrames(2, 1f / 60f);
+        Assert.True(follow.IsActiveAndEnabled);
         Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Information);
     }
 }

@@ -27,6 +27,8 @@ sealed class DriveRig
         Scene = new Scene("DriveTest");
         Scene.Runtime.RethrowComponentExceptions = true;
         SceneController = Scene.CreateObject("SceneControl").AddComponent<OrvikSceneController>();
+        // The tests write the driver's inputs into the vehicle themselves; the controller only keeps the list.
+        SceneController.Enabled = false;
         Floor = PhysicsKit.Floor(Scene);
 
         var root = Scene.CreateObject("Car");

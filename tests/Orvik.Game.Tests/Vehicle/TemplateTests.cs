@@ -18,7 +18,10 @@ public class TemplateTests
         scene.Runtime.RunFrames(3, 0.02f);
 
         var v = go.GetComponent<OrvikVehicleController>()!;
-        Assert.DoesNotContain(scene.Runtime.Log.Entries, e => e.Level != LogLevel.Information);
+        // The scene controller the vehicle made has no starting vehicle named in a scene of its own: it says so
+        // and takes the vehicle as the first of its list. Nothing else may complain.
+        Assert.DoesNotContain(scene.Runtime.Log.Entries, e => e.Level != LogLevel.Information && e.Message != OrvikSceneController.StartingNameMessage);
+        Assert.Equal(OrvikVehicleController.ControlState.isPlayer, v._vehicleState);
         Assert.False(v._error);
         Assert.Equal(wheels, v.wheelColliderList.Length);
         Assert.Equal(mass, v._vehicleSettings.vehicleMass);

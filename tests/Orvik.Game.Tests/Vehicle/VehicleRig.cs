@@ -16,7 +16,12 @@ sealed class VehicleRig
     {
         Scene = new Scene("VehicleTest");
         Scene.Runtime.RethrowComponentExceptions = true;
-        if (withSceneController) Controller = Scene.CreateObject("SceneControl").AddComponent<OrvikSceneController>();
+        if (withSceneController)
+        {
+            Controller = Scene.CreateObject("SceneControl").AddComponent<OrvikSceneController>();
+            // The vehicle tests drive the vehicles themselves; the controller only keeps the list.
+            Controller.Enabled = false;
+        }
     }
 
     public Runtime Runtime => Scene.Runtime;

@@ -1,0 +1,186 @@
+// The human's input: the five values of the input mode each frame, handed to the driven vehicle together with
+// the keyboard commands, and the duplicate check of the key bindings.
+using Orvik.Platform;
+using static Orvik.Game.OrvikVehicleController;
+
+namespace Orvik.Game;
+
+public sealed partial class OrvikSceneController
+{
+    public const string EqualKeysMessage = "There are similar commands in the 'controls' list. Use different keys for each command.";
+
+    /// <summary>Each key of a group of equal bindings reports once, and any such group stops the controller.</summary>
+    public void CheckEqualKeyCodes()
+    {
+        var keys = controls.AllKeys();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            int same = 0;
+            for (int j = 0; j < keys.Length; j++)
+                if (keys[j] == keys[i]) same++;
+            if (same > 1)
+            {
+                Log.Error(EqualKeysMessage, this);
+                error = true;
+            }
+        }
+    }
+
+    /// <summary>The five input values of this frame for the input mode.</summary>
+    void ComputeInputs()
+    {
+        var s = sensitivityOfMobileControls;
+        float dt = Time.DeltaTime;
+        switch (selectControls)
+        {
+            case ControlType.windows:
+                verticalInput = Math.Clamp(Input.GetAxis(_verticalInput), -1f, 1f);
+                horizontalInput = Math.Clamp(Input.GetAxis(_horizontalInput), -1f, 1f);
+                mouseXInput = Input.GetAxis(_mouseXInput);
+                mouseYInput = Input.GetAxis(_mouseYInput);
+                mouseScrollWheelInput = Input.GetAxis(_mouseScrollWheelInput);
+                break;
+            // The touch layouts read on-screen widgets; until a scene has them the targets and values stay as they
+            // were, and only the smoothing toward the button targets runs.
+            case ControlType.mobileButton:
+                verticalInput = MathX.Lerp(verticalInput, OrvikbuttonVertical, dt * s.speedButtonMove);
+                horizontalInput = MathX.Lerp(horizontalInput, OrvikbuttonHorizontal, dt * s.speedButtonDirection);
+                break;
+            case ControlType.mobileVolant:
+                verticalInput = MathX.Lerp(verticalInput, OrvikbuttonVertical, dt * s.speedButtonMove);
+                horizontalInput = MathX.Lerp(horizontalInput, OrvikbuttonHorizontal, dt * s.speedMobileVolant);
+                break;
+        }
+    }
+
+    /// <summary>Hands the input values to the driven vehicle and, with the keyboard, applies the command keys.</summary>
+    public void SetCurrentVehicleInputs()
+    {
+        if (vehicleCode is not { } v || v._vehicleState != ControlState.isPlayer) return;
+        v.verticalInput = verticalInput;
+        v.horizontalInput = horizontalInput;
+        v.mouseXInput = mouseXInput;
+        v.mouseYInput = mouseYInput;
+        v.mouseScrollWheelInput = mouseScrollWheelInput;
+
+        if (selectControls != ControlType.windows)
+        {
+            if (v.automaticGears) v.handBrakeTrue = false;
+            return;
+        }
+
+        var c = controls;
+        if (c.enable_manualOrAutoGears_Input_key && Input.GetKeyDown(c.manualOrAutoGears)) v.automaticGears = !v.automaticGears;
+
+        if (v.automaticGears) v.handBrakeTrue = c.enable_handBrakeInput_Input_key && Input.GetKey(c.handBrakeInput);
+        else if (c.enable_handBrakeInput_Input_key && Input.GetKeyDown(c.handBrakeInput)) v.handBrakeTrue = !v.handBrakeTrue;
+
+        if (!v.automaticGears)
+        {
+            if (c.enable_increasedGear_Input_key && Input.GetKeyDown(c.increasedGear)
+                && v.currentGear < v._vehicleTorque.numberOfGears && !v.changinGears)
+                v.StartSequence(v.ChangeGears(v.currentGear + 1));
+            if (c.enable_decreasedGear_Input_key && Input.GetKeyDown(c.decreasedGear)
+                && v.currentGear >= 0 && !v.changinGears)
+                v.StartSequence(v.ChangeGears(v.currentGear - 1));
+        }
+
+        if (c.enable_hornInput_Input_key && Input.GetKeyDown(c.hornInput)) v.hornIsOn = true;
+        if (c.enable_switchingCameras_Input_key && Input.GetKeyDown(c.switchingCameras)) CameraStep(v);
+        if (c.enable_startTheVehicle_Input_key && Input.GetKeyDown(c.startTheVehicle) && v.youCanCall) EngineCommand(v);
+        if (c.enable_changeSuspensionHeight_Input_key && Input.GetKeyDown(c.changeSuspensionHeight)) SuspensionHeightStep(v);
+        if (c.enable_nitro_Input_key && Input.GetKeyDown(c.nitro) && v._additionalFeatures.useNitro)
+            v._additionalFeatures.nitroIsTrueInput = !v._additionalFeatures.nitroIsTrueInput;
+        if (c.enable_mainLightsInput_Input_key && Input.GetKeyDown(c.mainLightsInput)) MainLightCycle(v);
+        if (c.enable_headlightsInput_Input_key && Input.GetKeyDown(c.headlightsInput)) v.headlightsOn = !v.headlightsOn;
+        if (c.enable_flashesRightAlert_Input_key && Input.GetKeyDown(c.flashesRightAlert)) RightBlinker(v);
+        if (c.enable_flashesLeftAlert_Input_key && Input.GetKeyDown(c.flashesLeftAlert)) LeftBlinker(v);
+        if (c.enable_warningLightsInput_Input_key && Input.GetKeyDown(c.warningLightsInput)) WarningLights(v);
+        if (c.enable_extraLightsInput_Input_key && Input.GetKeyDown(c.extraLightsInput)) v.extraLightsOn = !v.extraLightsOn;
+    }
+
+    // ---- command steps shared by the keys and the on-screen buttons ----
+
+    static void CameraStep(OrvikVehicleController v)
+    {
+        int count = v._cameras.vehicleCameras?.Count ?? 0;
+        v.indexCamera = v.indexCamera < count - 1 ? v.indexCamera + 1 : 0;
+        v.EnableCameras(v.indexCamera);
+    }
+
+    static void SuspensionHeightStep(OrvikVehicleController v)
+    {
+        var heights = v._suspension.vehicleCustomHeights;
+        if (heights is not { Length: > 0 }) return;
+        var s = v._suspension;
+        s.indexCustomSuspensionHeight = s.indexCustomSuspensionHeight < heights.Length - 1 ? s.indexCustomSuspensionHeight + 1 : 0;
+    }
+
+    static void MainLightCycle(OrvikVehicleController v)
+    {
+        switch (v.lowLightOn, v.highLightOn)
+        {
+            case (false, false):
+                v.lowLightOn = true;
+                v.brakeLightsIntensity = 0.5f;
+                break;
+            case (true, false):
+                v.lowLightOn = false;
+                v.highLightOn = true;
+                v.brakeLightsIntensity = 0.5f;
+                break;
+            case (false, true):
+                v.highLightOn = false;
+                v.brakeLightsIntensity = 0f;
+                break;
+        }
+    }
+
+    static void RightBlinker(OrvikVehicleController v)
+    {
+        if (v.alertOn) return;
+        v.rightBlinkersOn = !v.rightBlinkersOn;
+        v.leftBlinkersOn = false;
+        v.disableBlinkers1 = v.rightBlinkersOn;
+    }
+
+    static void LeftBlinker(OrvikVehicleController v)
+    {
+        if (v.alertOn) return;
+        v.rightBlinkersOn = false;
+        v.leftBlinkersOn = !v.leftBlinkersOn;
+        v.disableBlinkers1 = v.leftBlinkersOn;
+    }
+
+    static void WarningLights(OrvikVehicleController v)
+    {
+        v.alertOn = !v.alertOn;
+        v.rightBlinkersOn = v.alertOn;
+        v.leftBlinkersOn = v.alertOn;
+    }
+
+    /// <summary>Stops a running engine, or cranks a stopped one when there is fuel in the tank.</summary>
+    static void EngineCommand(OrvikVehicleController v)
+    {
+        if (v.theEngineIsRunning)
+        {
+            v.StartSequence(v.StartEngineSequence(false));
+            return;
+        }
+        if (!(v.currentFuelLiters > 0f)) return;
+        v.enableEngineSound = true;
+        if (v._sounds.engineSound is not null && v.engineSoundAUD is { } engine)
+        {
+            engine.Pitch = 0.5f;
+            v.pitchAUDforRPM = 0.7f;
+        }
+        if (v._sounds.engineStartSound is { } clip && v.engineStartSoundAUD is { } starter)
+        {
+            v.previousDelayStartEngine = v._vehicleSettings.delayToStartTheEngine;
+            v._vehicleSettings.delayToStartTheEngine = MathF.Abs(clip.Length - 0.1f);
+            if (v.engineSoundAUD is { } e) e.Volume = 0f;
+            starter.PlayOneShot(clip);
+        }
+        v.StartSequence(v.StartEngineSequence(true));
+    }
+}
