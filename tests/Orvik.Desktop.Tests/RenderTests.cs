@@ -136,8 +136,10 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
         window.Load("Scene1");
         var img = window.Frames(3);
         var sky = img.AtTop(img.Width / 2, img.Height / 20);
-        var road = img.AtTop(img.Width / 8, img.Height * 9 / 10);
-        var grass = img.AtTop(img.Width * 7 / 8, img.Height * 9 / 10);
+        // The game starts in the Sedan: its follow camera looks down the straight from behind it, the road right
+        // of the car's shadow, the verge on the left.
+        var road = img.AtTop(img.Width * 5 / 8, img.Height * 9 / 10);
+        var grass = img.AtTop(img.Width / 10, img.Height * 3 / 4);
         output.WriteLine($"Scene1 sky {sky}, road {road}, grass {grass}");
         // The sky picture is a light blue at the top; the road in front of the camera a dark grey, the verge green.
         Pixels.Near((142, 182, 234), sky, 25, "sky");

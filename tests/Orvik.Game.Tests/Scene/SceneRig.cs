@@ -50,12 +50,13 @@ sealed class SceneRig
 
     public void Frame(int n = 1) => Runtime.RunFrames(n, 0.02f);
 
-    /// <summary>The key goes down for one frame and is let go before the next.</summary>
+    /// <summary>The key goes down for one frame and is up again in the next.</summary>
     public void Tap(Key key)
     {
         Input.SetKey(key, true);
         Frame();
         Input.SetKey(key, false);
+        Frame();
     }
 
     public void Hold(Key key, int frames)
