@@ -133,13 +133,23 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
     [SkippableFact]
     public void TheDrivingSceneShowsSkyAboveAndTwoGroundsBelow()
     {
-        window.Load("Scene1");
+        var scene = window.Load("Scene1");
+        // The game starts in the Sedan; from behind it the sky is above, the road right of its shadow, the verge left.
+        var driving = window.Frames(3);
+        var dSky = driving.AtTop(driving.Width / 2, driving.Height / 20);
+        var dRoad = driving.AtTop(driving.Width * 5 / 8, driving.Height * 9 / 10);
+        var dGrass = driving.AtTop(driving.Width / 10, driving.Height * 3 / 4);
+        output.WriteLine($"Scene1 from the Sedan: sky {dSky}, road {dRoad}, grass {dGrass}");
+        Assert.True(dSky.B > dSky.R + 40, $"sky is blue, got {dSky}");
+        Assert.True(dGrass.G > dGrass.R + 30 && dGrass.G > dGrass.B + 30, $"grass is green, got {dGrass}");
+        Assert.True(Math.Abs(dRoad.R - dRoad.B) < 15 && Math.Abs(dRoad.G - dRoad.B) < 15 && dRoad.G < 100, $"road is grey, got {dRoad}");
+
+        // Out of the car the scene's own camera shows the line-up.
+        scene.Find("Sedan")!.GetComponent<Orvik.Game.OrvikVehicleController>()!.ExitTheVehicle();
         var img = window.Frames(3);
         var sky = img.AtTop(img.Width / 2, img.Height / 20);
-        // The game starts in the Sedan: its follow camera looks down the straight from behind it, the road right
-        // of the car's shadow, the verge on the left.
-        var road = img.AtTop(img.Width * 5 / 8, img.Height * 9 / 10);
-        var grass = img.AtTop(img.Width / 10, img.Height * 3 / 4);
+        var road = img.AtTop(img.Width / 8, img.Height * 9 / 10);
+        var grass = img.AtTop(img.Width * 7 / 8, img.Height * 9 / 10);
         output.WriteLine($"Scene1 sky {sky}, road {road}, grass {grass}");
         // The sky picture is a light blue at the top; the road in front of the camera a dark grey, the verge green.
         Pixels.Near((142, 182, 234), sky, 25, "sky");

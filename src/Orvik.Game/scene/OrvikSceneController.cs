@@ -95,8 +95,10 @@ public sealed partial class OrvikSceneController : Component
     static OrvikVehicleController? ControllerOf(GameObject? go)
     {
         if (go is null) return null;
-        foreach (var c in go.Components)
-            if (c is OrvikVehicleController v) return v;
+        // Indexed: this runs every frame, and an enumerator over the interface would be garbage each time.
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is OrvikVehicleController v) return v;
         return null;
     }
 
