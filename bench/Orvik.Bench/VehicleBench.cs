@@ -104,6 +104,31 @@ public class VehicleBench
         }
         report("vehicles.scene1_rolling_alloc_bytes_per_frame", AllocPerFrame(rolling, 500, Roll), "B");
         report("vehicles.scene1_rolling_kmh", sedan.KMh, "km/h");
+
+        // The player drives the Sedan round in a circle and looks about, through each of its cameras in turn:
+        // the camera work of the late frame allocates nothing either. The figure is the worst camera's.
+        var driven = LoadScene1();
+        driven.Runtime.RunFrames(60);
+        var car = driven.FindObjectsOfType<OrvikVehicleController>().First(v => v.GameObject.Name == "Sedan");
+        car.EnterInVehicle(true);
+        double worst = 0;
+        int frame = 0;
+        void Drive()
+        {
+            car.verticalInput = 0.5f;
+            car.horizontalInput = 0.4f;
+            // Look input comes and goes, so the orbit that follows switches between orbiting and trailing.
+            bool look = frame++ % 240 < 60;
+            car.mouseXInput = look ? 0.2f : 0f;
+            car.mouseYInput = look ? 0.05f : 0f;
+        }
+        for (int c = 0; c < car._cameras.vehicleCameras.Count; c++)
+        {
+            car.indexCamera = c;
+            car.EnableCameras(c);
+            worst = Math.Max(worst, AllocPerFrame(driven, 500, Drive));
+        }
+        report("vehicles.scene1_player_cameras_alloc_bytes_per_frame", worst, "B");
     }
 
     static Scene LoadScene1()

@@ -1,7 +1,9 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
+//       [--drive VEHICLE [--script STEPS] [--camera N]]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
-// puts spot lights in the vehicles' headlamps; --hud lays a dashboard of the UI sprites over the view.
+// puts spot lights in the vehicles' headlamps; --hud lays a dashboard of the UI sprites over the view; --drive
+// puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N.
 using Orvik.Desktop;
 using Orvik.Platform;
 
@@ -14,10 +16,20 @@ public static class Program
         var positional = new List<string>();
         bool night = false, hud = false;
         int width = 1280, height = 720;
+        string? drive = null, script = null;
+        int? camera = null;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] is "--help" or "-h") { Help(Console.Out); return 0; }
             if (args[i] == "--night") night = true;
             else if (args[i] == "--hud") hud = true;
+            else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
+            else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
+            else if (args[i] == "--camera" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], out int c) || c < 0) return Usage($"--camera takes a camera index of 0 or more, not \"{args[i]}\".");
+                camera = c;
+            }
             else if (args[i] == "--size" && i + 1 < args.Length)
             {
                 var parts = args[++i].Split('x');
@@ -29,6 +41,7 @@ public static class Program
         if (positional.Count != 3) return Usage("expected <scene> <frames> <out.png>.");
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
+        if (drive is null && (script is not null || camera is not null)) return Usage("--script and --camera need --drive VEHICLE.");
 
         // Without a screen (DISPLAY unset) a virtual one is started for the capture.
         if (!VirtualDisplay.Ensure(out string why, width, height))
@@ -48,6 +61,12 @@ public static class Program
         }
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
         if (hud) Orvik.Desktop.Ui.HudPreview.AddTo(host.Runtime.ActiveScene);
+        if (drive is not null)
+        {
+            var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);
+            if (driver is null) return Usage(problem);
+            host.BeforeFrame += runtime => driver.BeforeFrame(runtime, 1f / 60f);
+        }
 
         int frame = 0;
         host.RenderSystem.BeforePresent += _ =>
@@ -58,14 +77,24 @@ public static class Program
         foreach (var e in host.Runtime.Log.Entries)
             if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
         if (!File.Exists(output)) { Console.Error.WriteLine("No frame was captured."); return 1; }
-        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}{(hud ? ", dashboard" : "")}");
+        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}{(hud ? ", dashboard" : "")}{(drive is null ? "" : $", driving {drive}")}");
         return 0;
     }
 
     static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
-        Console.Error.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
+        Help(Console.Error);
         return 2;
+    }
+
+    static void Help(TextWriter output)
+    {
+        output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
+        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N]]");
+        output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
+        output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
+        output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
+        output.WriteLine("  --camera N       look through the vehicle's camera N (default: its first)");
     }
 }

@@ -1,0 +1,89 @@
+// Puts one vehicle of the scene in the player's hands for a capture, selects one of its cameras, and writes the
+// inputs of a drive script into it before every frame, so that a capture shows the game as a driver sees it.
+using Orvik.Drive;
+using Orvik.Game;
+using Orvik.Platform;
+
+namespace Orvik.Capture;
+
+sealed class CaptureDrive
+{
+    readonly OrvikVehicleController _vehicle;
+    readonly List<DriveStep> _steps;
+    readonly int? _camera;
+    bool _seated;
+    double _time;
+
+    CaptureDrive(OrvikVehicleController vehicle, List<DriveStep> steps, int? camera)
+    {
+        _vehicle = vehicle;
+        _steps = steps;
+        _camera = camera;
+    }
+
+    /// <summary>The vehicle named in the scene, with its script; a clear message when either is wrong.</summary>
+    public static CaptureDrive? Create(Scene scene, string name, string script, int? camera, out string problem)
+    {
+        problem = "";
+        var vehicle = scene.FindObjectsOfType<OrvikVehicleController>().FirstOrDefault(v => v.GameObject.Name == name);
+        if (vehicle is null)
+        {
+            var names = string.Join(", ", scene.FindObjectsOfType<OrvikVehicleController>().Select(v => v.GameObject.Name));
+            problem = $"--drive: the scene has no vehicle \"{name}\" (it has: {names}).";
+            return null;
+        }
+        try
+        {
+            var steps = DriveScript.Parse(script);
+            foreach (var s in steps)
+                if (s.Gear is not null || s.Engine is not null || s.UntilKmh is not null)
+                {
+                    problem = $"--script: step \"{s.Text}\": a capture holds throttle, steer and handbrake only; gear, engine and until are for Orvik.Drive.";
+                    return null;
+                }
+            int count = vehicle._cameras.vehicleCameras.Count;
+            if (camera is int c && c >= count)
+            {
+                problem = $"--camera: {name} has {count} cameras (0..{count - 1}), not {c}.";
+                return null;
+            }
+            return new CaptureDrive(vehicle, steps, camera);
+        }
+        catch (DriveScriptException e)
+        {
+            problem = "--script: " + e.Message + ".";
+            return null;
+        }
+    }
+
+    /// <summary>Before each frame: seat the player after the scene's first frame, then hold the current step's inputs.</summary>
+    public void BeforeFrame(Runtime runtime, float frameTime)
+    {
+        var v = _vehicle;
+        if (!_seated)
+        {
+            if (runtime.Time.FrameCount == 0) return;
+            _seated = true;
+            foreach (var other in v.Scene.FindObjectsOfType<OrvikVehicleController>())
+                if (other != v && other._vehicleState == OrvikVehicleController.ControlState.isPlayer) other.ExitTheVehicle();
+            if (v.SceneController is { } sc && sc.vehicles.IndexOf(v.GameObject) is >= 0 and var index) sc.currentVehicle = index;
+            if (_camera is int c) v.indexCamera = c;
+            v.EnterInVehicle(true);
+            v.theEngineIsRunning = v._vehicleSettings.startOn;
+        }
+        DriveStep? step = null;
+        double start = 0;
+        foreach (var s in _steps)
+        {
+            if (_time < start + s.Seconds) { step = s; break; }
+            start += s.Seconds;
+        }
+        float throttle = step?.Throttle ?? 0f, steer = step?.Steer ?? 0f;
+        runtime.Input.SetAxisOverride("Vertical", throttle);
+        runtime.Input.SetAxisOverride("Horizontal", steer);
+        v.verticalInput = throttle;
+        v.horizontalInput = steer;
+        v.handBrakeTrue = step?.HandBrake ?? false;
+        _time += frameTime;
+    }
+}
