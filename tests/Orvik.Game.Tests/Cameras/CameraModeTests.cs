@@ -151,6 +151,36 @@ public class CameraModeTests
         Assert.Equal(wantX, cam.Position.X, 1);
     }
 
+    [Theory]
+    [InlineData(FixedCameraSettingsClass.RotType.FixedInTheInitialRotation)]
+    [InlineData(FixedCameraSettingsClass.RotType.FixedWithinTheLimits)]
+    [InlineData(FixedCameraSettingsClass.RotType.LookAtThePlayer)]
+    public void Fixed_camera_turns_as_its_rotation_type_says(FixedCameraSettingsClass.RotType rotation)
+    {
+        var r = new CameraRig(ControlState.isPlayer, new[] { new Cam(RotType.FixedCamera, new Vector3(3, 6, -12), new Vector3(20, 10, 0)) }, c =>
+        {
+            var x = c._cameras.cameraSettings.fixedCamera;
+            x.rotationType = rotation;
+            x.fixRotationY = 45f;
+        });
+        r.Frame();
+        var cam = r.Camera(0).Transform;
+        var start = cam.Rotation;
+        var body = r.Vehicle.Body!;
+        for (int n = 0; n < 30; n++)
+        {
+            body.Position += new Vector3(0.2f, 0f, 0.3f);
+            r.Frame();
+        }
+        var want = rotation switch
+        {
+            FixedCameraSettingsClass.RotType.FixedInTheInitialRotation => start,
+            FixedCameraSettingsClass.RotType.FixedWithinTheLimits => MathX.Euler(30f, 45f, 0f),
+            _ => MathX.LookRotation(r.Target - cam.Position, Vector3.UnitY),
+        };
+        Assert.True(MathX.QuaternionAngle(want, cam.Rotation) < 0.05f, $"off by {MathX.QuaternionAngle(want, cam.Rotation)}");
+    }
+
     [Fact]
     public void Straight_stop_camera_turns_back_to_look_straight_ahead_of_the_car()
     {

@@ -53,6 +53,46 @@ public class FollowOrbitCameraTests
         Assert.True(MathX.Angle(cam.Forward, r.Target - cam.Position) < 0.5f);
     }
 
+    [Fact]
+    public void Follow_camera_with_custom_look_turns_toward_the_car_smoothly_instead_of_snapping()
+    {
+        var r = One(RotType.FollowPlayer, Behind, Mode.NotDetect, c => c._cameras.cameraSettings.followPlayerCamera.customLookAt = true);
+        r.Frame();
+        var cam = r.Camera(0).Transform;
+        cam.Rotation = MathX.Euler(0, 90, 0);
+        r.Frame();
+        float first = MathX.Angle(cam.Forward, r.Target - cam.Position);
+        Assert.InRange(first, 30f, 85f);
+        r.Frame(60);
+        Assert.True(MathX.Angle(cam.Forward, r.Target - cam.Position) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(RotType.FollowPlayer)]
+    [InlineData(RotType.Orbital)]
+    [InlineData(RotType.OrbitalThatFollows)]
+    public void In_slow_motion_the_camera_keeps_its_pace_in_real_time(RotType type)
+    {
+        // The car is carried 4 units ahead in one go; how far the camera has closed on it after 10 real frames.
+        Vector3[] Track(float scale)
+        {
+            var r = One(type, Behind, Mode.NotDetect);
+            r.Frame(30);
+            r.Runtime.Time.TimeScale = scale;
+            r.Vehicle.Body!.Position += new Vector3(0, 0, 4f);
+            var path = new Vector3[10];
+            for (int n = 0; n < path.Length; n++)
+            {
+                r.Runtime.RunFrame(0.02f);
+                path[n] = r.Camera(0).Transform.Position - r.Vehicle.Transform.Position;
+            }
+            return path;
+        }
+        var normal = Track(1f);
+        var slow = Track(0.25f);
+        for (int n = 0; n < normal.Length; n++) CameraRig.Near(normal[n], slow[n], 0.05f);
+    }
+
     [Theory]
     [InlineData(Mode.NotDetect, false, false)]
     [InlineData(Mode.RayCastAll, false, true)]
