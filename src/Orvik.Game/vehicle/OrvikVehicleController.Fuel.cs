@@ -5,11 +5,73 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    /// <summary>The fuel step, each frame.</summary>
-    void FuelManager() { }
+    /// <summary>The fuel step, each frame: the running engine burns in proportion to its sound pitch.</summary>
+    internal void FuelManager()
+    {
+        if (!theEngineIsRunning) return;
+        var f = _fuel;
+        if (f.infinityFuel)
+        {
+            currentFuelLiters = f.capacityInLiters;
+            return;
+        }
+        currentFuelLiters -= FuelBurn(pitchAUDforRPM, _sounds.speedOfEngineSound, f.consumption, Time.DeltaTime);
+        if (currentFuelLiters <= 0f)
+        {
+            currentFuelLiters = 0f;
+            StartSequence(StartEngineSequence(false));
+        }
+    }
+
+    /// <summary>
+    /// Litres burnt in dt seconds: the consumption (litres per 10 s at full pitch) scaled by the pitch's share of
+    /// the full pitch, idle (0.85) at the least. Never negative: a tank does not fill itself from the exhaust.
+    /// </summary>
+    internal static float FuelBurn(float pitch, float fullPitch, float consumption, float dt)
+    {
+        // A full pitch of 0 or less has no share to take; such an engine burns at the full rate.
+        float share = fullPitch > 0f && float.IsFinite(fullPitch) ? ClampLikeTheEngine(pitch, 0.85f, fullPitch) / fullPitch : 1f;
+        float burn = share * dt / 10f * consumption;
+        return burn > 0f ? burn : 0f;
+    }
+
+    // Lower bound first, then the upper, so a full pitch below idle still reads as the full pitch.
+    static float ClampLikeTheEngine(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     /// <summary>The nitro step, each frame while the engine runs and someone drives.</summary>
-    void NitroFunction() { }
+    internal void NitroFunction()
+    {
+        var n = _additionalFeatures;
+        if (!n.useNitro) return;
+        float dt = Time.DeltaTime;
+        if (n.nitroIsTrueInput && n.canUseNitro)
+        {
+            if (n.timerNitro > 0f)
+            {
+                n.nitroIsTrueVar = true;
+                n.timerNitro -= dt;
+                if (n.timerNitro < 0f)
+                {
+                    n.timerNitro = 0.001f;
+                    n.nitroIsTrueVar = false;
+                    n.canUseNitro = false;
+                }
+            }
+            else
+            {
+                n.canUseNitro = false;
+                n.nitroIsTrueInput = false;
+            }
+            return;
+        }
+        // Held on after the tank ran dry: the driver has to ask again once it has recharged.
+        if (n.nitroIsTrueInput) n.nitroIsTrueInput = false;
+
+        n.nitroIsTrueVar = false;
+        n.timerNitro = Math.Clamp(n.timerNitro + dt * n.rechargeSpeed, 0.001f, MathF.Max(0.001f, n.nitroTime));
+        // Usable again with more than a second in the tank; a tank of a second or less once it is full again.
+        if (n.timerNitro > 1f || n.timerNitro >= n.nitroTime) n.canUseNitro = true;
+    }
 
     public sealed class FuelAdjustmentClass
     {
