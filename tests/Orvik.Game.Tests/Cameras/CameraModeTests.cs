@@ -234,6 +234,23 @@ public class CameraModeTests
     }
 
     [Fact]
+    public void A_camera_switched_to_during_a_shake_is_not_jolted_and_the_shaken_one_goes_back()
+    {
+        var r = new CameraRig(ControlState.isNull, new[] { new Cam(RotType.FirstPerson, new Vector3(-0.4f, 1.2f, 0.3f)), new Cam(RotType.Stop, new Vector3(0, 1, 2.2f)) },
+            c => c._cameras.cameraSettings.impactTremor = 2f);
+        r.Frame();
+        var first = r.Camera(0).Transform;
+        var second = r.Camera(1).Transform;
+        Vector3 firstAt = first.LocalPosition, secondAt = second.LocalPosition;
+        r.Vehicle.RequestCameraShake();
+        r.Vehicle.indexCamera = 1;
+        r.Frame(8);
+        Assert.False(r.Vehicle.movingTheCamera);
+        CameraRig.Near(firstAt, first.LocalPosition, 1e-5f);
+        CameraRig.Near(secondAt, second.LocalPosition, 1e-5f);
+    }
+
+    [Fact]
     public void No_tremor_no_shake()
     {
         var r = new CameraRig(ControlState.isPlayer, new[] { new Cam(RotType.Stop, new Vector3(0, 1, 2)) }, c => c._cameras.cameraSettings.impactTremor = 0f);

@@ -173,6 +173,29 @@ public class FollowOrbitCameraTests
         Assert.Equal(d0 - 5f, v.distanceOrbitCamera[0], 3);
     }
 
+    [Fact]
+    public void Follow_camera_stops_at_the_nearer_of_two_walls()
+    {
+        var r = One(RotType.FollowPlayer, Behind);
+        r.Frame();
+        var far = Wall(r, 6f);
+        far.GameObject.Name = "Far";
+        Wall(r, 3f);
+        r.Frame(100);
+        Assert.Equal(r.Vehicle.Transform.Position.Z - 2.9f, r.Camera(0).Transform.Position.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Orbit_camera_a_little_below_the_target_orbits_level_with_it_not_from_overhead()
+    {
+        // The target is 2 above the pivot; this camera looks up at it by about 2 degrees.
+        var r = One(RotType.Orbital, new Vector3(0, 1.5f, -12), Mode.NotDetect);
+        r.Frame(60);
+        Assert.Equal(0f, r.Vehicle.yOrbit[0], 3);
+        var cam = r.Camera(0).Transform;
+        Assert.InRange(cam.Position.Y - r.Target.Y, -0.01f, 0.01f);
+    }
+
     [Theory]
     [InlineData(Mode.RayCastAll, 2.5f)]
     [InlineData(Mode.Linecast, 5f)]
