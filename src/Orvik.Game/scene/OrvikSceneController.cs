@@ -168,7 +168,7 @@ public sealed partial class OrvikSceneController : Component
         lastCountOfList = vehicles.Count;
     }
 
-    /// <summary>The parts of the UI set-up that need no touch widget: the canvas, the hint text and the scene's name.</summary>
+    /// <summary>The parts of the UI set-up that need no touch widget: the canvas, the hint text, the scene's name and the command buttons.</summary>
     void InitializeUI()
     {
         myCanvas = GameObject.Transform.Find("Canvas")?.GameObject;
@@ -183,6 +183,7 @@ public sealed partial class OrvikSceneController : Component
         }
         enterAndExitBoolMobile = false;
         sceneName = Scene.Name;
+        SetVoidsOnMobileButtons();
         timerOptimizationLoop = 0f;
     }
 
