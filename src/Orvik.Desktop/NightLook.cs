@@ -1,5 +1,6 @@
-// The night look of a scene for captures and tests: the sun off, a dark sky, a little moonlight, and spot lights
-// where the first vehicle's headlamps are, so the lit patch on the road shows what our lamps do.
+// The night look of a scene for captures and tests: the sun off, a dark sky, a little moonlight, and every vehicle
+// with its own low beams and tail lamps on, so the lit patch on the road shows what our lamps do.
+using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 
@@ -7,7 +8,7 @@ namespace Orvik.Desktop;
 
 public static class NightLook
 {
-    /// <summary>Night: sun off, a dark sky, a little moonlight, and headlamp spots on every vehicle's headlamps.</summary>
+    /// <summary>Night: sun off, a dark sky, a little moonlight, and the vehicles' low beams switched on.</summary>
     public static void Apply(Scene scene)
     {
         var world = RenderWorld.Of(scene);
@@ -19,24 +20,41 @@ public static class NightLook
             s.AmbientIntensity = 1f;
             s.SkyIntensity = 0.06f;
         }
-        // Every vehicle's headlamps: the lamp meshes are named by the models.
-        foreach (var mr in scene.FindObjectsOfType<MeshRenderer>())
+        scene.CreateObject("Night Lamps").AddComponent<LowBeamsOn>();
+    }
+
+    /// <summary>
+    /// A parked vehicle keeps the beams its last driver left on, so each one nobody drives gets a driver for one
+    /// frame who switches the low beams on and gets out again; a driven one just gets its low beams.
+    /// </summary>
+    sealed class LowBeamsOn : Component
+    {
+        readonly List<OrvikVehicleController> _seated = new();
+        int _frame;
+
+        // After the frame's updates: by then every vehicle has set its lights up for the first time.
+        protected override void OnLateUpdate()
         {
-            var lamp = mr.GameObject;
-            if (lamp.Name is not ("HeadLightL" or "HeadLightR")) continue;
-            var center = mr.Mesh is not null ? lamp.Transform.TransformPoint(mr.Mesh.Bounds.Center) : lamp.Transform.Position;
-            var car = lamp.Transform.Root;
-            var go = scene.CreateObject(car.GameObject.Name + " " + lamp.Name + " Light");
-            go.Transform.Position = center + car.Forward * 0.1f;
-            go.Transform.Rotation = car.Rotation * MathX.Euler(8, 0, 0);
-            var light = go.AddComponent<Light>();
-            light.Type = LightType.Spot;
-            light.Color = new Color(1f, 0.95f, 0.85f);
-            light.Intensity = 3f;
-            light.Range = 40f;
-            light.SpotAngle = 60f;
-            if (mr.Material is not null)
-                mr.Material = new Material(mr.Material) { EmissionColor = new Color(1f, 0.95f, 0.8f) };
+            if (_frame++ == 0)
+            {
+                foreach (var v in Scene.FindObjectsOfType<OrvikVehicleController>())
+                {
+                    if (!v.orvikvs_useMainLights) continue;
+                    if (v._vehicleState == OrvikVehicleController.ControlState.isNull)
+                    {
+                        v.EnterInVehicle(false);
+                        _seated.Add(v);
+                    }
+                    v.lowLightOn = true;
+                    v.highLightOn = false;
+                    v.brakeLightsIntensity = 0.5f;
+                }
+                return;
+            }
+            // Someone else may have taken a vehicle over meanwhile (a capture's player): leave that one be.
+            foreach (var v in _seated)
+                if (v._vehicleState == OrvikVehicleController.ControlState.isAI) v.ExitTheVehicle();
+            Enabled = false;
         }
     }
 }
