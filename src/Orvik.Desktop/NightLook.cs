@@ -1,5 +1,5 @@
 // The night look of a scene for captures and tests: the sun off, a dark sky, a little moonlight, and every vehicle
-// with its own low beams and tail lamps on, so the lit patch on the road shows what our lamps do.
+// with its own high beams and tail lamps on, so the lit patch on the road shows what our lamps do.
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
@@ -8,7 +8,7 @@ namespace Orvik.Desktop;
 
 public static class NightLook
 {
-    /// <summary>Night: sun off, a dark sky, a little moonlight, and the vehicles' low beams switched on.</summary>
+    /// <summary>Night: sun off, a dark sky, a little moonlight, and the vehicles' high beams switched on.</summary>
     public static void Apply(Scene scene)
     {
         var world = RenderWorld.Of(scene);
@@ -20,14 +20,14 @@ public static class NightLook
             s.AmbientIntensity = 1f;
             s.SkyIntensity = 0.06f;
         }
-        scene.CreateObject("Night Lamps").AddComponent<LowBeamsOn>();
+        scene.CreateObject("Night Lamps").AddComponent<HighBeamsOn>();
     }
 
     /// <summary>
     /// A parked vehicle keeps the beams its last driver left on, so each one nobody drives gets a driver for one
-    /// frame who switches the low beams on and gets out again; a driven one just gets its low beams.
+    /// frame who switches the high beams on and gets out again; a driven one just gets its high beams.
     /// </summary>
-    sealed class LowBeamsOn : Component
+    sealed class HighBeamsOn : Component
     {
         readonly List<OrvikVehicleController> _seated = new();
         int _frame;
@@ -45,8 +45,8 @@ public static class NightLook
                         v.EnterInVehicle(false);
                         _seated.Add(v);
                     }
-                    v.lowLightOn = true;
-                    v.highLightOn = false;
+                    v.lowLightOn = false;
+                    v.highLightOn = true;
                     v.brakeLightsIntensity = 0.5f;
                 }
                 return;

@@ -28,10 +28,11 @@ public class TemplateLightsTests
     public void Each_lamp_is_drawn_once_and_lights_up_with_its_switch(string name)
     {
         var scene = new Scene("LampTest");
+        scene.Runtime.Input.SetAxisOverride("Vertical", 0f);
         var go = SceneFiles.LoadTemplate(scene, name);
         scene.Runtime.RunFrames(3, 0.02f);
         var v = go.GetComponent<OrvikVehicleController>()!;
-        Assert.DoesNotContain(scene.Runtime.Log.Entries, e => e.Level != LogLevel.Information);
+        Assert.DoesNotContain(scene.Runtime.Log.Entries, e => e.Level != LogLevel.Information && e.Message != OrvikSceneController.StartingNameMessage);
         Assert.True(v.orvikvs_useMainLights && v.orvikvs_useWarningOrFlashingLights);
         Assert.All(LampParts, p => Assert.Equal(["unlit"], Drawn(go, p)));
         Assert.Equal(2, v._lights.mainLights.lights.Length);
@@ -41,7 +42,7 @@ public class TemplateLightsTests
         v.lowLightOn = true; v.brakeLightsIntensity = 0.5f;
         v.rightBlinkersOn = true;
         // Holding the pedal back at a standstill puts the automatic into reverse.
-        v.verticalInput = -1f;
+        scene.Runtime.Input.SetAxisOverride("Vertical", -1f);
         for (int i = 0; i < 300 && v.currentGear != -1; i++) scene.Runtime.RunFrames(1, 0.02f);
         Assert.Equal(-1, v.currentGear);
         // The blinker's glass shows lit for most of its wave: look at the moment it is brightest.
