@@ -271,8 +271,10 @@ public sealed partial class OrvikSceneController : Component
                 ExitVehicle(code);
                 return;
             }
-            int best = 0;
-            float bestDistance = DoorDistance(ControllerOf(vehicles[0]), 0);
+            // Only switched-on vehicles are candidates: getting into a switched-off one would leave the human
+            // neither on foot nor driving, since switching it on again empties it.
+            int best = -1;
+            float bestDistance = float.PositiveInfinity;
             for (int k = 0; k < vehicles.Count; k++)
             {
                 if (vehicles[k] is not { ActiveInHierarchy: true } go || ControllerOf(go) is not { } v) continue;
@@ -286,7 +288,7 @@ public sealed partial class OrvikSceneController : Component
                     }
                 }
             }
-            var candidate = ControllerOf(vehicles[best]);
+            var candidate = best >= 0 ? ControllerOf(vehicles[best]) : null;
             if (candidate is not null && NearestDoorDistance(candidate) < minDistance)
             {
                 currentVehicle = best;

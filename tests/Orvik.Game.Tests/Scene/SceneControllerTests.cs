@@ -195,6 +195,33 @@ public class SceneControllerTests
     }
 
     [Fact]
+    public void A_switched_off_vehicle_is_never_entered_even_when_its_door_is_nearest()
+    {
+        var rig = new SceneRig(c =>
+        {
+            c._StartingMode = StartMode.StartInThePlayer;
+            c.disableVehicleByDistance = false;
+            c.minDistance = 10f;
+        }, withPlayer: true);
+        var a = rig.AddVehicle("A", new Vector3(0, 0, 0));
+        var b = rig.AddVehicle("B", new Vector3(8, 0, 0));
+        rig.Frame();
+        a.GameObject.SetActive(false);
+        rig.Player!.Transform.Position = a.doorPosition[1]!.Transform.Position;
+        rig.Tap(Key.T);
+        Assert.Equal(ControlState.isPlayer, b._vehicleState); // the nearest switched-on one
+        Assert.Equal(1, rig.Controller.currentVehicle);
+
+        rig.Frame(40);
+        rig.Tap(Key.T);
+        Assert.Equal(ControlState.isNull, b._vehicleState);
+        b.GameObject.SetActive(false);
+        rig.Tap(Key.T); // nothing switched on is left: the player stays on foot
+        Assert.True(rig.Player.ActiveSelf);
+        Assert.Equal(ControlState.isNull, a._vehicleState);
+    }
+
+    [Fact]
     public void Without_a_player_nobody_gets_in_or_out()
     {
         var rig = new SceneRig(c => c.startingVehicleName = "A");
