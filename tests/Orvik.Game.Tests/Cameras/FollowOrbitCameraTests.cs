@@ -174,6 +174,21 @@ public class FollowOrbitCameraTests
     }
 
     [Fact]
+    public void A_camera_made_a_follow_camera_after_set_up_has_no_anchor_and_stays_where_it_is()
+    {
+        var r = One(RotType.Stop, Behind);
+        r.Frame();
+        r.Vehicle._cameras.vehicleCameras[0].rotationType = RotType.FollowPlayer;
+        r.Select(0);
+        var cam = r.Camera(0).Transform;
+        r.Frame();
+        var at = cam.Position;
+        r.Frame(30);
+        CameraRig.Near(at, cam.Position, 1e-3f);
+        Assert.True(MathX.Angle(cam.Forward, r.Target - cam.Position) < 0.5f);
+    }
+
+    [Fact]
     public void Follow_camera_stops_at_the_nearer_of_two_walls()
     {
         var r = One(RotType.FollowPlayer, Behind);

@@ -30,10 +30,11 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>Where a trailing camera wants to be: its anchor on the vehicle, or short of what stands in between.</summary>
-    Vector3 FollowGoal(int i, Vector3 target)
+    Vector3 FollowGoal(int i, Vector3 target, Vector3 current)
     {
+        // A camera made a trailing one after set-up has no anchor: it stays where it is rather than fly into the target.
         var anchorNode = startPositionCameras[i];
-        if (anchorNode is not { IsDestroyed: false }) return target;
+        if (anchorNode is not { IsDestroyed: false }) return current;
         Vector3 anchor = anchorNode.Transform.Position;
         switch (_cameras.cameraSettings.collilsionDetection)
         {
@@ -50,7 +51,7 @@ public sealed partial class OrvikVehicleController
     void FollowPlayerCamera(int i, Transform ct, Vector3 target, float k, float dt)
     {
         var f = _cameras.cameraSettings.followPlayerCamera;
-        Vector3 goal = FollowGoal(i, target);
+        Vector3 goal = FollowGoal(i, target, ct.Position);
         ct.Position = MathX.SmoothDamp(ct.Position, goal, ref refVelocitySmoothDamp, 1f / (k * f.displacementSpeed), dt);
         LookAtTarget(ct, target, f.customLookAt, k * dt * 15f);
     }
@@ -156,7 +157,7 @@ public sealed partial class OrvikVehicleController
         }
 
         var f = _cameras.cameraSettings.followPlayerCamera;
-        Vector3 goal = FollowGoal(i, target);
+        Vector3 goal = FollowGoal(i, target, ct.Position);
         speedLerpFollowOBTS = MathX.Clamp(speedLerpFollowOBTS + 2f * dt, 0.5f, f.displacementSpeed);
         ct.Position = MathX.SmoothDamp(ct.Position, goal, ref refVelocitySmoothDamp, 1f / (k * speedLerpFollowOBTS), dt);
         LookAtTarget(ct, target, f.customLookAt, k * dt * 10f);
