@@ -56,4 +56,25 @@ public class TemplateLightsTests
         Assert.All(v._lights.mainLights.lights, l => Assert.True(l!.Enabled && l.Intensity > 0f && l.Range > 0f));
         Assert.All(v._lights.brakeLights.lights, l => Assert.Equal(0.5f, l!.Intensity));
     }
+
+    [Fact]
+    public void The_truck_has_roof_spots_and_amber_beacons_that_pulse()
+    {
+        var scene = new Scene("LampTest");
+        scene.Runtime.Input.SetAxisOverride("Vertical", 0f);
+        var v = SceneFiles.LoadTemplate(scene, "Truck").GetComponent<OrvikVehicleController>()!;
+        scene.Runtime.RunFrames(3, 0.02f);
+        Assert.True(v.orvikvs_useHeadLights && v.orvikvs_useExtraLights);
+        v.headlightsOn = v.extraLightsOn = true;
+        var beacon = new List<float>();
+        for (int i = 0; i < 80; i++)
+        {
+            scene.Runtime.RunFrames(1, 0.02f);
+            beacon.Add(v._lights.extraLights.lights[0]!.Intensity);
+        }
+        Assert.All(v._lights.headlights.lights, l => Assert.True(l!.Enabled && l.Type == LightType.Spot && l.Intensity == 3f));
+        Assert.All(v._lights.extraLights.lights, l => Assert.Equal(new Color(1f, 0.55f, 0f, 1f), l!.Color));
+        Assert.InRange(beacon.Max(), 2.8f, 3f);
+        Assert.InRange(beacon.Min(), 0f, 0.2f);
+    }
 }
