@@ -477,6 +477,24 @@ public class BlinkerAndExtraTests
     }
 
     [Fact]
+    public void Blinkers_and_sirens_set_to_no_intensity_stay_dark_instead_of_going_wrong()
+    {
+        var car = new LampCar(v =>
+        {
+            v._lights.flashingLights.intensity = 0f;
+            v._lights.extraLights.intensity = 0f;
+            v._lights.extraLights.lightEffect = TipoLuz.Siren;
+        });
+        var v = car.V;
+        v.rightBlinkersOn = v.extraLightsOn = true;
+        car.Frame(7);
+        Assert.Equal(0f, v.intensityFlashingL);
+        Assert.Equal(0f, car.Now.Beacon.Intensity);
+        Assert.All(car.Now.Right, b => Assert.Equal(0f, b.Intensity));
+        Assert.True(car.Now.Shows(l => l.flashingLights.rightFlashingLight.meshesLightOff));
+    }
+
+    [Fact]
     public void Headlights_follow_their_switch_while_someone_drives()
     {
         var car = new LampCar();
