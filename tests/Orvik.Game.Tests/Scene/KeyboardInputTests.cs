@@ -163,6 +163,25 @@ public class KeyboardInputTests
         Assert.Equal(starts, car.theEngineIsRunning);
     }
 
+    [Theory]
+    [InlineData(ControlType.mobileJoystick, 0.3f, 0.3f)] // no joysticks in the scene: everything stays
+    [InlineData(ControlType.mobileButton, 0.3f + 0.7f * 0.1f, 0.3f + 0.7f * 0.1f)]
+    [InlineData(ControlType.mobileVolant, 0.3f + 0.7f * 0.1f, 0.3f + 0.7f * 0.2f)]
+    public void Touch_modes_without_widgets_keep_their_targets_and_only_smooth_towards_them(ControlType mode, float vertical, float horizontal)
+    {
+        var (rig, car) = Driving();
+        var sc = rig.Controller;
+        sc.selectControls = mode;
+        (sc.verticalInput, sc.horizontalInput, sc.mouseXInput, sc.mouseYInput, sc.mouseScrollWheelInput) = (0.3f, 0.3f, 0.4f, 0.5f, 0.6f);
+        (sc.OrvikbuttonVertical, sc.OrvikbuttonHorizontal) = (1f, 1f);
+        rig.Input.SetAxisOverride("Mouse X", 9f);
+        rig.Frame();
+        Assert.Equal(vertical, car.verticalInput, 4);
+        Assert.Equal(horizontal, car.horizontalInput, 4);
+        Assert.Equal((0.4f, 0.5f, 0.6f), (car.mouseXInput, car.mouseYInput, car.mouseScrollWheelInput));
+        Assert.Equal((1f, 1f), (sc.OrvikbuttonVertical, sc.OrvikbuttonHorizontal));
+    }
+
     [Fact]
     public void Touch_modes_release_the_hand_brake_of_an_automatic_gearbox()
     {
