@@ -44,7 +44,13 @@ public sealed partial class OrvikVehicleController
     static Mesh? DeformableMesh(GameObject? holder) => null;
 
     /// <summary>Collision begins: damage, collision sound and camera shake.</summary>
-    void VehicleCollisionBegin(Orvik.Platform.Physics.Collision collision) { }
+    void VehicleCollisionBegin(Orvik.Platform.Physics.Collision collision)
+    {
+        if (collision.ContactCount == 0 || collision.RelativeVelocity.Length() <= 1f) return;
+        // A collider of the object this vehicle hangs on (a trailer's tow) is not a crash.
+        if (Transform.Parent is { } parent && collision.GetContact(0).ThisCollider?.GameObject == parent.GameObject) return;
+        PlayCollisionSound();
+    }
 
     /// <summary>Applies the impacts recorded since the last batch as one dent.</summary>
     void DeformMeshBatch() { }
