@@ -6,6 +6,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvik.Game;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Scenes;
 
@@ -121,8 +122,13 @@ public class VehiclesDrivingBench
                     v.horizontalInput = LoopSteering(v.Transform, _homes[i], (i & 1) == 0 ? 1f : -1f);
                 }
                 _runtime.RunFrame(_step);
+                // As the game's audio output does after each frame: one-shots end and stopped sounds fade and leave.
+                _mixer.Render(_sound.AsSpan(0, 2 * (int)(_step * _mixer.SampleRate)));
             }
         }
+
+        AudioMixer _mixer => AudioSystem.MixerOf(_runtime);
+        readonly float[] _sound = new float[2 * 48000];
 
         static float Fraction(float x) => x - MathF.Floor(x);
 

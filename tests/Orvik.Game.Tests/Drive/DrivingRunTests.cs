@@ -108,9 +108,10 @@ public class DrivingRunTests
         var died = rows.First(r => !r.Engine);
         Assert.InRange(died.T, 1.0, 1.1);
         Assert.Equal(4, died.Gear);
-        // Stop wait 0.8 x 2 s, then the 1.5 s start: running again, now in first gear, and away.
+        // Stop wait 0.8 x 2 s, then the start: 0.7 of the Sedan's 1.3 s starter clip. Running again, now in first
+        // gear, and away.
         var again = rows.First(r => r.T > died.T && r.Engine);
-        Assert.InRange(again.T - died.T, 3.0, 3.2);
+        Assert.InRange(again.T - died.T, 1.6 + 0.7 * 1.3, 1.6 + 0.7 * 1.3 + 0.2);
         Assert.Equal(1, again.Gear);
         Assert.True(rows[^1].Kmh > 20f);
         Assert.True(rows[^1].Engine);

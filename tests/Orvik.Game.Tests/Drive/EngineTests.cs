@@ -192,7 +192,8 @@ public class EngineTests
         v.verticalInput = 1f;
         rig.Frames(1);
         Assert.True(v.enableEngineSound);
-        Assert.Equal(0.5f, engine.Pitch);
+        // The starter drops the pitch to 0.5; the same frame's sound update moves it a frame's lerp toward 0.7.
+        Assert.Equal(0.5f + 0.2f * DriveRig.Step, engine.Pitch, 5);
         Assert.Equal(0.7f, v.pitchAUDforRPM);
         Assert.Equal(0f, engine.Volume);
         Assert.True(starter.IsPlaying);
