@@ -71,7 +71,7 @@ public partial class InputTests(WindowFixture window)
         [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
     }
 
-    const uint KeyW = 0x77, KeySpace = 0x20, KeyLeftShift = 0xffe1;
+    const uint KeyW = 0x77, KeyC = 0x63, KeySpace = 0x20, KeyLeftShift = 0xffe1;
 
     [SkippableFact]
     public void KeysMouseAndClicksReachTheGameThroughTheWindow()
@@ -127,6 +127,15 @@ public partial class InputTests(WindowFixture window)
             Assert.True(input.GetKeyUp(Key.W));
             Assert.False(input.GetKey(Key.W));
             Assert.InRange(input.GetAxis("Vertical"), 0.49f, 0.51f); // held through the frame that took the release in
+
+            // A tap shorter than a frame: pressed and let go before the window reads its events.
+            x.Key(KeyC, true);
+            x.Key(KeyC, false);
+            Next();
+            Assert.True(input.GetKeyDown(Key.C));
+            window.Frames(1);
+            Assert.True(input.GetKeyUp(Key.C));
+            Assert.False(input.GetKey(Key.C));
 
             x.Key(KeyLeftShift, true);
             x.Key(KeySpace, true);

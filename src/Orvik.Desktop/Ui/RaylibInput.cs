@@ -9,6 +9,7 @@ namespace Orvik.Desktop.Ui;
 public sealed class RaylibInput : IInputSource
 {
     static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    static readonly Key[] ByRaylibCode = BuildCodeTable();
     static readonly (Key key, MouseButton raylib)[] MouseMap =
     [
         (Key.Mouse0, MouseButton.Left), (Key.Mouse1, MouseButton.Right), (Key.Mouse2, MouseButton.Middle),
@@ -34,6 +35,10 @@ public sealed class RaylibInput : IInputSource
             return;
         }
         foreach (var (key, rk) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and let go between two frames is no longer down, but raylib queues the press: the game sees
+        // it down for this frame and released in the next, so a quick tap is never lost.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)ByRaylibCode.Length && ByRaylibCode[code] != Key.None) input.SetKey(ByRaylibCode[code], true);
         foreach (var (key, mb) in MouseMap) input.SetKey(key, Raylib.IsMouseButtonDown(mb));
 
         var m = Raylib.GetMousePosition();
@@ -58,6 +63,13 @@ public sealed class RaylibInput : IInputSource
             _touches[i] = new Pointer(Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y), true);
         }
         input.SetPointers(_touches.AsSpan(0, count));
+    }
+
+    static Key[] BuildCodeTable()
+    {
+        var table = new Key[KeyMap.Max(k => (int)k.raylib) + 1];
+        foreach (var (key, rk) in KeyMap) table[(int)rk] = key;
+        return table;
     }
 
     /// <summary>Our key for each raylib key, by name where they agree.</summary>
