@@ -81,6 +81,36 @@ public class CameraAndMeshTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void ACameraPaintedOverWholeByALaterOneIsNotDrawn()
+    {
+        var green = new Color(0.2f, 0.8f, 0.3f);
+        var dark = new Color(0.1f, 0.1f, 0.1f);
+        PCamera? over = null;
+        window.Show("covered camera", s =>
+        {
+            Env(s);
+            Show(s, "Panel", Panel(-1, -1, 1, 1, 5, green), Flat(vertexColors: true));
+            Cam(s, "Under", 0, CameraClearFlags.SolidColor, dark, -1);
+            over = Cam(s, "Over", 1, CameraClearFlags.SolidColor, dark, -1);
+        });
+        var img = window.Frames();
+        int both = window.Window.Renderer.DrawCalls;
+        Pixels.Near(Pixels.Bytes(green), img.AtScreen(new Vector2(img.Width / 2f, img.Height / 2f)), 2, "the panel through the later camera");
+
+        over!.Enabled = false;
+        window.Frames();
+        int alone = window.Window.Renderer.DrawCalls;
+        Assert.True(alone > 0, "the lower camera draws the panel when it is the only one");
+        Assert.Equal(alone, both);
+
+        // A later camera over half the screen leaves the other half to the lower one: both draw.
+        over.Enabled = true;
+        over.Rect = new Rect(0, 0, 1, 0.5f);
+        window.Frames();
+        Assert.Equal(2 * alone, window.Window.Renderer.DrawCalls);
+    }
+
+    [SkippableFact]
     public void ACameraDrawsIntoARenderTextureThatShowsTheRightWayUp()
     {
         var red = new Color(0.9f, 0.1f, 0.1f);

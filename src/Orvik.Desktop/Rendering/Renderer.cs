@@ -112,7 +112,7 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (cam.GameObject is null) continue;
+            if (cam.GameObject is null || HiddenByLaterCamera(i)) continue;
             RenderCamera(world, cam, terrains, screenWidth, screenHeight);
         }
         // Hand the frame back to 2D drawing (the UI) as raylib expects it.
@@ -124,6 +124,24 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// A screen camera that a later one paints over whole (full viewport, clearing colour) would only cost a frame's
+    /// work: the scene's own camera stays live while the player looks through a vehicle's.
+    /// </summary>
+    bool HiddenByLaterCamera(int index)
+    {
+        if (_cameras[index].TargetTexture is not null) return false;
+        for (int j = index + 1; j < _cameras.Count; j++)
+        {
+            var later = _cameras[j];
+            if (later.GameObject is null || later.TargetTexture is not null) continue;
+            if (later.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) continue;
+            var r = later.Rect;
+            if (r.X <= 0f && r.Y <= 0f && r.X + r.Width >= 1f && r.Y + r.Height >= 1f) return true;
+        }
+        return false;
     }
 
     void RenderCamera(RenderWorld world, PCamera cam, List<TerrainModel>? terrains, int screenW, int screenH)
