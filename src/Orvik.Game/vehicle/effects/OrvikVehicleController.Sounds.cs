@@ -20,6 +20,7 @@ public sealed partial class OrvikVehicleController
     internal bool forwardTempSKid;
     internal bool forwardHandBrakeSKid;
     internal bool hornTimerRunning;
+    internal bool wheelHeightsOnGround;
 
     // The sources made at set-up; unset while the vehicle has no such clip.
     [RuntimeOnly] public AudioSource? engineSoundAUD;
@@ -138,6 +139,7 @@ public sealed partial class OrvikVehicleController
         handBrakeSoundWasPlayed = false;
         nitroSoundWasPlayed = false;
         loopBlinkersOn = false;
+        wheelHeightsOnGround = false;
 
         var w = _wheels;
         lastRightFrontPositionY = WheelHeight(w.rightFrontWheel);
@@ -316,14 +318,18 @@ public sealed partial class OrvikVehicleController
         // 7. A wheel that jumps in height within a frame knocks.
         if (s.wheelImpactSound is { } bump)
         {
+            // Set-up took the heights before any physics step: the wheels still hung where the model put them. The
+            // first frame on the ground is where they really are, not a knock (every car of a scene would knock).
+            AudioClip? knock = wheelHeightsOnGround ? bump : null;
+            if (groundedWheels > 0) wheelHeightsOnGround = true;
             var w = _wheels;
-            WheelBump(w.rightFrontWheel, ref lastRightFrontPositionY, sensImpactFR, bump);
-            WheelBump(w.leftFrontWheel, ref lastLeftFrontPositionY, sensImpactFL, bump);
-            WheelBump(w.rightRearWheel, ref lastRightRearPositionY, sensImpactRR, bump);
-            WheelBump(w.leftRearWheel, ref lastLeftRearPositionY, sensImpactRL, bump);
+            WheelBump(w.rightFrontWheel, ref lastRightFrontPositionY, sensImpactFR, knock);
+            WheelBump(w.leftFrontWheel, ref lastLeftFrontPositionY, sensImpactFL, knock);
+            WheelBump(w.rightRearWheel, ref lastRightRearPositionY, sensImpactRR, knock);
+            WheelBump(w.leftRearWheel, ref lastLeftRearPositionY, sensImpactRL, knock);
             int extra = Math.Min(ExtraWheelCount, Math.Min(lastPositionYExtraWheels.Length, sensImpactExtraWheels.Length));
             for (int i = 0; i < extra; i++)
-                WheelBump(w.extraWheels[i], ref lastPositionYExtraWheels[i], sensImpactExtraWheels[i], bump);
+                WheelBump(w.extraWheels[i], ref lastPositionYExtraWheels[i], sensImpactExtraWheels[i], knock);
         }
 
         // 8. Blinker ticking while a blinker is on.
@@ -342,10 +348,10 @@ public sealed partial class OrvikVehicleController
         }
     }
 
-    void WheelBump(WheelClass wheel, ref float lastHeight, float threshold, AudioClip clip)
+    void WheelBump(WheelClass wheel, ref float lastHeight, float threshold, AudioClip? clip)
     {
         float h = WheelHeight(wheel);
-        if (MathF.Abs(lastHeight - h) > threshold) beatsOnWheelSoundAUD?.PlayOneShot(clip);
+        if (clip is not null && MathF.Abs(lastHeight - h) > threshold) beatsOnWheelSoundAUD?.PlayOneShot(clip);
         lastHeight = h;
     }
 
