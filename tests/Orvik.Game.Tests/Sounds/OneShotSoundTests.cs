@@ -79,6 +79,31 @@ public class OneShotSoundTests
         Assert.False(air.IsPlaying); // a light brake does not charge it
     }
 
+    [Theory]
+    // manual gearbox: gear, wheels turning forward (+) or back (-), pedal, whether the demand passes 0.8
+    [InlineData(1, -1, 1f, true)]   // first gear rolling back: the pedal counts whichever way it is pressed
+    [InlineData(-1, 1, 1f, true)]   // reverse rolling forward
+    [InlineData(1, 1, 1f, false)]   // first gear rolling forward: only the brake side counts
+    [InlineData(1, 1, -0.9f, true)]
+    [InlineData(1, 1, -0.7f, false)]
+    public void With_a_manual_gearbox_the_brake_demand_counts_the_pedal_against_the_rolling_direction(int gear, int rolling, float pedal, bool charged)
+    {
+        var rig = new SoundRig(v =>
+        {
+            v.automaticGears = false;
+            v._sounds.airBrakeSound = SoundRig.Tone("air", 0.3f);
+            v._vehicleSettings.engineDie = false;
+        });
+        rig.Seconds(0.2f, () =>
+        {
+            rig.V.currentGear = gear;
+            rig.V.verticalInput = pedal;
+            rig.Rig.Drive(rolling * 20f);
+        });
+        Assert.Equal(MathF.Sign(rolling), MathF.Sign(rig.V.MeanWheelRpm));
+        Assert.Equal(charged, rig.V.boolTimeAirBrake);
+    }
+
     [Fact]
     public void The_reverse_beeper_sounds_in_reverse_only_and_the_blinker_ticks_while_a_blinker_is_on()
     {

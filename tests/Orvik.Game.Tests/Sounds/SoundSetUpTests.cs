@@ -100,4 +100,22 @@ public class SoundSetUpTests
         Assert.Equal(expected, rig.V.sensImpactRL, 4);
         Assert.Equal(expected, rig.V.sensImpactExtraWheels[0], 4);
     }
+
+    [Fact]
+    public void The_engine_sound_sits_at_its_placed_object_which_moves_under_the_sounds()
+    {
+        Orvik.Platform.GameObject? place = null;
+        var rig = new SoundRig(v =>
+        {
+            v._sounds.engineSound = SoundRig.Tone("engine", 1f, 40f);
+            place = v.Scene.CreateObject("EngineBay", v.GameObject);
+            place.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.6f, 1.7f);
+            v._sounds.engineSoundPosition = place;
+        });
+        var holder = rig.V.Transform.Find("VehicleSounds")!;
+        Assert.Same(holder, place!.Transform.Parent);
+        var engine = rig.V.engineSoundAUD!;
+        Assert.True(System.Numerics.Vector3.Distance(place.Transform.Position, engine.Transform.Position) < 1e-4f);
+        Assert.True(System.Numerics.Vector3.Distance(rig.V.Transform.TransformPoint(new System.Numerics.Vector3(0, 0.6f, 1.7f)), engine.Transform.Position) < 1e-3f);
+    }
 }
