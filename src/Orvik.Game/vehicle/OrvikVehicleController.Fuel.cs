@@ -5,6 +5,12 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
+    // The tank as burnt, in double: a frame's burn is a few float steps of a full tank (one at high frame rates),
+    // so taken off the float alone it would round to too little or nothing. currentFuelLiters shows it; a change
+    // made to that from outside (the gas station) is taken over.
+    double fuelBurntExact;
+    float fuelShown = float.NaN;
+
     /// <summary>The fuel step, each frame: the running engine burns in proportion to its sound pitch.</summary>
     internal void FuelManager()
     {
@@ -15,12 +21,16 @@ public sealed partial class OrvikVehicleController
             currentFuelLiters = f.capacityInLiters;
             return;
         }
-        currentFuelLiters -= FuelBurn(pitchAUDforRPM, _sounds.speedOfEngineSound, f.consumption, Time.DeltaTime);
+        if (currentFuelLiters != fuelShown) fuelBurntExact = currentFuelLiters;
+        fuelBurntExact -= FuelBurn(pitchAUDforRPM, _sounds.speedOfEngineSound, f.consumption, Time.DeltaTime);
+        currentFuelLiters = (float)fuelBurntExact;
         if (currentFuelLiters <= 0f)
         {
             currentFuelLiters = 0f;
+            fuelBurntExact = 0;
             StartSequence(StartEngineSequence(false));
         }
+        fuelShown = currentFuelLiters;
     }
 
     /// <summary>

@@ -60,6 +60,35 @@ public class FuelTests
         Assert.InRange(burnt, 0.2f * 0.85f / 3.5f * 0.99f, 0.2f);
     }
 
+    [Theory]
+    [InlineData(50f, 0.02f)]
+    [InlineData(200f, 0.02f)]
+    [InlineData(200f, 0.001f)]
+    public void A_full_tank_burns_the_same_at_any_frame_rate(float litres, float frameTime)
+    {
+        var rig = FiniteTank(litres);
+        rig.V.pitchAUDforRPM = 0.85f;
+        int frames = (int)MathF.Round(10f / frameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Runtime.Time.DeltaTime = frameTime;
+            rig.V.FuelManager();
+        }
+        float burnt = litres - rig.V.currentFuelLiters;
+        Assert.Equal(0.2f * 0.85f / 3.5f, burnt, 4);
+    }
+
+    [Fact]
+    public void Fuel_put_in_from_outside_is_burnt_from_what_was_put_in()
+    {
+        var rig = FiniteTank(1f);
+        rig.V.pitchAUDforRPM = 3.5f;
+        for (int i = 0; i < 50; i++) rig.V.FuelManager();
+        rig.V.currentFuelLiters = 30f; // the gas station
+        for (int i = 0; i < 50; i++) rig.V.FuelManager();
+        Assert.Equal(30f - 0.02f, rig.V.currentFuelLiters, 4);
+    }
+
     [Fact]
     public void An_empty_tank_stops_the_engine_at_once_and_no_start_works_until_it_is_refilled()
     {
