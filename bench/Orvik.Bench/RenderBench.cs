@@ -18,7 +18,8 @@ public static class RenderBench
     /// <summary>Every figure starts so; other filters leave this (slow, windowed) source out.</summary>
     public const string FigurePrefix = "render.";
 
-    const int Blocks = 4, BlockFrames = 20;
+    // Few frames: under software OpenGL a frame of Scene1 takes 60 ms or more, and quick mode has a minute for everything.
+    const int Blocks = 3, BlockFrames = 12;
 
     public static void Quick(Action<string, double, string> report)
     {
@@ -34,7 +35,7 @@ public static class RenderBench
         var scene = host.Load("Scene1");
         // The dashboard over the view, so the UI's layout and drawing are measured with the world.
         Orvik.Desktop.Ui.HudPreview.AddTo(scene);
-        for (int i = 0; i < 90; i++) host.Frame(1f / 60f);
+        for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
 
         double frameMs = Best(() => host.Frame(1f / 60f));
         double frameBytes = AllocatedPerFrame(() => host.Frame(1f / 60f));
@@ -99,7 +100,7 @@ public static class RenderBench
 
     static double AllocatedPerFrame(Action frame)
     {
-        const int frames = 60;
+        const int frames = 30;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) frame();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
