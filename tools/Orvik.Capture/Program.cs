@@ -2,7 +2,7 @@
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N]]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
-// puts spot lights in the vehicles' headlamps; --hud lays a dashboard of the UI sprites over the view; --drive
+// switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view; --drive
 // puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N.
 using Orvik.Desktop;
 using Orvik.Platform;
