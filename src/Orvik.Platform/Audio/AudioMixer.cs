@@ -136,7 +136,8 @@ public sealed class AudioMixer
             {
                 int n = Math.Min(frames, p.ReleaseLeft);
                 alive = false;
-                if (n > 0)
+                // Fading out from silence is silence: nothing to mix.
+                if (n > 0 && !p.IsSilent)
                 {
                     float k = 1f / p.ReleaseLeft;
                     alive = p.Render(output, 0, n, -p.GainLL * k, -p.GainRL * k, -p.GainLR * k, -p.GainRR * k, 0f);
@@ -163,9 +164,18 @@ public sealed class AudioMixer
                     p.Started = true;
                 }
                 float inv = 1f / frames;
-                alive = p.Render(output, 0, frames,
-                    (tLL - p.GainLL) * inv, (tRL - p.GainRL) * inv, (tLR - p.GainLR) * inv, (tRR - p.GainRR) * inv,
-                    (tStep - p.Step) * inv);
+                // Out of earshot now and before (far cars, muted sources): keep time without mixing, so many
+                // vehicles' sources cost next to nothing while still ending and looping on time.
+                if (tLL == 0f && tLR == 0f && tRL == 0f && tRR == 0f && p.IsSilent)
+                {
+                    alive = p.Skip(frames, (tStep - p.Step) * inv);
+                }
+                else
+                {
+                    alive = p.Render(output, 0, frames,
+                        (tLL - p.GainLL) * inv, (tRL - p.GainRL) * inv, (tLR - p.GainLR) * inv, (tRR - p.GainRR) * inv,
+                        (tStep - p.Step) * inv);
+                }
                 // Land exactly on the targets so rounding never drifts.
                 p.GainLL = tLL; p.GainRL = tRL; p.GainLR = tLR; p.GainRR = tRR;
                 p.Step = tStep;

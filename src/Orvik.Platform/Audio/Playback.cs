@@ -31,6 +31,9 @@ internal sealed class Playback
     public bool Releasing;
     public int ReleaseLeft;
 
+    /// <summary>True when every gain it last rendered with is zero.</summary>
+    public bool IsSilent => GainLL == 0f && GainRL == 0f && GainLR == 0f && GainRR == 0f;
+
     public void Reset(AudioClip clip, bool isMain, float scale, double startPosition)
     {
         Clip = clip;
@@ -112,6 +115,31 @@ internal sealed class Playback
         Step = (float)(k.Step / FixedOne);
         GainLL = k.LL; GainRL = k.RL; GainLR = k.LR; GainRR = k.RR;
         return alive;
+    }
+
+    /// <summary>
+    /// Moves on by <paramref name="count"/> frames as Render would, without reading or mixing anything: for a
+    /// playback that is silent now and was silent before. Returns false when a clip that does not loop has ended.
+    /// </summary>
+    public bool Skip(int count, float dStep)
+    {
+        int frames = Clip.Frames;
+        if (frames == 0)
+            return false;
+        double step = Math.Max(0.0, Step);
+        double endStep = Math.Max(0.0, step + (double)dStep * count);
+        // The glide is linear, so the distance covered is the mean step times the count.
+        long advance = (long)((step + endStep) * 0.5 * count * FixedOne);
+        long end = (long)frames << 32;
+        long pos = position + advance;
+        Step = (float)endStep;
+        if (pos >= end)
+        {
+            if (!Loop) { position = end; return false; }
+            pos %= end;
+        }
+        position = pos;
+        return true;
     }
 
     // The running state of one Render call, so the tight loops and the edge path share it.

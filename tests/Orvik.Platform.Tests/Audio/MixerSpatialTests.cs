@@ -113,3 +113,37 @@ public class MixerSpatialTests
         Assert.InRange(Signal.Frequency(left, mixer.SampleRate), expected * 0.998, expected * 1.002);
     }
 }
+
+public class MixerSilentVoiceTests
+{
+    // Sounds out of earshot are not mixed, but their clips keep time: a loop comes back into earshot where it
+    // would have been, and a one-shot ends when its clip ends.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVoiceOutOfEarshotKeepsTimeAndEnds(bool loop)
+    {
+        var mixer = new AudioMixer();
+        AudioVoice v = mixer.CreateVoice();
+        v.Clip = Signal.Sine(440, 0.5);
+        v.Loop = loop;
+        v.SpatialBlend = 1f;
+        v.MaxDistance = 50f;
+        v.Position = new Vector3(0, 0, 500);
+        v.Play();
+
+        float[] far = Signal.Render(mixer, 0.3);
+        Assert.Equal(0.0, Signal.Peak(far));
+        Assert.InRange(v.Time, 0.299f, 0.301f);
+
+        Signal.Render(mixer, 0.3);
+        Assert.Equal(loop, v.IsPlaying);
+        if (loop)
+        {
+            // Past the clip's end it wrapped, and brought near it is heard from there.
+            Assert.InRange(v.Time, 0.099f, 0.101f);
+            v.Position = Vector3.Zero;
+            Assert.True(Signal.Rms(Signal.Channel(Signal.Render(mixer, 0.1), 0)) > 0.1);
+        }
+    }
+}
