@@ -34,6 +34,7 @@ internal sealed class BodyRecord
     public Quaternion? PendingRotationTarget;
     public bool Sleeping;
     public JVector PreStepPosition;             // where the body was before the last Jitter step (depenetration limit)
+    public Vector3 ApproachVelocity;            // before this frame's contacts acted on it: the speed of an impact
 
     // Wheel vehicle state, owned by the wheel solver.
     public VehicleState? Vehicle;

@@ -13,12 +13,15 @@ public sealed partial class PhysicsWorld
         public ColliderRecord A = null!, B = null!;
         public readonly List<Arbiter> Arbiters = new(2);
         public bool IsNew = true;
+        /// <summary>Some contact of the last step touched or pushed: a near pair only becomes a collision then.</summary>
+        public bool Touched;
         public readonly Collision SideA = new(), SideB = new();
 
         public void Reset(ColliderRecord a, ColliderRecord b)
         {
             A = a; B = b;
             IsNew = true;
+            Touched = false;
             Arbiters.Clear();
             SideA.Reset();
             SideB.Reset();
@@ -83,11 +86,6 @@ public sealed partial class PhysicsWorld
             pair = RentPair(a, b);
             _pairs[(a, b)] = pair;
             _pairList.Add(pair);
-            // The velocity of the impact, before the contact changes it.
-            var rel = arbiter.Body2.Velocity.ToV() - arbiter.Body1.Velocity.ToV();
-            bool flipped = pair.A != a;
-            pair.SideA.RelativeVelocity = flipped ? -rel : rel;
-            pair.SideB.RelativeVelocity = flipped ? rel : -rel;
         }
         pair.Arbiters.Add(arbiter);
         _arbiterPairs[arbiter] = pair;
@@ -98,8 +96,6 @@ public sealed partial class PhysicsWorld
         if (!_arbiterPairs.Remove(arbiter, out var pair)) return;
         pair.Arbiters.Remove(arbiter);
     }
-
-    void BeginContactStep() { }
 
     internal void RecordTriggerOverlap(ColliderRecord a, ColliderRecord b)
     {
@@ -155,7 +151,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             FillContacts(p);
+            // A pair that is only near (Jitter keeps arbiters for shapes within its margin) has nothing to say
+            // yet: its begin waits for the first contact that touches, and a pair that never touched ends unheard.
+            if (p.IsNew && !p.Touched) continue;
             bool begin = p.IsNew;
+            if (begin)
+            {
+                // The velocity of the impact: from before the frame, as the contact (and Jitter's sweep, which may
+                // only find the pair inside the step) already took it out of the bodies.
+                var rel = ApproachVelocity(p.B) - ApproachVelocity(p.A);
+                p.SideA.RelativeVelocity = rel;
+                p.SideB.RelativeVelocity = -rel;
+            }
             p.IsNew = false;
             Dispatch(p.A, p.SideA, begin ? CallBegin : CallContinue, begin ? nameof(Component.OnCollisionBegin) : nameof(Component.OnCollisionContinue));
             Dispatch(p.B, p.SideB, begin ? CallBegin : CallContinue, begin ? nameof(Component.OnCollisionBegin) : nameof(Component.OnCollisionContinue));
@@ -199,6 +206,7 @@ public sealed partial class PhysicsWorld
         la.Clear();
         lb.Clear();
         Vector3 impulse = Vector3.Zero;
+        bool touched = false;
         foreach (var arb in p.Arbiters)
         {
             ref var cd = ref arb.Handle.Data;
@@ -207,8 +215,14 @@ public sealed partial class PhysicsWorld
             var p2 = arb.Body2.Position.ToV();
             for (int k = 0; k < 4; k++)
             {
-                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                // Low bits: contacts still valid after the step. High bits: contacts the solver used in it. A hard
+                // hit pushes the bodies apart within the step and Jitter drops that contact at once, so only its
+                // solver bit tells of it; one that was used but pushed nothing was a near miss.
+                bool valid = (cd.UsageMask & (1u << k)) != 0;
+                bool solved = (cd.UsageMask & (1u << (k + 4))) != 0;
+                if (!valid && !solved) continue;
                 ref var c = ref Slot(ref cd, k);
+                if (!valid && !(c.Impulse > 0f)) continue;
                 var w1 = p1 + c.RelativePosition1.ToV();
                 var w2 = p2 + c.RelativePosition2.ToV();
                 var n = c.Normal.ToV();                        // from body 1 toward body 2
@@ -218,8 +232,10 @@ public sealed partial class PhysicsWorld
                 la.Add(new ContactPoint { Point = point, Normal = nA, ThisCollider = p.A.Collider, OtherCollider = p.B.Collider, Separation = sep });
                 lb.Add(new ContactPoint { Point = point, Normal = -nA, ThisCollider = p.B.Collider, OtherCollider = p.A.Collider, Separation = sep });
                 impulse += nA * c.Impulse;
+                touched |= c.Impulse > 0f || sep <= TouchSeparation;
             }
         }
+        p.Touched = touched;
         p.SideA.Collider = p.B.Collider; p.SideA.ThisCollider = p.A.Collider; p.SideA.Impulse = impulse;
         p.SideB.Collider = p.A.Collider; p.SideB.ThisCollider = p.B.Collider; p.SideB.Impulse = -impulse;
         if (!p.IsNew && la.Count > 0)
@@ -229,6 +245,15 @@ public sealed partial class PhysicsWorld
             p.SideA.RelativeVelocity = rel;
             p.SideB.RelativeVelocity = -rel;
         }
+    }
+
+    /// <summary>A contact this close counts as touching even before it pushes (a body resting on another).</summary>
+    const float TouchSeparation = 0.005f;
+
+    static Vector3 ApproachVelocity(ColliderRecord cr)
+    {
+        var o = cr.Owner;
+        return o is null || o.IsStatic ? Vector3.Zero : o.ApproachVelocity;
     }
 
     static Vector3 PointVelocity(ColliderRecord cr, Vector3 point)

@@ -296,8 +296,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             ApplyDrag(h);
             MoveKinematics(h);
             CollideTerrain(h);
-            BeginContactStep();
-            foreach (var b in _bodies) b.PreStepPosition = b.J.Position;
+            foreach (var b in _bodies)
+            {
+                b.PreStepPosition = b.J.Position;
+                if (i == 0) b.ApproachVelocity = b.J.Velocity.ToV();
+            }
             J.Step(h, false);
             AfterJitterStep(h);
         }

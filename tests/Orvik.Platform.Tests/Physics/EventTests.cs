@@ -114,6 +114,65 @@ public class EventTests
         Assert.True(box.IsDestroyed);
     }
 
+    /// <summary>Each begin as it was seen in the call: the contacts and the impact speed at that moment.</summary>
+    sealed class WallHitLog : Component
+    {
+        public readonly List<(string other, Vector3 rel, List<ContactPoint> contacts)> Begins = new();
+        protected internal override void OnCollisionBegin(Collision c)
+            => Begins.Add((c.Collider.Name, c.RelativeVelocity, new List<ContactPoint>(c.Contacts)));
+    }
+
+    public static TheoryData<string> WallHitters => new() { "vehicle", "box" };
+
+    /// <summary>
+    /// A car or a crate driven into a static wall at 30 km/h: the begin comes with the contacts on the wall's face,
+    /// not empty while the pair is only near, and with the impact speed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WallHitters))]
+    public void HittingAStaticWallBeginsWithContactsOnItsFace(string hitter)
+    {
+        var scene = new Scene("wall");
+        PhysicsScenes.FlatGround(scene).Name = "Ground";
+        const float face = 12f;                                           // the wall's face toward the hitter, z
+        var wall = scene.CreateObject("Wall", new Vector3(0, 0.5f, face + 0.5f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8, 1, 1);    // 1 m high: above the car's body bottom
+        RigidBody rb;
+        GameObject obj;
+        if (hitter == "vehicle")
+        {
+            var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+            rb = car.Body; obj = car.Root;
+        }
+        else
+        {
+            obj = scene.CreateObject("Box", new Vector3(0, 0.5f, face - 2f), Quaternion.Identity);
+            obj.AddComponent<BoxCollider>();
+            rb = obj.AddComponent<RigidBody>();
+            rb.Mass = 50f;
+        }
+        var log = obj.AddComponent<WallHitLog>();
+        PhysicsScenes.Steps(scene, 50);                                   // settles
+        const float speed = 30f / 3.6f;
+        // Held at speed up to the hit, as a driver would: tyres and ground take nothing off the impact.
+        for (int i = 0; i < 150 && !log.Begins.Exists(b => b.other == "Wall"); i++)
+        {
+            rb.Velocity = new Vector3(0, rb.Velocity.Y, speed);
+            PhysicsScenes.Steps(scene, 1);
+        }
+
+        var hits = log.Begins.FindAll(b => b.other == "Wall");
+        var hit = Assert.Single(hits);
+        Assert.NotEmpty(hit.contacts);
+        foreach (var c in hit.contacts)
+        {
+            Assert.True(MathF.Abs(c.Point.Z - face) < 0.1f && c.Point.Y > -0.05f && c.Point.Y < 1.05f, $"contact at {c.Point}: on the wall's face");
+            Assert.True(c.Normal.Z < -0.9f, $"normal {c.Normal}: from the wall toward the {hitter}");
+        }
+        Assert.True(MathF.Abs(hit.rel.Z + speed) < 0.6f && MathF.Abs(hit.rel.X) < 0.3f, $"relative velocity {hit.rel}: the wall comes at the {hitter} at {speed:0.0} m/s");
+        Assert.All(log.Begins, b => Assert.NotEmpty(b.contacts));
+    }
+
     [Fact]
     public void TriggerReportsOneEntryAndOneExitPerBody()
     {
