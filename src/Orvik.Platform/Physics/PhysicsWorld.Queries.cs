@@ -119,7 +119,10 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (!Accept(proxy) || proxy is not IRayCastable rc) continue;
-            if (!rc.RayCast(o, jd, out var n, out float lambda) || lambda > maxDistance || lambda < 0) continue;
+            bool hitIt = proxy is TerrainRecord terrain
+                ? terrain.RayCast(o, jd, maxDistance, out var n, out float lambda)
+                : rc.RayCast(o, jd, out n, out lambda);
+            if (!hitIt || lambda > maxDistance || lambda < 0) continue;
             var cr = RecordOf(proxy)!;
             // One hit per collider: its nearest.
             int existing = -1;

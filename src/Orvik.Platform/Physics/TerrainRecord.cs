@@ -200,6 +200,13 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
 
     /// <summary>Ray against the height map: steps along the ray cell by cell and tests both triangles of each.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+        => RayCast(origin, direction, float.MaxValue, out normal, out lambda);
+
+    /// <summary>
+    /// The same ray, walked no further than maxLambda: a short ray (a camera's, a wheel's) would otherwise step
+    /// across the whole map in half cells only to have its far hits thrown away.
+    /// </summary>
+    public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out JVector normal, out float lambda)
     {
         normal = JVector.UnitY;
         lambda = 0;
@@ -214,6 +221,8 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         float step = 0.5f * MathF.Min(sx, sz) / dirLen;
         float t = MathF.Max(enter, 0f);
         float tEnd = t + (_box.Max - _box.Min).Length() / dirLen + step;
+        // Every hit up to maxLambda lies in a cell the walk reaches by then, so the walk before it is unchanged.
+        if (maxLambda < float.MaxValue) tEnd = MathF.Min(tEnd, maxLambda + step);
         int lastX = int.MinValue, lastZ = int.MinValue;
         float best = float.MaxValue;
         JVector bestN = JVector.UnitY;
