@@ -11,14 +11,15 @@ namespace Orvik.Game.Tests.Instruments;
 /// <summary>A panel with every node at its path, needles resting at the dial marks the shipped template uses.</summary>
 sealed class PanelRig
 {
-    public readonly Scene Scene = new("Panel");
+    public readonly Scene Scene;
     public Runtime Runtime => Scene.Runtime;
     public readonly OrvikVSGauges P;
     public readonly Sprite S140 = Face(), S280 = Face(), S420 = Face(), R4500 = Face(), R7500 = Face();
     public const float DialRest = 137.5f, FuelRest = -67.5f;
 
-    public PanelRig(Action<OrvikVSGauges>? configure = null)
+    public PanelRig(Action<OrvikVSGauges>? configure = null, Scene? scene = null)
     {
+        Scene = scene ?? new Scene("Panel");
         Runtime.RethrowComponentExceptions = true;
         var root = Scene.CreateObject("Gauges");
         root.SetActive(false);
