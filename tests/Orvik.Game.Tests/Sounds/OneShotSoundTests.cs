@@ -1,7 +1,9 @@
 // Sounds a driver sets off: horn, hand brake, nitro, air-brake release, reverse beeper and blinkers; wind above a
 // speed; knocks of single wheels; collision thumps. Each plays once per cause, not once per frame.
 using System.Numerics;
+using Orvik.Drive;
 using Orvik.Game.Tests.Drive;
+using Orvik.Platform;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Physics;
 
@@ -184,5 +186,36 @@ public class OneShotSoundTests
             Assert.Contains(rig.V.CollisionSource.Clip!.Name, new[] { "crash1", "crash2" });
         }
         else Assert.Null(rig.V.CollisionSource);
+    }
+
+    [Fact]
+    public void The_Sedan_driven_into_a_wall_in_Scene1_thumps_once()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = DriveScenes.Load(runtime, "Scene1");
+        runtime.RunFrames(2, 1f / 60f);
+        var terrain = Terrain.ActiveTerrain(scene)!;
+        var sedan = scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == "Sedan");
+        var body = sedan.Body!;
+        var start = new Vector3(0f, 0f, -300f);                         // on the straight
+        body.Position = start with { Y = terrain.SampleHeight(start) + 0.1f };
+        body.Rotation = Quaternion.Identity;
+        // A 1 m high static wall across the road, 8 m ahead: higher than the body's bottom.
+        var at = new Vector3(0f, 0f, start.Z + 8f);
+        var wall = scene.CreateObject("Wall", at with { Y = terrain.SampleHeight(at) + 0.5f }, Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 1f);
+        int plays = 0;
+        bool was = false;
+        for (int i = 0; i < 120; i++)
+        {
+            if (body.Position.Z < at.Z - 4f) body.Velocity = new Vector3(0, body.Velocity.Y, 30f / 3.6f);
+            runtime.RunFrame(1f / 60f);
+            bool now = sedan.CollisionSource?.IsPlaying == true;
+            if (now && !was) plays++;
+            was = now;
+        }
+        Assert.True(body.Position.Z < at.Z - 0.5f, $"the Sedan went through the wall: z = {body.Position.Z}");
+        Assert.True(body.Position.Z > start.Z + 3f, $"the Sedan never reached the wall: z = {body.Position.Z}");
+        Assert.Equal(1, plays);
     }
 }
