@@ -69,6 +69,9 @@ sealed class CaptureDrive
             if (v.SceneController is { } sc && sc.vehicles.IndexOf(v.GameObject) is >= 0 and var index) sc.currentVehicle = index;
             if (_camera is int c) v.indexCamera = c;
             v.EnterInVehicle(true);
+            // A scene that already seats the player in this vehicle makes getting in again a no-op, and a selection
+            // reaches the cameras only through EnableCameras; without it the scene's first camera stays live, unmoved.
+            if (_camera is not null) v.EnableCameras(v.indexCamera);
             v.theEngineIsRunning = v._vehicleSettings.startOn;
         }
         DriveStep? step = null;
