@@ -352,6 +352,9 @@ internal sealed class ColliderRecord
     public Quaternion BuiltLocalRotation;
     public Vector3 BuiltScale;
     public int StaticVersion = -1;
+    // The transform versions of the collider and its body when its local pose was last compared with the built one.
+    public int CheckedTransformVersion = -1, CheckedBodyVersion = -1;
+    public Transform? CheckedBody;
 
     public ColliderRecord(Collider collider) => Collider = collider;
 

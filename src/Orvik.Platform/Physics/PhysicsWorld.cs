@@ -345,6 +345,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         {
             var t = cr.Collider.Transform;
             if (t == bodyT || !cr.Collider.HasShapes) continue;
+            // Every query syncs the world first: unless one of the two poses has changed since the last look,
+            // the answer is the same as then.
+            if (cr.CheckedTransformVersion == t.Version && cr.CheckedBody == bodyT && cr.CheckedBodyVersion == bodyT.Version) continue;
             var inv = Quaternion.Inverse(bodyT.Rotation);
             var lp = Vector3.Transform(t.Position - bodyT.Position, inv);
             var lr = inv * t.Rotation;
@@ -358,6 +361,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 cr.BuiltScale = t.LossyScale;
                 b.ShapesDirty = true;
             }
+            // After the reads above both are clean, so any later move of either (or of a parent) bumps its version.
+            cr.CheckedTransformVersion = t.Version;
+            cr.CheckedBody = bodyT;
+            cr.CheckedBodyVersion = bodyT.Version;
         }
     }
 
