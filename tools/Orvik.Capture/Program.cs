@@ -2,7 +2,8 @@
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N]]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
-// switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view; --drive
+// switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
+// scene with its own gauges panel, like Scene1, shows that instead); --drive
 // puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N.
 using Orvik.Desktop;
 using Orvik.Platform;
@@ -60,7 +61,9 @@ public static class Program
             return 1;
         }
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
-        if (hud) Orvik.Desktop.Ui.HudPreview.AddTo(host.Runtime.ActiveScene);
+        // A scene with its own gauges panel shows it while the player drives; the preview is for scenes without one.
+        if (hud && !host.Runtime.ActiveScene.FindObjectsOfType<Orvik.Game.OrvikVSGauges>().Any())
+            Orvik.Desktop.Ui.HudPreview.AddTo(host.Runtime.ActiveScene);
         if (drive is not null)
         {
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);

@@ -43,10 +43,20 @@ public sealed class OrvikVSGauges : Component
     /// <summary>The panel sits this many canvas units above the bottom edge, times its scale.</summary>
     const float BottomMargin = 80f;
 
-    // The readouts change by whole numbers; each number's text is made once and reused, so refreshing allocates
-    // nothing once a value has been seen.
-    static readonly string?[] KmhTexts = new string?[421], MphTexts = new string?[262], RpmTexts = new string?[9001];
-    static readonly string?[] GearTexts = new string?[14], DamageTexts = new string?[101];
+    // The readouts show whole numbers in fixed ranges; every text is made once, when the panel type is first used,
+    // so refreshing the readouts while driving never allocates.
+    static readonly string[] KmhTexts = Texts(421, static k => k + " km/h");
+    static readonly string[] MphTexts = Texts(262, static m => m.ToString());
+    static readonly string[] RpmTexts = Texts(9001, static r => r + " rpm");
+    static readonly string[] GearTexts = Texts(14, static i => GearLabel(i - 1));
+    static readonly string[] DamageTexts = Texts(101, static d => "Damage: " + d + "%");
+
+    static string[] Texts(int count, Func<int, string> make)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = make(i);
+        return texts;
+    }
 
     protected override void OnStart()
     {
@@ -162,15 +172,15 @@ public sealed class OrvikVSGauges : Component
 
     void RefreshTexts()
     {
-        SetText(kmhText, KmhTexts, vehicleKmh, static k => k + " km/h");
-        SetText(mphText, MphTexts, (int)(vehicleKmh * 0.621371f), static m => m.ToString());
-        SetText(rpmText, RpmTexts, vehicleCurrentRpm, static r => r + " rpm");
-        SetText(gearText, GearTexts, vehicleCurrentGear + 1, static i => GearLabel(i - 1));
+        SetText(kmhText, KmhTexts, vehicleKmh);
+        SetText(mphText, MphTexts, (int)(vehicleKmh * 0.621371f));
+        SetText(rpmText, RpmTexts, vehicleCurrentRpm);
+        SetText(gearText, GearTexts, vehicleCurrentGear + 1);
         if (damageText is not null)
         {
             damageText.Enabled = enableDamageText;
             if (enableDamageText)
-                SetText(damageText, DamageTexts, (int)(vehiclePercentDamage * 100f), static d => "Damage: " + d + "%");
+                SetText(damageText, DamageTexts, (int)(vehiclePercentDamage * 100f));
         }
         if (autoGearsText is not null) autoGearsText.Enabled = autoGears;
         if (nitroBar is not null && enableNitroBar) nitroBar.FillAmount = vehiclePercentNitro;
@@ -179,11 +189,10 @@ public sealed class OrvikVSGauges : Component
     /// <summary>"R" for reverse, otherwise "D" and the gear number ("D0" in neutral).</summary>
     public static string GearLabel(int gear) => gear < 0 ? "R" : "D" + gear;
 
-    static void SetText(Text? text, string?[] cache, int index, Func<int, string> make)
+    static void SetText(Text? text, string[] texts, int index)
     {
         if (text is null) return;
-        index = Math.Clamp(index, 0, cache.Length - 1);
-        var s = cache[index] ??= make(index);
+        var s = texts[Math.Clamp(index, 0, texts.Length - 1)];
         if (!ReferenceEquals(text.Value, s)) text.Value = s;
     }
 
