@@ -160,6 +160,7 @@ public sealed class TerrainData : IAsset
             var layers = value is { Length: > 0 } ? value : new[] { new TerrainLayer() };
             if (layers.Length != _layers.Length) _alpha = NewAlpha(_alphaResolution, layers.Length);
             _layers = layers;
+            AlphamapVersion++;
         }
     }
 
@@ -174,8 +175,12 @@ public sealed class TerrainData : IAsset
             if (value < 1 || value > 8192) throw new ArgumentOutOfRangeException(nameof(value), $"TerrainData '{Name}': alphamap resolution {value} must be 1..8192.");
             _alphaResolution = value;
             _alpha = NewAlpha(value, _layers.Length);
+            AlphamapVersion++;
         }
     }
+
+    /// <summary>Goes up with every change of the texture weights, so readers may cache what they found per cell.</summary>
+    public int AlphamapVersion { get; private set; }
 
     public int AlphamapWidth => _alphaResolution;
     public int AlphamapHeight => _alphaResolution;
@@ -223,6 +228,7 @@ public sealed class TerrainData : IAsset
                 int b = ((z + j) * _alphaResolution + x + i) * layers;
                 for (int l = 0; l < layers; l++) _alpha[b + l] = weights[j, i, l];
             }
+        AlphamapVersion++;
     }
 
     void CheckBlock(int x, int z, int width, int height)

@@ -115,10 +115,28 @@ public sealed partial class OrvikVehicleController
         return dominant != -1 && indices.Contains(dominant);
     }
 
+    // The last cell the dominant layer was looked up in: wheels, their sounds and their dust ask for the same
+    // cell many times per step (once per ground entry), and a wheel stays in a cell for many steps.
+    TerrainData? _dominantData;
+    int _dominantVersion, _dominantX, _dominantZ, _dominantIndex;
+    Vector3 _dominantOrigin;
+
     /// <summary>The strongest texture layer of the active terrain under a world point, or -1 when there is none.</summary>
     public int GetDominantTerrainTextureInWorldPosition(Vector3 worldPosition)
     {
-        terrainCompositionArray = TerrainComposition(worldPosition, activeTerrain_optional);
+        var terrain = activeTerrain_optional ?? Terrain.ActiveTerrain(Scene);
+        if (terrain?.TerrainData is { } cached && ReferenceEquals(cached, _dominantData) && cached.AlphamapVersion == _dominantVersion
+            && terrain.Transform.Position == _dominantOrigin
+            && CellOf(worldPosition, _dominantOrigin, cached, out int cx, out int cz) && cx == _dominantX && cz == _dominantZ)
+        {
+            // The same cell as last time: the weights, and so the scratch of that query, are as it left them.
+            terrainData = cached;
+            terrainCompositionArray = terrainCompositionMix;
+            return _dominantIndex;
+        }
+
+        terrainCompositionArray = Composition(worldPosition, terrain, out int x, out int z);
+        _dominantData = null;
         if (terrainCompositionArray is null) return -1;
         float max = 0f;
         int index = 0;
@@ -130,25 +148,30 @@ public sealed partial class OrvikVehicleController
                 index = i;
             }
         }
+        _dominantData = terrainData;
+        _dominantVersion = terrainData!.AlphamapVersion;
+        _dominantOrigin = terrain!.Transform.Position;
+        _dominantX = x;
+        _dominantZ = z;
+        _dominantIndex = index;
         return index;
     }
 
     /// <summary>The weight of each texture layer of a terrain (the scene's active one when none is given) under a world point.</summary>
     public float[]? TerrainComposition(Vector3 worldPosition, Terrain? myTerrain)
     {
+        // The scratch it fills is the one the cached dominant layer stands on.
+        _dominantData = null;
+        return Composition(worldPosition, myTerrain, out _, out _);
+    }
+
+    float[]? Composition(Vector3 worldPosition, Terrain? myTerrain, out int x, out int z)
+    {
+        x = z = -1;
         myTerrain ??= Terrain.ActiveTerrain(Scene);
         if (myTerrain?.TerrainData is not { } data) return null;
         terrainData = data;
-        Vector3 p = myTerrain.Transform.Position;
-        Vector3 size = data.Size;
-        int w = data.AlphamapWidth, h = data.AlphamapHeight;
-        if (size.X == 0f || size.Z == 0f) return null;
-        float fx = (worldPosition.X - p.X) / size.X * w;
-        float fz = (worldPosition.Z - p.Z) / size.Z * h;
-        // A NaN would convert to cell 0 and read the corner's weights for a point that is nowhere.
-        if (float.IsNaN(fx) || float.IsNaN(fz)) return null;
-        int x = (int)fx, z = (int)fz;
-        if (x >= w || z >= h || x < 0 || z < 0) return null;
+        if (!CellOf(worldPosition, myTerrain.Transform.Position, data, out x, out z)) return null;
 
         int layers = data.AlphamapLayers;
         // Reuse the scratch arrays: this runs for every wheel in every physics step.
@@ -157,6 +180,22 @@ public sealed partial class OrvikVehicleController
         data.GetAlphamaps(x, z, 1, 1, alphaMaps);
         for (int i = 0; i < layers; i++) terrainCompositionMix[i] = alphaMaps[0, 0, i];
         return terrainCompositionMix;
+    }
+
+    /// <summary>The weight-map cell under a world point, for a terrain placed at p; false off the map.</summary>
+    static bool CellOf(Vector3 worldPosition, Vector3 p, TerrainData data, out int x, out int z)
+    {
+        x = z = -1;
+        Vector3 size = data.Size;
+        int w = data.AlphamapWidth, h = data.AlphamapHeight;
+        if (size.X == 0f || size.Z == 0f) return false;
+        float fx = (worldPosition.X - p.X) / size.X * w;
+        float fz = (worldPosition.Z - p.Z) / size.Z * h;
+        // A NaN would convert to cell 0 and read the corner's weights for a point that is nowhere.
+        if (float.IsNaN(fx) || float.IsNaN(fz)) return false;
+        x = (int)fx;
+        z = (int)fz;
+        return !(x >= w || z >= h || x < 0 || z < 0);
     }
 
     // ---- records ----
