@@ -217,6 +217,31 @@ public class GroundFrictionTests
     }
 
     [Fact]
+    public void Dominant_texture_follows_repainted_weights_a_moved_terrain_and_a_composition_asked_in_between()
+    {
+        var t = new Track();
+        var v = t.Car();
+        var data = t.Land.TerrainData!;
+        var p = new Vector3(40, 0, 40);
+        Assert.Equal(2, v.GetDominantTerrainTextureInWorldPosition(p));
+
+        // The same cell again after its weights were painted over: the new weights count.
+        data.SetAlphamaps(1, 1, new float[,,] { { { 0.9f, 0.05f, 0.05f } } });
+        Assert.Equal(0, v.GetDominantTerrainTextureInWorldPosition(p));
+        Assert.Equal(new[] { 0.9f, 0.05f, 0.05f }, v.terrainCompositionArray);
+
+        // Another cell's composition in between, then the first cell: its own weights again, not the other's.
+        Assert.Equal(new[] { 0.1f, 0.5f, 0.4f }, v.TerrainComposition(new Vector3(10, 0, -30), null));
+        Assert.Equal(0, v.GetDominantTerrainTextureInWorldPosition(p));
+        Assert.Equal(new[] { 0.9f, 0.05f, 0.05f }, v.terrainCompositionArray);
+
+        // The terrain moved away under the point: off the map.
+        t.Land.Transform.Position = new Vector3(500, 0, 500);
+        Assert.Equal(-1, v.GetDominantTerrainTextureInWorldPosition(p));
+        Assert.Null(v.terrainCompositionArray);
+    }
+
+    [Fact]
     public void Dominant_texture_without_terrain_is_minus_one()
     {
         var rig = new VehicleRig();
