@@ -43,4 +43,33 @@ public class Scene1GaugesTests
         Assert.InRange(turned, expected - 2f, expected + 0.01f);
         Assert.True(turned > 275f * 0.5f * sedan.KMh / 285f, $"the needle lags too far: {turned} deg at {sedan.KMh} km/h");
     }
+
+    [Fact]
+    public void Out_of_the_car_the_panel_hides_and_in_the_Truck_it_shows_the_Trucks_dials()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = DriveScenes.Load(runtime, "Scene1");
+        runtime.Input.SetAxisOverride("Vertical", 0f);
+        runtime.Input.SetAxisOverride("Horizontal", 0f);
+        runtime.RunFrames(3, 0.02f);
+        var vehicles = scene.FindObjectsOfType<OrvikVehicleController>().ToList();
+        var sedan = vehicles.Single(v => v.Name == "Sedan");
+        var truck = vehicles.Single(v => v.Name == "Truck");
+        var panel = scene.FindObjectsOfType<OrvikVSGauges>().Single();
+        var sedanFace = panel.speedBackground!.Sprite;
+
+        sedan.ExitTheVehicle();
+        runtime.RunFrames(2, 0.02f);
+        Assert.False(panel.background!.ActiveSelf);
+
+        truck.EnterInVehicle(true);
+        runtime.RunFrames(10, 0.02f);
+        Assert.True(panel.background.ActiveSelf);
+        Assert.Equal((truck._vehicleTorque.maxVelocityKMh, truck._vehicleSettings.maxVehicleRPM), (panel.vehicleMaxSpeed, panel.vehicleMaxRPM));
+        // The Truck tops out under 145 km/h and 4500 rpm: the small faces.
+        Assert.Same(panel.speed_X_140, panel.speedBackground.Sprite);
+        Assert.Same(panel.rpm_X_4500, panel.rpmBackground!.Sprite);
+        Assert.NotSame(sedanFace, panel.speedBackground.Sprite);
+        Assert.Equal(OrvikVSGauges.GearLabel(truck.currentGear), panel.gearText!.Value);
+    }
 }
