@@ -15,6 +15,8 @@ public sealed class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
+    Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    bool _inverseValid;
 
     /// <summary>Goes up on every change of this transform or of a parent; renderers and physics compare it.</summary>
     public int Version { get; private set; }
@@ -95,7 +97,14 @@ public sealed class Transform : Component
         get
         {
             Update();
-            return Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            // Kept until the world matrix is next recomputed: parented objects placed in world space every
+            // frame (wheel meshes, dust emitters, cameras) would otherwise invert it again for each one.
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -249,6 +258,7 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _dirty = false;
+        _inverseValid = false;
     }
 
     Vector3 Finite(Vector3 value, Vector3 fallback, string what)
