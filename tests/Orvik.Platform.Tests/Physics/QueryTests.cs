@@ -82,4 +82,27 @@ public class QueryTests
         Assert.True(w.Raycast(new Vector3(3, 10, 2), -Vector3.UnitY, out hit));
         Assert.Equal(-5f, hit.Point.Y, 3);
     }
+
+    [Theory]
+    [InlineData(14f, false)]                      // the ground lies just beyond the reach
+    [InlineData(14.2f, true)]
+    [InlineData(30f, true)]
+    [InlineData(float.PositiveInfinity, true)]
+    public void A_slanted_ray_meets_the_terrain_only_within_its_reach(float reach, bool hits)
+    {
+        var scene = new Scene("reach");
+        PhysicsScenes.Terrain(scene, new Vector3(-20, -5, -20), 40, 41, (x, z) => 0f, 10f);
+        var w = scene.Physics();
+        var origin = new Vector3(0, 5, -15);
+        var dir = Vector3.Normalize(new Vector3(0, -1, 1));   // down to y = -5 after 10 * sqrt 2
+        var results = new RaycastHit[4];
+        int n = w.RaycastAll(origin, dir, results, reach);
+        Assert.Equal(hits ? 1 : 0, n);
+        Assert.Equal(hits, w.Raycast(origin, dir, out var single, reach));
+        if (!hits) return;
+        Assert.IsType<TerrainCollider>(results[0].Collider);
+        Assert.Equal(10f * MathF.Sqrt(2f), results[0].Distance, 3);
+        Assert.Equal(single.Distance, results[0].Distance, 5);
+        Assert.Equal(-5f, results[0].Point.Y, 3);
+    }
 }
