@@ -69,8 +69,21 @@ public sealed partial class PhysicsWorld
         if (!Usable(origin, direction, maxDistance, out var dir)) return false;
         Prepare(layerMask, includeTriggers, true);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out float lambda))
-            return false;
+        // The tree asks each terrain with a bare ray; tell them how far this one reaches.
+        foreach (var t in _terrainRecords) t.RayReach = max;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = J.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            foreach (var t in _terrainRecords) t.RayReach = float.MaxValue;
+        }
+        if (!found) return false;
         var cr = RecordOf(proxy);
         if (cr is null) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToV(), Distance = lambda, Collider = cr.Collider };

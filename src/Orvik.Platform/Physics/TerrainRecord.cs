@@ -200,7 +200,10 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
 
     /// <summary>Ray against the height map: steps along the ray cell by cell and tests both triangles of each.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
-        => RayCast(origin, direction, float.MaxValue, out normal, out lambda);
+        => RayCast(origin, direction, RayReach, out normal, out lambda);
+
+    /// <summary>The reach of the tree query under way, for the calls the tree makes through the interface.</summary>
+    internal float RayReach = float.MaxValue;
 
     /// <summary>
     /// The same ray, walked no further than maxLambda: a short ray (a camera's, a wheel's) would otherwise step
