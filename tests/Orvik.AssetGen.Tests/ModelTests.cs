@@ -19,9 +19,9 @@ public sealed class ModelTests
     private static (Model Body, Model Wheel, VehicleLayout Layout) Build(string name)
     {
         if (name == "Truck") return TruckBuilder.Build();
-        var spec = name == "Sedan" ? Vehicles.Sedan() : Vehicles.Sports();
-        var (body, layout) = CarBuilder.Build(spec);
-        return (body, WheelBuilder.Build(new WheelSpec(spec.WheelRadius, spec.WheelWidth, 0.22f, 5, false, false, Vector3.One, Vector3.One)), layout);
+        var design = name == "Sedan" ? Vehicles.Sedan() : Vehicles.Sports();
+        var (body, layout) = CarBuilder.Build(design);
+        return (body, WheelBuilder.Build(new WheelDesign(design.WheelRadius, design.WheelWidth, 0.22f, 5, false, false, Vector3.One, Vector3.One)), layout);
     }
 
     /// <summary>Reads an OBJ back: objects with their triangles (positions only) and the colour range.</summary>

@@ -145,9 +145,9 @@ static class Shaders
             if (alpha < surface.w) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 spec = vec3(0.0);
-            vec3 c = surface.y > 0.5 ? base : lighting(base, fragPos, n, surface.z, spec);
-            c += spec + emission;
+            vec3 specularLight = vec3(0.0);
+            vec3 c = surface.y > 0.5 ? base : lighting(base, fragPos, n, surface.z, specularLight);
+            c += specularLight + emission;
             c = applyFog(c, fragPos);
             finalColor = vec4(toDisplay(c), alpha);
         }
@@ -202,8 +202,8 @@ static class Shaders
                 n = normalize(mix(n, mapped, wt.g * 0.25));
             }
             float gloss = dot(wt, layerGloss);
-            vec3 spec = vec3(0.0);
-            vec3 c = lighting(base, fragPos, n, gloss, spec) + spec;
+            vec3 specularLight = vec3(0.0);
+            vec3 c = lighting(base, fragPos, n, gloss, specularLight) + specularLight;
             c = applyFog(c, fragPos);
             finalColor = vec4(toDisplay(c), 1.0);
         }

@@ -5,7 +5,7 @@ using Orvik.AssetGen.Core;
 
 namespace Orvik.AssetGen.Models;
 
-public sealed class CarSpec
+public sealed class CarDesign
 {
     public string Name = "";
     public float Width, WheelRadius, WheelWidth, Wheelbase, Track;
@@ -50,7 +50,7 @@ public static class CarBuilder
         return keys[^1].Y;
     }
 
-    public static (Model Body, VehicleLayout Layout) Build(CarSpec s)
+    public static (Model Body, VehicleLayout Layout) Build(CarDesign s)
     {
         var m = new Model();
         var body = m.Part("Body");
@@ -140,7 +140,7 @@ public static class CarBuilder
         return (m, layout);
     }
 
-    private static void BuildGlasshouse(Model m, CarSpec s)
+    private static void BuildGlasshouse(Model m, CarDesign s)
     {
         var glass = m.Part("Glass");
         var body = m.Part("Body");
@@ -212,7 +212,7 @@ public static class CarBuilder
         body.Hull(pts.ToArray(), color);
     }
 
-    private static void BuildFront(Model m, CarSpec s, float halfW)
+    private static void BuildFront(Model m, CarDesign s, float halfW)
     {
         var bumper = m.Part("BumperF");
         float zF = s.FrontZ;
@@ -243,7 +243,7 @@ public static class CarBuilder
         }
     }
 
-    private static void BuildRear(Model m, CarSpec s, float halfW)
+    private static void BuildRear(Model m, CarDesign s, float halfW)
     {
         var bumper = m.Part("BumperR");
         float zR = s.RearZ;
@@ -263,7 +263,7 @@ public static class CarBuilder
         }
     }
 
-    private static void BuildSides(Model m, CarSpec s, float halfW, float zf, float zr, float archR)
+    private static void BuildSides(Model m, CarDesign s, float halfW, float zf, float zr, float archR)
     {
         var body = m.Part("Body");
         float beltY = Curve(s.FenderLine, 0);
@@ -293,7 +293,7 @@ public static class CarBuilder
         }
     }
 
-    private static void BuildInterior(Model m, CarSpec s, VehicleLayout layout)
+    private static void BuildInterior(Model m, CarDesign s, VehicleLayout layout)
     {
         var inside = m.Part("Interior");
         float floorY = s.SillY + 0.08f;
@@ -335,7 +335,7 @@ public static class CarBuilder
         layout.DriverEye = new Vector3(s.DriverX, Math.Min(s.RoofY - 0.14f, floorY + 0.95f), s.SeatZ - 0.05f);
     }
 
-    private static void Seat(Part p, CarSpec s, float x, float z, float floorY)
+    private static void Seat(Part p, CarDesign s, float x, float z, float floorY)
     {
         // Seats shrink with the cabin, so low cars get low-slung seats.
         float k = Math.Min(1f, (s.RoofY - floorY) / 1.12f);
@@ -353,7 +353,7 @@ public static class CarBuilder
     }
 
     /// <summary>How far back from the body's end its surface is at a given |x| (the ends are rounded in plan).</summary>
-    private static float EndInset(CarSpec s, float x)
+    private static float EndInset(CarDesign s, float x)
     {
         float halfW = s.Width / 2, ax = MathF.Abs(x);
         if (ax <= halfW - 0.09f) return 0;
@@ -362,7 +362,7 @@ public static class CarBuilder
     }
 
     /// <summary>A lamp lens following the rounded corner of the body, 1.5 cm proud of it, 8 cm deep.</summary>
-    private static void Lamp(Model m, CarSpec s, string name, float xIn, float xOut, float y0, float y1, Vector3 color, VehicleLayout layout, bool front)
+    private static void Lamp(Model m, CarDesign s, string name, float xIn, float xOut, float y0, float y1, Vector3 color, VehicleLayout layout, bool front)
     {
         float dir = front ? 1 : -1, end = front ? s.FrontZ : s.RearZ;
         var pts = new List<Vector3>();
@@ -379,7 +379,7 @@ public static class CarBuilder
         layout.Lamps.Add((name, face, new Vector3(0, 0, dir)));
     }
 
-    private static void BuildLamps(Model m, CarSpec s, float halfW, VehicleLayout layout)
+    private static void BuildLamps(Model m, CarDesign s, float halfW, VehicleLayout layout)
     {
         float hy = s.HeadY;
         float hh = s.SportyFront ? 0.035f : 0.055f;
@@ -415,7 +415,7 @@ public static class CarBuilder
         }
     }
 
-    private static void BuildSpoiler(Model m, CarSpec s, float halfW)
+    private static void BuildSpoiler(Model m, CarDesign s, float halfW)
     {
         var p = m.Part("Spoiler");
         float z = s.RearZ + 0.2f;

@@ -144,7 +144,7 @@ public static class TruckBuilder
         layout.CentreOfMass = new Vector3(0, 1.15f, 0.35f);
         layout.Exhaust = exhaust;
 
-        var wheel = WheelBuilder.Build(new WheelSpec(R, WheelWidth, 0.29f, 0, false, true, new Vector3(0.80f, 0.81f, 0.83f), new Vector3(0.45f, 0.46f, 0.48f), 32));
+        var wheel = WheelBuilder.Build(new WheelDesign(R, WheelWidth, 0.29f, 0, false, true, new Vector3(0.80f, 0.81f, 0.83f), new Vector3(0.45f, 0.46f, 0.48f), 32));
         return (m, wheel, layout);
     }
 

@@ -6,7 +6,7 @@ namespace Orvik.AssetGen.Models;
 
 public static class Vehicles
 {
-    public static CarSpec Sedan() => new()
+    public static CarDesign Sedan() => new()
     {
         Name = "Sedan", Width = 1.8f, WheelRadius = 0.34f, WheelWidth = 0.22f, Wheelbase = 2.7f, Track = 1.55f,
         FrontZ = 2.22f, RearZ = -2.18f, SillY = 0.22f,
@@ -20,7 +20,7 @@ public static class Vehicles
         DriverX = -0.37f, SeatZ = -0.05f, RearSeatZ = -0.82f,
     };
 
-    public static CarSpec Sports() => new()
+    public static CarDesign Sports() => new()
     {
         Name = "Sports", Width = 1.9f, WheelRadius = 0.33f, WheelWidth = 0.26f, Wheelbase = 2.55f, Track = 1.62f,
         FrontZ = 2.17f, RearZ = -2.05f, SillY = 0.18f, Tumble = 0.07f,
@@ -37,16 +37,16 @@ public static class Vehicles
 
     public static void Generate(Context ctx)
     {
-        foreach (var spec in new[] { Sedan(), Sports() })
+        foreach (var design in new[] { Sedan(), Sports() })
         {
-            var (body, layout) = CarBuilder.Build(spec);
-            var wheel = WheelBuilder.Build(new WheelSpec(spec.WheelRadius, spec.WheelWidth, spec.Name == "Sports" ? 0.235f : 0.215f,
-                spec.Name == "Sports" ? 5 : 5, spec.Name == "Sports", false,
-                spec.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
-            layout.Note = spec.Name == "Sports"
+            var (body, layout) = CarBuilder.Build(design);
+            var wheel = WheelBuilder.Build(new WheelDesign(design.WheelRadius, design.WheelWidth, design.Name == "Sports" ? 0.235f : 0.215f,
+                5, design.Name == "Sports", false,
+                design.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
+            layout.Note = design.Name == "Sports"
                 ? "low two-seater with a rear wing (object Spoiler); 4.3 x 1.9 x 1.2 m"
                 : "four-door saloon; 4.5 x 1.8 x 1.45 m";
-            Write(ctx, spec.Name, body, wheel, layout);
+            Write(ctx, design.Name, body, wheel, layout);
         }
         var (truck, truckWheel, truckLayout) = TruckBuilder.Build();
         Write(ctx, "Truck", truck, truckWheel, truckLayout);

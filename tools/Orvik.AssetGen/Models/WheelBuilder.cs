@@ -5,7 +5,7 @@ using Orvik.AssetGen.Core;
 
 namespace Orvik.AssetGen.Models;
 
-public sealed record WheelSpec(
+public sealed record WheelDesign(
     float Radius, float Width, float RimRadius, int Spokes, bool TwinSpokes, bool SteelDisc,
     Vector3 RimColor, Vector3 HubColor, int TreadSegments = 30);
 
@@ -15,7 +15,7 @@ public static class WheelBuilder
     private static readonly Vector3 Sidewall = new(0.12f, 0.12f, 0.13f);
     private static readonly Vector3 Recess = new(0.10f, 0.10f, 0.11f);
 
-    public static Model Build(WheelSpec s)
+    public static Model Build(WheelDesign s)
     {
         var model = new Model();
         var p = model.Part("Wheel");
@@ -56,7 +56,7 @@ public static class WheelBuilder
         return model;
     }
 
-    private static void Spokes(Part p, WheelSpec s, float hw, float rr)
+    private static void Spokes(Part p, WheelDesign s, float hw, float rr)
     {
         float hubR = rr * 0.3f;
         for (int k = 0; k < s.Spokes; k++)
@@ -83,7 +83,7 @@ public static class WheelBuilder
         }
     }
 
-    private static void SteelDisc(Part p, WheelSpec s, float hw, float rr)
+    private static void SteelDisc(Part p, WheelDesign s, float hw, float rr)
     {
         // A dished disc: outer cone to the rim, flat centre with hand holes, a large hub with ten nuts.
         var disc = s.RimColor;
