@@ -24,14 +24,14 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => volume;
-        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => volume = AudioLimits.Unit(value);
     }
 
     /// <summary>Playback speed and pitch together; 2 is an octave up. Not below 0.</summary>
     public float Pitch
     {
         get => pitch;
-        set => pitch = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 16f);
+        set => pitch = AudioLimits.Pitch(value);
     }
 
     public bool Loop { get; set; }
@@ -46,14 +46,14 @@ public sealed class AudioSource : Component
     public float SpatialBlend
     {
         get => spatialBlend;
-        set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => spatialBlend = AudioLimits.Unit(value);
     }
 
     /// <summary>0 switches the Doppler pitch shift off; 1 is natural.</summary>
     public float DopplerLevel
     {
         get => dopplerLevel;
-        set => dopplerLevel = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 5f);
+        set => dopplerLevel = AudioLimits.Doppler(value);
     }
 
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
@@ -61,14 +61,14 @@ public sealed class AudioSource : Component
     public float MinDistance
     {
         get => minDistance;
-        set => minDistance = float.IsFinite(value) ? Math.Max(0f, value) : minDistance;
+        set => minDistance = AudioLimits.Distance(value, minDistance);
     }
 
     /// <summary>At and past this distance from the listener the source is silent.</summary>
     public float MaxDistance
     {
         get => maxDistance;
-        set => maxDistance = float.IsFinite(value) ? Math.Max(0f, value) : maxDistance;
+        set => maxDistance = AudioLimits.Distance(value, maxDistance);
     }
 
     /// <summary>True while the clip or a one-shot sounds (a paused source is not playing).</summary>

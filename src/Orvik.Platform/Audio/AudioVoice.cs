@@ -48,14 +48,14 @@ public sealed class AudioVoice
     public float Volume
     {
         get => volume;
-        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => volume = AudioLimits.Unit(value);
     }
 
     /// <summary>Playback speed: 2 sounds an octave higher and twice as fast. Values below 0 count as 0.</summary>
     public float Pitch
     {
         get => pitch;
-        set => pitch = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, AudioMixer.MaxPitch);
+        set => pitch = AudioLimits.Pitch(value);
     }
 
     public bool Loop { get; set; }
@@ -67,14 +67,14 @@ public sealed class AudioVoice
     public float SpatialBlend
     {
         get => spatialBlend;
-        set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => spatialBlend = AudioLimits.Unit(value);
     }
 
     /// <summary>How strongly movement shifts the pitch; 0 turns Doppler off, 1 is natural.</summary>
     public float DopplerLevel
     {
         get => dopplerLevel;
-        set => dopplerLevel = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 5f);
+        set => dopplerLevel = AudioLimits.Doppler(value);
     }
 
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
@@ -83,14 +83,14 @@ public sealed class AudioVoice
     public float MinDistance
     {
         get => minDistance;
-        set => minDistance = float.IsFinite(value) ? Math.Max(0f, value) : minDistance;
+        set => minDistance = AudioLimits.Distance(value, minDistance);
     }
 
     /// <summary>At and past this distance a 3D voice is silent (both roll-off modes).</summary>
     public float MaxDistance
     {
         get => maxDistance;
-        set => maxDistance = float.IsFinite(value) ? Math.Max(0f, value) : maxDistance;
+        set => maxDistance = AudioLimits.Distance(value, maxDistance);
     }
 
     public Vector3 Position { get; set; }
