@@ -112,7 +112,7 @@ public sealed partial class OrvikSceneController
 
     public void Mobile_StartTheVehicleButton()
     {
-        if (DrivenFor(controls.enable_startTheVehicle_Button_Mobile) is { youCanCall: true } v) EngineCommand(v);
+        if (DrivenFor(controls.enable_startTheVehicle_Button_Mobile) is { youCanCall: true } v) v.EngineCommand();
     }
 
     public void Mobile_EnterAndExitButton()

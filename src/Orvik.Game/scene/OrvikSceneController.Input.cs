@@ -87,7 +87,7 @@ public sealed partial class OrvikSceneController
 
         if (c.enable_hornInput_Input_key && Input.GetKeyDown(c.hornInput)) v.hornIsOn = true;
         if (c.enable_switchingCameras_Input_key && Input.GetKeyDown(c.switchingCameras)) CameraStep(v);
-        if (c.enable_startTheVehicle_Input_key && Input.GetKeyDown(c.startTheVehicle) && v.youCanCall) EngineCommand(v);
+        if (c.enable_startTheVehicle_Input_key && Input.GetKeyDown(c.startTheVehicle) && v.youCanCall) v.EngineCommand();
         if (c.enable_changeSuspensionHeight_Input_key && Input.GetKeyDown(c.changeSuspensionHeight)) SuspensionHeightStep(v);
         if (c.enable_nitro_Input_key && Input.GetKeyDown(c.nitro) && v._additionalFeatures.useNitro)
             v._additionalFeatures.nitroIsTrueInput = !v._additionalFeatures.nitroIsTrueInput;
@@ -157,30 +157,5 @@ public sealed partial class OrvikSceneController
         v.alertOn = !v.alertOn;
         v.rightBlinkersOn = v.alertOn;
         v.leftBlinkersOn = v.alertOn;
-    }
-
-    /// <summary>Stops a running engine, or cranks a stopped one when there is fuel in the tank.</summary>
-    static void EngineCommand(OrvikVehicleController v)
-    {
-        if (v.theEngineIsRunning)
-        {
-            v.StartSequence(v.StartEngineSequence(false));
-            return;
-        }
-        if (!(v.currentFuelLiters > 0f)) return;
-        v.enableEngineSound = true;
-        if (v._sounds.engineSound is not null && v.engineSoundAUD is { } engine)
-        {
-            engine.Pitch = 0.5f;
-            v.pitchAUDforRPM = 0.7f;
-        }
-        if (v._sounds.engineStartSound is { } clip && v.engineStartSoundAUD is { } starter)
-        {
-            v.previousDelayStartEngine = v._vehicleSettings.delayToStartTheEngine;
-            v._vehicleSettings.delayToStartTheEngine = MathF.Abs(clip.Length - 0.1f);
-            if (v.engineSoundAUD is { } e) e.Volume = 0f;
-            starter.PlayOneShot(clip);
-        }
-        v.StartSequence(v.StartEngineSequence(true));
     }
 }

@@ -1,7 +1,7 @@
-// Engine, gearbox and torque: starting, stalling and stopping the engine, engine speed and sound pitch,
-// the automatic and manual gearbox, and the drive torque that reaches each driven wheel every physics step.
+// Engine and drive torque: starting, stalling and stopping the engine, engine speed and sound pitch, and the
+// drive torque that reaches each driven wheel every physics step (the gears live in the gearbox file).
 // There is no crankshaft: the engine-sound pitch follows the speed within the gear's range and the engine
-// speed is read off it; the drive torque is a per-gear curve of speed scaled by the vehicle's mass.
+// speed is read off it; the drive torque is the gear's curve of speed scaled by the vehicle's mass.
 using System.Collections;
 using System.Numerics;
 using Orvik.Platform;
@@ -15,9 +15,7 @@ public sealed partial class OrvikVehicleController
     internal float mediumRPM;
     internal float lastKnownTorque;
     internal float rpmTorqueFactor;
-    internal bool changinGearsAuto;
 
-    public bool AutoShiftRunning => changinGearsAuto;
     public float MeanWheelRpm => mediumRPM;
 
     /// <summary>Mean rotation speed of the wheels on the ground, and each wheel's own rpm.</summary>
@@ -50,19 +48,6 @@ public sealed partial class OrvikVehicleController
     }
 
     bool AllMainWheelsGrounded => wheelFDIsGrounded && wheelFEIsGrounded && wheelTDIsGrounded && wheelTEIsGrounded;
-
-    /// <summary>Torque curve of a forward gear (1..); reverse and neutral use the first gear's curve.</summary>
-    Curve GearCurve(int gear)
-    {
-        var curves = _vehicleTorque.gearsArray;
-        return curves[Math.Clamp(gear - 1, 0, curves.Length - 1)];
-    }
-
-    /// <summary>Entry of a per-gear speed table for a gear; reverse and neutral read the first entry.</summary>
-    static int GearTableEntry(int[] table, int gear) => table[Math.Clamp(gear - 1, 0, table.Length - 1)];
-
-    /// <summary>Top speed in km/h of the current gear (the first gear's for reverse and neutral).</summary>
-    float CurrentGearTopSpeed => _vehicleTorque.speedOfGear * GearTableEntry(_vehicleTorque.maxVelocityGears, currentGear);
 
     /// <summary>A manual-gearbox engine dies when floored at idle in a gear that gives no pull, or rolling back.</summary>
     internal void EngineStallCheck()
@@ -102,6 +87,32 @@ public sealed partial class OrvikVehicleController
             _vehicleSettings.delayToStartTheEngine = MathF.Abs(length - 0.3f * length);
             if (engineSoundAUD is { } engine) engine.Volume = 0f;
             engineStartSoundAUD?.PlayOneShot(startClip);
+        }
+        StartSequence(StartEngineSequence(true));
+    }
+
+    /// <summary>The driver's engine key or button: stops a running engine, or cranks a stopped one with fuel in the tank.</summary>
+    public void EngineCommand()
+    {
+        if (theEngineIsRunning)
+        {
+            StartSequence(StartEngineSequence(false));
+            return;
+        }
+        if (!(currentFuelLiters > 0f)) return;
+        enableEngineSound = true;
+        if (_sounds.engineSound is not null && engineSoundAUD is { } engine)
+        {
+            engine.Pitch = 0.5f;
+            pitchAUDforRPM = 0.7f; // cranking
+        }
+        if (_sounds.engineStartSound is { } startClip && engineStartSoundAUD is { } starter)
+        {
+            // Unlike a start by the pedal, the engine catches only as the starter clip ends.
+            previousDelayStartEngine = _vehicleSettings.delayToStartTheEngine;
+            _vehicleSettings.delayToStartTheEngine = MathF.Abs(startClip.Length - 0.1f);
+            if (engineSoundAUD is { } running) running.Volume = 0f;
+            starter.PlayOneShot(startClip);
         }
         StartSequence(StartEngineSequence(true));
     }
@@ -155,138 +166,6 @@ public sealed partial class OrvikVehicleController
                 : MathX.Lerp(rpmTorqueFactor, 0f, 1.5f * dt);
         }
         else rpmTorqueFactor = 0f;
-    }
-
-    /// <summary>Shifts up and down by speed, wheel speed and pedal.</summary>
-    internal void AutomaticGears()
-    {
-        float v = verticalInput, s = KMh, m = mediumRPM;
-        var t = _vehicleTorque;
-
-        if (currentGear == 0)
-        {
-            if (m >= 0f && m < 5f) currentGear = 1;
-            else if (m > -5f && m < 0f) currentGear = -1;
-        }
-        if (MathF.Abs(v) < 0.1f)
-        {
-            if (m < -0.3f) currentGear = -1;
-            if (m >= 0f && currentGear <= 1) currentGear = 1;
-        }
-
-        // Touch pedals are analogue and light; a keyboard key must be held firmly before it means reverse.
-        float a;
-        bool keyboard = false;
-        if (_vehicleState == ControlState.isAI) a = 0.05f;
-        else if (_sceneController is { } sc && sc.selectControls != OrvikSceneController.ControlType.windows) a = 0.2f;
-        else
-        {
-            a = 0.8f;
-            keyboard = true;
-        }
-        float back = MathF.Abs(MathX.Clamp(v, -1f, 0f));
-        if (keyboard)
-        {
-            if (back > 0.8f && ((s < 5f && m < 1f) || m < -2f)) currentGear = -1;
-        }
-        else if (back > a && (s < 5f || m < -2f)) currentGear = -1;
-
-        if (MathX.Clamp(v, 0f, 1f) > a)
-        {
-            if (s < 5f) currentGear = 1;
-            else if (m > 2f && currentGear <= 1) currentGear = 1;
-        }
-        if (currentGear < 1) return;
-
-        float up = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) + 17.5f * t.speedOfGear;
-        float down = t.speedOfGear * GearTableEntry(t.idealVelocityGears, currentGear) - 20f * t.speedOfGear;
-        if (s > up && currentGear < t.numberOfGears && !changinGearsAuto)
-            TimeAutoGears(currentGear + 1, t.gearShiftTime, 1.5f);
-        else if (currentGear > 1 && s < down && !changinGearsAuto)
-            TimeAutoGears(currentGear - 1, 0.5f * t.gearShiftTime, 0f);
-
-        // Under throttle the up-shift is asked for again every frame until the new gear is in.
-        if (v > 0.1f && s > up && currentGear < t.numberOfGears)
-            TimeAutoGears(currentGear + 1, t.gearShiftTime, 0f);
-    }
-
-    /// <summary>
-    /// An automatic shift: torque keeps flowing, a little reduced, while the gear goes in; then, after the waiting
-    /// time, the gearbox is free again. Each call is a timed sequence of its own; several may run at once.
-    /// </summary>
-    void TimeAutoGears(int gear, float changeGearTime, float waitingTime)
-    {
-        changinGearsAuto = true;
-        lastKnownTorque *= 0.8f;
-
-        // Under throttle a shift is asked for on every frame until the gear is in, so the running shifts live in
-        // a reused list, timed exactly as sequences are, and one sequence of the vehicle's own advances them.
-        var time = Time;
-        if (autoShiftCount == autoShifts.Length) Array.Resize(ref autoShifts, autoShifts.Length * 2);
-        autoShifts[autoShiftCount++] = new AutoShift
-        {
-            Gear = gear,
-            WaitingTime = waitingTime,
-            ResumeAt = time.GameTime + SequenceWait(changeGearTime),
-            ResumeFrame = time.FrameCount + 1,
-        };
-        if (autoShiftRunner is null || autoShiftRunner.IsFinished) autoShiftRunner = StartSequence(AdvanceAutoShifts());
-    }
-
-    struct AutoShift
-    {
-        public int Gear;
-        public float WaitingTime;
-        public double ResumeAt;
-        public long ResumeFrame;
-        public bool GearIsIn;
-    }
-
-    AutoShift[] autoShifts = new AutoShift[32]; // a shift under throttle at 60 frames a second asks 25 times
-    int autoShiftCount;
-    Sequence? autoShiftRunner;
-
-    /// <summary>A wait as a sequence takes it: never negative, nothing for a value that is not a number.</summary>
-    static float SequenceWait(float seconds) => float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
-
-    /// <summary>Resumes, in the order they were started, the automatic shifts whose wait is over.</summary>
-    IEnumerator AdvanceAutoShifts()
-    {
-        while (true)
-        {
-            var time = Time;
-            int kept = 0;
-            for (int i = 0; i < autoShiftCount; i++)
-            {
-                ref var shift = ref autoShifts[i];
-                bool due = time.GameTime + 1e-5 >= shift.ResumeAt && time.FrameCount >= shift.ResumeFrame;
-                if (due && !shift.GearIsIn)
-                {
-                    currentGear = shift.Gear;
-                    shift.GearIsIn = true;
-                    shift.ResumeAt = time.GameTime + SequenceWait(shift.WaitingTime);
-                    shift.ResumeFrame = time.FrameCount + 1;
-                }
-                else if (due)
-                {
-                    changinGearsAuto = false;
-                    continue;
-                }
-                autoShifts[kept++] = shift;
-            }
-            autoShiftCount = kept;
-            yield return null;
-        }
-    }
-
-    /// <summary>A manual gear change; a timed sequence. No drive torque while the clutch is out.</summary>
-    public IEnumerator ChangeGears(int gear)
-    {
-        changinGears = true;
-        lastKnownTorque *= gear == 1 ? 1.2f : 0.8f;
-        yield return Wait.ForSeconds(_vehicleTorque.gearShiftTime);
-        changinGears = false;
-        currentGear = gear;
     }
 
     /// <summary>Drive torque to the driven wheels, a little more to the outer side in a turn.</summary>
@@ -361,10 +240,6 @@ public sealed partial class OrvikVehicleController
         return _vehicleState == ControlState.isPlayer ? r * (1f + rpmTorqueFactor) : r;
     }
 
-    /// <summary>Higher gears pull a little less: 1 in first gear, down by the given step per gear, never below 0.3.</summary>
-    internal static float GearTorqueFactor(float decreaseTorqueByGear, int gear)
-        => MathX.Clamp(1f + decreaseTorqueByGear - decreaseTorqueByGear * Math.Abs(gear), 0.3f, 1f);
-
     /// <summary>Torque share of the ground under a wheel: the first matching ground entry, 1 in the air or elsewhere.</summary>
     float GroundTorqueFactor(WheelCollider wheelCollider)
     {
@@ -400,36 +275,6 @@ public sealed partial class OrvikVehicleController
             yield return Wait.ForSeconds(_vehicleSettings.delayToStartTheEngine * 0.8f);
             youCanCall = true;
             _vehicleSettings.delayToStartTheEngine = previousDelayStartEngine;
-        }
-    }
-
-    public sealed class TorqueAdjustmentClass
-    {
-        public int maxVelocityKMh = 200;
-        public int numberOfGears = 7;
-        public float gearShiftTime = 0.4f;
-        public float speedOfGear = 1.3f;
-        public float decreaseTorqueByGear = 0.05f;
-        public float rpmAffectsTheTorque = 4f;
-        public Curve[] gearsArray = DefaultGearCurves();
-        public int[] minVelocityGears = { 0, 15, 35, 55, 75, 95, 115, 135, 155, 175, 195, 215 };
-        public int[] idealVelocityGears = { 20, 40, 60, 80, 100, 120, 140, 160, 180, 200, 220, 240 };
-        public int[] maxVelocityGears = { 45, 65, 85, 105, 125, 145, 165, 185, 205, 225, 245, 265 };
-        public float engineTorque = 1f;
-        public float speedEngineTorque = 0.75f;
-
-        /// <summary>First gear pulls hardest from standstill; each higher gear is the same hump moved 20 units up.</summary>
-        internal static Curve[] DefaultGearCurves()
-        {
-            var curves = new Curve[12];
-            curves[0] = new Curve(new Keyframe(0, 1.4f, 0, 0), new Keyframe(30, 0.75f, -0.04f, -0.04f), new Keyframe(55, 0, 0, 0));
-            for (int k = 1; k < 12; k++)
-            {
-                float b = 20f * (k - 1);
-                curves[k] = new Curve(new Keyframe(-40 + b, 0, 0, 0), new Keyframe(b, 0.15f, 0.01f, 0.01f),
-                    new Keyframe(40 + b, 1, 0.01f, 0.01f), new Keyframe(50 + b, 1, -0.01f, -0.01f), new Keyframe(75 + b, 0, 0, 0));
-            }
-            return curves;
         }
     }
 }
