@@ -34,7 +34,7 @@ public static class RenderBench
         });
         var scene = host.Load("Scene1");
         // The dashboard over the view, so the UI's layout and drawing are measured with the world.
-        Orvik.Desktop.Ui.HudPreview.AddTo(scene);
+        Orvik.Desktop.UI.HudPreview.AddTo(scene);
         for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
 
         double frameMs = Best(() => host.Frame(1f / 60f));

@@ -2,7 +2,7 @@
 // keyboard and mouse before each frame, feeds the sound card after it, and runs the frame loop.
 // The game program, the capture tool, the window tests and the benchmark all run through it.
 using Orvik.Desktop.Rendering;
-using Orvik.Desktop.Ui;
+using Orvik.Desktop.UI;
 using Orvik.Platform;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Scenes;

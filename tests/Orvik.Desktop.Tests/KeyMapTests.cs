@@ -1,6 +1,6 @@
 // The window's keys are read under our key names: each raylib key once, each of our keys once, and the runs
 // of letters, digits, keypad digits and function keys line up name for name.
-using Orvik.Desktop.Ui;
+using Orvik.Desktop.UI;
 using Orvik.Platform;
 using Raylib_cs;
 

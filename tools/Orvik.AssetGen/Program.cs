@@ -39,7 +39,7 @@ public static class Program
             ("sky", Textures.Sky.Generate),
             ("terrain", Terrain.Scene1Terrain.Generate),
             ("vehicles", Models.Vehicles.Generate),
-            ("ui", Ui.UiSprites.Generate),
+            ("ui", UI.UiSprites.Generate),
             ("gasstation", Models.GasStation.Generate),
             ("road", Models.RoadMarkings.Generate),
             ("sounds", Sounds.VehicleSounds.Generate),

@@ -63,7 +63,7 @@ public static class Program
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
         // A scene with its own gauges panel shows it while the player drives; the preview is for scenes without one.
         if (hud && !host.Runtime.ActiveScene.FindObjectsOfType<Orvik.Game.OrvikVSGauges>().Any())
-            Orvik.Desktop.Ui.HudPreview.AddTo(host.Runtime.ActiveScene);
+            Orvik.Desktop.UI.HudPreview.AddTo(host.Runtime.ActiveScene);
         if (drive is not null)
         {
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);

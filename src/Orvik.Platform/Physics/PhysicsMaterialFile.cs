@@ -2,18 +2,12 @@
 //   {"name": "Asphalt", "dynamicFriction": 0.9, "staticFriction": 1.0, "bounciness": 0,
 //    "frictionCombine": "Average", "bounceCombine": "Average"}
 // Every field is optional; the store loads a path once, so every collider and ground rule naming it gets the same object.
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Orvik.Platform.Physics;
 
 public static class PhysicsMaterialFile
 {
-#pragma warning disable CA2255 // the platform registers its loaders when it is loaded
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => AssetStore.RegisterLoader<PhysicsMaterial>(Load);
-
     public static PhysicsMaterial Load(AssetStore store, string path)
     {
         var doc = store.ReadJson(path);

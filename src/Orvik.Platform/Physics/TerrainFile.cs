@@ -9,7 +9,6 @@
 // a value stands for value / 65535 of size.y. weights: alphamapResolution square, channel k is layer k's weight out
 // of 255, the first picture row is the minimum z. Files named inside are relative to the description's folder.
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using StbImageSharp;
 
@@ -17,11 +16,6 @@ namespace Orvik.Platform.Physics;
 
 public static class TerrainFile
 {
-#pragma warning disable CA2255 // the platform registers its loaders when it is loaded
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => AssetStore.RegisterLoader<TerrainData>(Load);
-
     /// <summary>Reads the description at a path under the store's root; errors name the file and the field.</summary>
     public static TerrainData Load(AssetStore store, string path)
     {

@@ -196,7 +196,7 @@ public sealed class WheelCollider : Collider
 
     internal override bool HasShapes => false;
 
-    internal override Rendering.Bounds LocalBounds => new(_center - new Vector3(0, _suspensionDistance * 0.5f, 0),
+    internal override Bounds LocalBounds => new(_center - new Vector3(0, _suspensionDistance * 0.5f, 0),
         new Vector3(_radius * 0.5f, _suspensionDistance + 2 * _radius, 2 * _radius));
 
     internal override void BuildShapes(List<ShapePart> parts, Vector3 scale) { }

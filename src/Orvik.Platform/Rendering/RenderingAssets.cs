@@ -1,23 +1,11 @@
-// Teaches the asset store to load pictures, OBJ models and material files.
-using System.Runtime.CompilerServices;
+// Reads pictures and material files for the asset store (registered in AssetLoaders).
 using System.Text.Json;
 
 namespace Orvik.Platform.Rendering;
 
 static class RenderingAssets
 {
-#pragma warning disable CA2255 // the platform registers its loaders when it is loaded
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        AssetStore.RegisterLoader<Texture2D>(LoadTexture);
-        AssetStore.RegisterLoader<Texture>((store, path) => LoadTexture(store, path));
-        AssetStore.RegisterLoader<Model>((store, path) => ObjReader.Read(File.ReadAllText(store.FullPath(path)), path));
-        AssetStore.RegisterLoader<Material>(LoadMaterial);
-    }
-
-    static Texture2D LoadTexture(AssetStore store, string path)
+    internal static Texture2D LoadTexture(AssetStore store, string path)
     {
         var tex = Texture2D.Decode(File.ReadAllBytes(store.FullPath(path)), path);
         tex.AssetPath = path;

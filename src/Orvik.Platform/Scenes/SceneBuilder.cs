@@ -1,5 +1,5 @@
 // Turns scene and template files into dormant object trees: objects, template instances with their overrides,
-// components, and references by path resolved once each file's tree is complete. Values live in SceneValues.cs.
+// components, and references by path resolved once each file's tree is complete. Values live in SceneBuilder.Values.cs.
 using System.Text.Json;
 
 namespace Orvik.Platform.Scenes;

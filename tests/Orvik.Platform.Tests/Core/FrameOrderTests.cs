@@ -1,7 +1,7 @@
 // The fixed moments: their order within a frame, physics steps per frame, and activation rules.
 using Orvik.Platform;
 
-namespace Orvik.Platform.Tests.Core;
+namespace Orvik.Platform.Tests;
 
 public class FrameOrderTests
 {

@@ -3,7 +3,7 @@ using System.Collections;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
 
-namespace Orvik.Platform.Tests.Core;
+namespace Orvik.Platform.Tests;
 
 public sealed class Journal
 {

@@ -2,7 +2,7 @@
 using System.Numerics;
 using Orvik.Platform;
 
-namespace Orvik.Platform.Tests.Input;
+namespace Orvik.Platform.Tests;
 
 public class InputTests
 {

@@ -1,0 +1,112 @@
+// Reads the window's keyboard, mouse and touch screen into the game's input before every frame.
+// Screen positions go in from the bottom-left corner, y up; the mouse is the pointer the UI follows as -1.
+using System.Numerics;
+using Orvik.Platform;
+using Raylib_cs;
+
+namespace Orvik.Desktop.UI;
+
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    static readonly Key[] ByRaylibCode = BuildCodeTable();
+    static readonly (Key key, MouseButton raylib)[] MouseMap =
+    [
+        (Key.Mouse0, MouseButton.Left), (Key.Mouse1, MouseButton.Right), (Key.Mouse2, MouseButton.Middle),
+        (Key.Mouse3, MouseButton.Side), (Key.Mouse4, MouseButton.Extra),
+    ];
+
+    /// <summary>Our key for each raylib key that is read.</summary>
+    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Keys => KeyMap;
+
+    readonly Pointer[] _touches = new Pointer[10];
+    Vector2 _lastMouse;
+    bool _hasMouse;
+
+    public void Poll(Input input, float unscaledDt)
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        input.ScreenSize = new Vector2(w, h);
+        if (!Raylib.IsWindowFocused())
+        {
+            // Keys let go while the window is away would otherwise stay held.
+            input.ReleaseAll();
+            _hasMouse = false;
+            return;
+        }
+        foreach (var (key, rk) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and let go between two frames is no longer down, but raylib queues the press: the game sees
+        // it down for this frame and released in the next, so a quick tap is never lost.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)ByRaylibCode.Length && ByRaylibCode[code] != Key.None) input.SetKey(ByRaylibCode[code], true);
+        foreach (var (key, mb) in MouseMap) input.SetKey(key, Raylib.IsMouseButtonDown(mb));
+
+        var m = Raylib.GetMousePosition();
+        var mouse = new Vector2(m.X, h - m.Y);
+        input.SetMousePosition(mouse);
+        if (_hasMouse) input.AddMouseDelta(mouse - _lastMouse);
+        _lastMouse = mouse;
+        _hasMouse = true;
+        input.AddScroll(Raylib.GetMouseWheelMove());
+
+        // The desktop window system reports the mouse as touch 0; only a real touch screen gives more than one.
+        int count = Raylib.GetTouchPointCount();
+        if (count <= 1)
+        {
+            input.SetPointers(ReadOnlySpan<Pointer>.Empty);
+            return;
+        }
+        count = Math.Min(count, _touches.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            _touches[i] = new Pointer(Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y), true);
+        }
+        input.SetPointers(_touches.AsSpan(0, count));
+    }
+
+    static Key[] BuildCodeTable()
+    {
+        var table = new Key[KeyMap.Max(k => (int)k.raylib) + 1];
+        foreach (var (key, rk) in KeyMap) table[(int)rk] = key;
+        return table;
+    }
+
+    /// <summary>Our key for each raylib key, by name where they agree.</summary>
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (Key k = Key.A; k <= Key.Z; k++)
+            map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (int i = 0; i <= 9; i++)
+        {
+            map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+            map.Add((Key.Keypad0 + i, KeyboardKey.Kp0 + i));
+        }
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Return, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
+            (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftCommand, KeyboardKey.LeftSuper), (Key.RightCommand, KeyboardKey.RightSuper),
+            (Key.CapsLock, KeyboardKey.CapsLock), (Key.ScrollLock, KeyboardKey.ScrollLock), (Key.Numlock, KeyboardKey.NumLock),
+            (Key.Print, KeyboardKey.PrintScreen), (Key.Pause, KeyboardKey.Pause), (Key.Menu, KeyboardKey.KeyboardMenu),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Backslash, KeyboardKey.Backslash),
+            (Key.Semicolon, KeyboardKey.Semicolon), (Key.Quote, KeyboardKey.Apostrophe),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
+            (Key.BackQuote, KeyboardKey.Grave),
+            (Key.KeypadPeriod, KeyboardKey.KpDecimal), (Key.KeypadDivide, KeyboardKey.KpDivide),
+            (Key.KeypadMultiply, KeyboardKey.KpMultiply), (Key.KeypadMinus, KeyboardKey.KpSubtract),
+            (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.KeypadEquals, KeyboardKey.KpEqual),
+        ]);
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,73 @@
+// Joins the UI to the window: raylib input into the runtime before each frame, and the UI drawn over the
+// 3D view in every scene's UI phase (after the platform has built the scene's draw list).
+using Orvik.Platform;
+using Orvik.Platform.UI;
+using RTexture = Raylib_cs.Texture2D;
+using PTexture = Orvik.Platform.Rendering.Texture;
+
+namespace Orvik.Desktop.UI;
+
+public sealed class UiDesktop : IDisposable
+{
+    readonly Runtime _runtime;
+    readonly Func<bool> _frameOpen;
+    readonly Layer _layer;
+
+    public RaylibInput Input { get; } = new();
+    public UiDrawer Drawer { get; }
+
+    /// <param name="textures">The renderer's texture cache.</param>
+    /// <param name="frameOpen">True while the window's frame is open for drawing (between begin and end of drawing).</param>
+    public UiDesktop(Runtime runtime, Func<PTexture?, RTexture> textures, Func<bool> frameOpen, bool pollInput = true)
+    {
+        _runtime = runtime;
+        _frameOpen = frameOpen;
+        Drawer = new UiDrawer(textures, font => font.AssetPath.StartsWith("builtin:", StringComparison.Ordinal)
+            ? null : SafeFullPath(runtime, font.AssetPath));
+        _layer = new Layer(this);
+        if (pollInput) runtime.Input.AddSource(Input);
+        runtime.SceneActivated += Attach;
+        if (runtime.HasActiveScene) Attach(runtime.ActiveScene);
+    }
+
+    /// <summary>Draws this scene's UI (scenes made active through the runtime join by themselves).</summary>
+    public void Attach(Scene scene)
+    {
+        scene.RemoveSystem(_layer);
+        scene.AddSystem(_layer);
+    }
+
+    static string? SafeFullPath(Runtime runtime, string path)
+    {
+        try
+        {
+            return runtime.Assets.FullPath(path);
+        }
+        catch (AssetException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _runtime.SceneActivated -= Attach;
+        _runtime.Input.RemoveSource(Input);
+        Drawer.Dispose();
+    }
+
+    /// <summary>After the scene's UI system in the UI phase.</summary>
+    sealed class Layer : ISceneSystem
+    {
+        readonly UiDesktop _owner;
+        public Layer(UiDesktop owner) => _owner = owner;
+        public int Order => 1000;
+
+        public void Run(Scene scene, FramePhase phase, float dt)
+        {
+            if (phase != FramePhase.Ui || !_owner._frameOpen()) return;
+            var ui = scene.TryGetService<UiSystem>();
+            if (ui is not null) _owner.Drawer.Draw(ui.DrawList);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+// Draws the platform's UI draw list over the 3D view: textured triangles through raylib's batch and text with
+// raylib fonts made from the same TrueType files the platform measured the text with.
+using System.Numerics;
+using Orvik.Platform;
+using Orvik.Platform.UI;
+using Raylib_cs;
+using PFont = Orvik.Platform.UI.Font;
+using RFont = Raylib_cs.Font;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using PTexture = Orvik.Platform.Rendering.Texture;
+
+namespace Orvik.Desktop.UI;
+
+public sealed class UiDrawer : IDisposable
+{
+    /// <summary>Glyphs are rasterised at this height once and scaled (with filtering) to every size drawn.</summary>
+    const int GlyphBaseSize = 64;
+
+    readonly Func<PTexture?, RTexture> _textures;
+    readonly Dictionary<PFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
+    readonly Func<PFont, string?> _fontFile;
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <param name="textures">The renderer's texture cache: our texture to the card's copy.</param>
+    /// <param name="fontFile">Where a font's file is on disk (null when it has none).</param>
+    public UiDrawer(Func<PTexture?, RTexture> textures, Func<PFont, string?> fontFile)
+    {
+        _textures = textures;
+        _fontFile = fontFile;
+    }
+
+    public int TrianglesDrawn { get; private set; }
+    public int TextRunsDrawn { get; private set; }
+
+    /// <summary>Draws the list; call between BeginDrawing and EndDrawing, after the 3D view.</summary>
+    public void Draw(UiDrawList list)
+    {
+        TrianglesDrawn = TextRunsDrawn = 0;
+        var commands = list.Commands;
+        if (commands.Length == 0) return;
+        var vertices = list.Vertices;
+        var texts = list.TextRuns;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var screen = list.ScreenSize;
+        bool scissor = false;
+        Rect current = new(0, 0, screen.X, screen.Y);
+        foreach (ref readonly var cmd in commands)
+        {
+            var clip = cmd.Clip;
+            if (clip != current)
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = clip.X > 0 || clip.Y > 0 || clip.Width < screen.X || clip.Height < screen.Y;
+                if (scissor) Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                current = clip;
+            }
+            if (cmd.Kind == UiCommandKind.Triangles) DrawTriangles(vertices.Slice(cmd.First, cmd.Count), cmd.Texture);
+            else DrawText(texts[cmd.First]);
+        }
+        if (scissor) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTriangles(ReadOnlySpan<UiVertex> v, PTexture? texture)
+    {
+        uint id = texture is null ? Rlgl.GetTextureIdDefault() : _textures(texture).Id;
+        // Each triangle goes in as a quad with its last corner twice, as raylib's own 2D drawing does: the batch
+        // stays in quad mode throughout, and a change of mode would reset the batch's texture to the default one.
+        const int chunk = 3 * 256;
+        for (int start = 0; start < v.Length; start += chunk)
+        {
+            int n = Math.Min(chunk, v.Length - start) / 3 * 3;
+            if (n == 0) break;
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < start + n; i++)
+            {
+                ref readonly var p = ref v[i];
+                var (r, g, b, a) = p.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(p.UV.X, p.UV.Y);
+                Rlgl.Vertex2f(p.Position.X, p.Position.Y);
+                if ((i - start) % 3 == 2)
+                {
+                    Rlgl.Color4ub(r, g, b, a);
+                    Rlgl.TexCoord2f(p.UV.X, p.UV.Y);
+                    Rlgl.Vertex2f(p.Position.X, p.Position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        TrianglesDrawn += v.Length / 3;
+    }
+
+    void DrawText(in UiTextRun run)
+    {
+        var font = run.Font ?? PFont.Approximate;
+        var rf = FontFor(font);
+        if (rf.Texture.Id == 0) return;
+        var (r, g, b, a) = run.Color.ToBytes();
+        var tint = new RColor(r, g, b, a);
+        // Raylib sizes glyphs by ascent plus descent; our sizes are per em.
+        float drawSize = run.PixelSize * font.HeightPerEm;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(run.Position.X, run.Position.Y, 0f);
+        if (run.Rotation != 0f) Rlgl.Rotatef(run.Rotation, 0f, 0f, 1f);
+        float x = 0f;
+        // Advances come from the platform's metrics so that the drawn line matches the measured layout.
+        foreach (char c in run.Chars)
+        {
+            if (c > ' ' && !char.IsSurrogate(c)) Raylib.DrawTextCodepoint(rf, c, new Vector2(x, 0f), drawSize, tint);
+            x += font.Advance(c, run.PixelSize);
+        }
+        Rlgl.PopMatrix();
+        TextRunsDrawn++;
+    }
+
+    RFont FontFor(PFont font)
+    {
+        if (_fonts.TryGetValue(font, out var rf)) return rf;
+        string? file = _fontFile(font);
+        rf = file is not null && File.Exists(file)
+            ? Raylib.LoadFontEx(file, GlyphBaseSize, Codepoints, Codepoints.Length)
+            : Raylib.GetFontDefault();
+        if (rf.Texture.Id != 0 && file is not null)
+        {
+            Raylib.GenTextureMipmaps(ref rf.Texture);
+            Raylib.SetTextureFilter(rf.Texture, TextureFilter.Trilinear);
+        }
+        _fonts[font] = rf;
+        return rf;
+    }
+
+    /// <summary>Printable Latin-1 plus the Turkish and other Latin Extended-A letters and a few signs.</summary>
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

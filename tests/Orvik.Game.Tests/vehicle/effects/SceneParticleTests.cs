@@ -1,0 +1,73 @@
+// The driving scene's vehicles as a player meets their particles: exhaust at the standstill, dust on dirt and
+// sand but not on the road, nitro ready on the sports car, a tank that empties on the truck.
+using System.Numerics;
+using Orvik.Drive;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+
+namespace Orvik.Game.Tests;
+
+public class SceneParticleTests
+{
+    static (Runtime runtime, Scene scene) Load()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = DriveScenes.Load(runtime, "Scene1");
+        runtime.RunFrames(2, 1f / 60f);
+        return (runtime, scene);
+    }
+
+    static OrvikVehicleController Vehicle(Scene scene, string name)
+        => scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == name);
+
+    [Theory]
+    [InlineData("Sedan", 4, false, true)]
+    [InlineData("Sports", 4, true, true)]
+    [InlineData("Truck", 6, false, false)]
+    public void Each_vehicle_sets_up_its_exhaust_engine_smoke_dust_and_nitro(string name, int wheels, bool nitro, bool endlessFuel)
+    {
+        var (_, scene) = Load();
+        var v = Vehicle(scene, name);
+        var exhaust = Assert.Single(v._particles.exhaustSmoke).smoke!;
+        Assert.True(exhaust.IsPlaying);
+        var smoke = Assert.Single(v._particles.damageSmoke)!;
+        Assert.False(smoke.IsPlaying);
+        Assert.Equal(2, v._groundParticles.Length);
+        foreach (var entry in v._groundParticles)
+        {
+            Assert.Equal(wheels, entry.wheelDustList.Count);
+            Assert.All(entry.wheelDustList, d => Assert.False(d.IsEmitting));
+        }
+        Assert.Equal(nitro, v._additionalFeatures.useNitro);
+        Assert.Equal(nitro ? 1 : 0, v._particles.nitroParticles.Length);
+        Assert.Equal(endlessFuel, v._fuel.infinityFuel);
+        Assert.Equal(v._fuel.capacityInLiters, v.currentFuelLiters);
+    }
+
+    [Theory]
+    [InlineData(0f, -300f, 0f, false)]     // the straight: asphalt
+    [InlineData(-30f, 63.1f, -82f, true)]  // along the dirt spur off the straight
+    [InlineData(-242f, -223f, 0f, true)]   // the dunes
+    public void Rolling_over_the_terrain_the_sedan_throws_dust_only_off_the_road(float x, float z, float heading, bool dusty)
+    {
+        var (runtime, scene) = Load();
+        var terrain = Terrain.ActiveTerrain(scene)!;
+        var sedan = Vehicle(scene, "Sedan");
+        var body = sedan.Body!;
+        body.Position = new Vector3(x, terrain.SampleHeight(new Vector3(x, 0, z)) + 0.1f, z);
+        body.Rotation = MathX.Euler(new Vector3(0, heading, 0));
+        var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        for (int i = 0; i < 30; i++)
+        {
+            body.Velocity = forward * (40f / 3.6f) + new Vector3(0, body.Velocity.Y, 0);
+            runtime.RunFrame(1f / 60f);
+        }
+        Assert.Equal(4, sedan.GroundedWheels);
+        int emitting = sedan._groundParticles.Sum(e => e.wheelDustList.Count(d => d.IsEmitting));
+        int particles = sedan._groundParticles.Sum(e => e.wheelDustList.Sum(d => d.ParticleCount));
+        Assert.Equal(dusty ? 4 : 0, emitting);
+        Assert.Equal(dusty, particles > 0);
+        // The exhaust smokes below 30 km/h only.
+        Assert.False(sedan._particles.exhaustSmoke[0].smoke!.IsEmitting);
+    }
+}
