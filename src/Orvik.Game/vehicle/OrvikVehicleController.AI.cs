@@ -1,9 +1,10 @@
-// AI driving: the routine that copies an AI script's requests into the vehicle's inputs, and the AI commands.
+// AI driving: not built yet. The AI settings and the names of the AI routine and commands are here so that scenes
+// and callers can use them; the routine and every command do nothing, so a vehicle in the AI state gets no input.
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    /// <summary>The AI routine, last step of the per-frame work.</summary>
+    /// <summary>The AI routine, last step of the per-frame work; not built yet, it does nothing.</summary>
     void VehicleAIUpdate() { }
 
     public void AIHornInput() { }

@@ -1,5 +1,5 @@
 // Who drives the vehicle: the player, the AI or nobody. The scene controller moves vehicles between these states;
-// the vehicle also calls them itself (AI take-over, an AI-driven vehicle being switched off).
+// the vehicle itself lets an AI driver out when it is switched off (the AI taking over is not built yet).
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController

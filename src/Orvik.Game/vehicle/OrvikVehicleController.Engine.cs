@@ -146,7 +146,10 @@ public sealed partial class OrvikVehicleController
             target = u * soundSpeed * 0.8f + 0.85f;
         }
         target = MathX.Clamp(target, 0.85f, soundSpeed);
-        pitchAUDforRPM = MathX.MoveTowards(pitchAUDforRPM, target, 3f * dt);
+        // With an engine loop the pitch moves on from where the loop aims, never below idle (EngineSound).
+        float from = _sounds.engineSound is not null && engineSoundAUD is not null
+            ? MathX.Clamp(pitchAUDforRPM, 0.85f, soundSpeed) : pitchAUDforRPM;
+        pitchAUDforRPM = MathX.MoveTowards(from, target, 3f * dt);
 
         // Rev limiter: a cut that drops the pitch and half the built-up torque.
         if (pitchAUDforRPM > 0.95f * soundSpeed && MathF.Abs(verticalInput) > 0.25f)

@@ -1,7 +1,7 @@
 // The vehicle: one controller on the root object of every drivable vehicle.
 // This file holds the general settings, the lifecycle and, in one place, the order of the work done each frame,
-// each physics step and after all per-frame updates. Each other concern lives in its own partial file and is
-// only called from here, so this file reads as the whole vehicle at a glance.
+// each physics step and after all per-frame updates. Each other concern lives in its own partial file, and its
+// per-frame, per-step and late work is called from here, so this file reads as the whole vehicle at a glance.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Physics;

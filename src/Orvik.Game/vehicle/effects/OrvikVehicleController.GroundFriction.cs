@@ -1,6 +1,6 @@
 // Wheel friction and the ground vocabulary: the curve shapes written once at set-up, the grip chosen every physics
 // step from the ground under each wheel, the rule that tells whether a ground entry matches a surface (shared with
-// torque, skid marks, dust and ground sounds) and the dominant terrain texture under a point.
+// torque, dust and ground sounds) and the dominant terrain texture under a point.
 using System.Globalization;
 using System.Numerics;
 using Orvik.Platform;

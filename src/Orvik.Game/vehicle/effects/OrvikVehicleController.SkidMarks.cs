@@ -1,4 +1,5 @@
-// Skid marks: one ring-buffer mesh per wheel, laid while a wheel slides, spins or locks, coloured by the ground.
+// Skid marks: not built yet; no marks are laid. The settings (also read by the skid sounds) and the mark buffers
+// are here; set-up and marking do nothing.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
@@ -7,7 +8,7 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    /// <summary>Name of the shader of the generated mark material; without it there are no marks.</summary>
+    /// <summary>Name of the shader for the mark material; not read yet, as marks are not built.</summary>
     public string? skidMarksShader;
 
     internal readonly Dictionary<Mesh, int> currentIndexes = new();
@@ -19,10 +20,10 @@ public sealed partial class OrvikVehicleController
     internal List<Vector2> uv = new();
     internal List<int> tris = new();
 
-    /// <summary>Builds the mark material and one mark mesh per wheel.</summary>
+    /// <summary>Would build the mark material and one mark mesh per wheel; not built yet, it does nothing.</summary>
     void SetSkidMarksValues() { }
 
-    /// <summary>Each late frame while moving: the marks of every wheel.</summary>
+    /// <summary>Each late frame while moving: would lay the marks of every wheel; not built yet, it does nothing.</summary>
     void CheckGroundForSKidMarks() { }
 
     public sealed class VehicleSkidMarksClass

@@ -174,177 +174,193 @@ public sealed partial class OrvikVehicleController
         return (0.25f - _sounds.sensibilityWheelImpact) * (radius * 2.65f);
     }
 
-    /// <summary>The per-frame sound update.</summary>
+    /// <summary>The per-frame sound update: one phase per kind of sound, in this order.</summary>
     void VehicleSoundsFunction()
     {
-        var s = _sounds;
-        var g = _groundSounds;
-        float dt = Time.DeltaTime;
         bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
+        AirBrakeReleaseSound(driven);
+        GroundRollingSounds(driven);
+        SkidSounds(driven);
+        EngineSound();
+        if (driven) DriverSounds();
+        WindSound();
+        WheelBumpSounds();
+        BlinkerSound();
+    }
 
-        // 1. Air-brake release: a hard brake let go hisses once.
-        if (s.airBrakeSound is { } airBrake && driven)
+    /// <summary>A hard brake let go hisses once.</summary>
+    void AirBrakeReleaseSound(bool driven)
+    {
+        if (_sounds.airBrakeSound is not { } airBrake || !driven) return;
+        float d;
+        if (automaticGears)
+            d = currentGear >= 1 ? MathF.Abs(MathX.Clamp(verticalInput, -1f, 0f)) * 1.5f : MathF.Abs(MathX.Clamp(verticalInput, 0f, 1f)) * 1.5f;
+        else
+            d = (currentGear < 0 && mediumRPM > 0f) || (currentGear > 0 && mediumRPM < 0f) ? MathF.Abs(verticalInput) : MathF.Abs(MathX.Clamp(verticalInput, -1f, 0f));
+        if (d > 0.8f) boolTimeAirBrake = true;
+        if (d < 0.4f && boolTimeAirBrake)
         {
-            float d;
-            if (automaticGears)
-                d = currentGear >= 1 ? MathF.Abs(MathX.Clamp(verticalInput, -1f, 0f)) * 1.5f : MathF.Abs(MathX.Clamp(verticalInput, 0f, 1f)) * 1.5f;
-            else
-                d = (currentGear < 0 && mediumRPM > 0f) || (currentGear > 0 && mediumRPM < 0f) ? MathF.Abs(verticalInput) : MathF.Abs(MathX.Clamp(verticalInput, -1f, 0f));
-            if (d > 0.8f) boolTimeAirBrake = true;
-            if (d < 0.4f && boolTimeAirBrake)
-            {
-                if (airBrakeSoundAUD is { IsPlaying: false } air) air.PlayOneShot(airBrake);
-                boolTimeAirBrake = false;
-            }
+            if (airBrakeSoundAUD is { IsPlaying: false } air) air.PlayOneShot(airBrake);
+            boolTimeAirBrake = false;
         }
+    }
 
-        // 2. Rolling sounds of the grounds under the wheels.
-        if (g.groundSounds is { Length: > 0 })
+    /// <summary>Rolling sounds of the grounds under the wheels; a parked, undriven vehicle stops them.</summary>
+    void GroundRollingSounds(bool driven)
+    {
+        if (_groundSounds.groundSounds is not { Length: > 0 }) return;
+        if (driven || KMh > 0.1f) GroundSoundsEmitter(wheelColliderList);
+        else
+            for (int i = 0; i < groundSoundsAUD.Length; i++)
+                if (groundSoundsAUD[i] is { IsPlaying: true } roll) roll.Stop();
+    }
+
+    /// <summary>Skid sounds while moving or driven; a parked, undriven vehicle fades them out.</summary>
+    void SkidSounds(bool driven)
+    {
+        if (_groundSounds.standardSkidSound is null) return;
+        if (driven || KMh > 0.1f)
         {
-            if (driven || KMh > 0.1f) GroundSoundsEmitter(wheelColliderList);
-            else
-                for (int i = 0; i < groundSoundsAUD.Length; i++)
-                    if (groundSoundsAUD[i] is { IsPlaying: true } roll) roll.Stop();
+            SkiddingSounds();
+            return;
         }
-
-        // 3. Skids.
-        if (g.standardSkidSound is not null)
+        float dt = Time.DeltaTime;
+        if (skiddingSoundAUD is { } skid)
         {
-            if (driven || KMh > 0.1f) SkiddingSounds();
-            else
-            {
-                if (skiddingSoundAUD is { } skid)
-                {
-                    skid.Volume = MathX.Lerp(skid.Volume, 0f, dt * 7f);
-                    if (skid.Volume < 0.3f) skid.Stop();
-                }
-                for (int i = 0; i < groundSoundsAUDSkid.Length; i++)
-                {
-                    if (groundSoundsAUDSkid[i] is not { } slide) continue;
-                    slide.Volume = MathX.Lerp(slide.Volume, 0f, dt * 5f);
-                    if (slide.Volume < 0.6f) slide.Stop();
-                }
-            }
+            skid.Volume = MathX.Lerp(skid.Volume, 0f, dt * 7f);
+            if (skid.Volume < 0.3f) skid.Stop();
         }
-
-        // 4. Engine: volume follows the pedal, pitch follows the engine's target pitch.
-        if (s.engineSound is not null && engineSoundAUD is { } engine)
+        for (int i = 0; i < groundSoundsAUDSkid.Length; i++)
         {
-            if (theEngineIsRunning)
-            {
-                engine.Volume = MathX.Lerp(engine.Volume, MathX.Clamp(MathF.Abs(verticalInput), 0.35f, 1f) * s.volumeOfTheEngineSound, dt * 5f);
-                pitchAUDforRPM = MathX.Clamp(pitchAUDforRPM, 0.85f, s.speedOfEngineSound);
-                float rate;
-                if (handBrakeTrue || currentGear == 0) rate = 5f;
-                else
-                {
-                    var minGears = _vehicleTorque.minVelocityGears;
-                    int index = currentGear == -1 ? 0 : currentGear - 1;
-                    // A gear beyond the table (a short table in the scene) takes its last entry rather than fault.
-                    float gearMin = minGears is { Length: > 0 } ? _vehicleTorque.speedOfGear * minGears[Math.Clamp(index, 0, minGears.Length - 1)] : 0f;
-                    if (KMh < gearMin) speedLerpSound = 1f;
-                    else if (speedLerpSound < 4.9f) speedLerpSound = MathX.Lerp(speedLerpSound, 5f, 2f * dt);
-                    rate = speedLerpSound;
-                }
-                engine.Pitch = MathX.Lerp(engine.Pitch, pitchAUDforRPM, dt * rate);
-            }
-            else if (enableEngineSound)
-            {
-                // Cranking: the starter clip speaks for the engine when there is one.
-                engine.Volume = s.engineStartSound is not null ? 0f : s.volumeOfTheEngineSound;
-                engine.Pitch = MathX.Lerp(engine.Pitch, 0.7f, dt);
-                pitchAUDforRPM = 0.7f;
-            }
+            if (groundSoundsAUDSkid[i] is not { } slide) continue;
+            slide.Volume = MathX.Lerp(slide.Volume, 0f, dt * 5f);
+            if (slide.Volume < 0.6f) slide.Stop();
+        }
+    }
+
+    /// <summary>The engine loop: volume follows the pedal, pitch follows the engine's target pitch.</summary>
+    void EngineSound()
+    {
+        var s = _sounds;
+        if (s.engineSound is null || engineSoundAUD is not { } engine) return;
+        float dt = Time.DeltaTime;
+        if (theEngineIsRunning)
+        {
+            engine.Volume = MathX.Lerp(engine.Volume, MathX.Clamp(MathF.Abs(verticalInput), 0.35f, 1f) * s.volumeOfTheEngineSound, dt * 5f);
+            float rate;
+            if (handBrakeTrue || currentGear == 0) rate = 5f;
             else
             {
-                engine.Volume = MathX.Lerp(engine.Volume, 0f, dt);
-                engine.Pitch = MathX.Lerp(engine.Pitch, 0f, dt);
+                var minGears = _vehicleTorque.minVelocityGears;
+                int index = currentGear == -1 ? 0 : currentGear - 1;
+                // A gear beyond the table (a short table in the scene) takes its last entry rather than fault.
+                float gearMin = minGears is { Length: > 0 } ? _vehicleTorque.speedOfGear * minGears[Math.Clamp(index, 0, minGears.Length - 1)] : 0f;
+                if (KMh < gearMin) speedLerpSound = 1f;
+                else if (speedLerpSound < 4.9f) speedLerpSound = MathX.Lerp(speedLerpSound, 5f, 2f * dt);
+                rate = speedLerpSound;
             }
+            // The loop aims between idle and top pitch; VehicleRPMFunction moves the engine's pitch on from the same bound.
+            engine.Pitch = MathX.Lerp(engine.Pitch, MathX.Clamp(pitchAUDforRPM, 0.85f, s.speedOfEngineSound), dt * rate);
         }
-
-        // 5. What only a driver sets off.
-        if (driven)
+        else if (enableEngineSound)
         {
-            // The clip ends in the mix the same frame its timer is due; until the timer has ended the request,
-            // an ended clip is not a reason to honk a second time.
-            if (s.hornSound is { } horn && hornIsOn && !hornTimerRunning && hornSoundAUD is { IsPlaying: false } hornSource)
-            {
-                hornSource.PlayOneShot(horn);
-                hornTimerRunning = true;
-                StartSequence(TimeHornSound());
-            }
-            if (s.nitroStartSound is { } nitro)
-            {
-                if (_additionalFeatures.nitroIsTrueVar && !nitroSoundWasPlayed)
-                {
-                    nitroSoundWasPlayed = true;
-                    nitroSoundAUD?.PlayOneShot(nitro);
-                }
-                if (!_additionalFeatures.nitroIsTrueVar) nitroSoundWasPlayed = false;
-            }
-            if (s.handBrakeSound is { } handBrake)
-            {
-                if (handBrakeSoundAUD is { IsPlaying: false } pull && handBrakeTrue && !handBrakeSoundWasPlayed)
-                {
-                    handBrakeSoundWasPlayed = true;
-                    pull.PlayOneShot(handBrake);
-                }
-                if (!handBrakeTrue) handBrakeSoundWasPlayed = false;
-            }
-            if (s.reverseSirenSound is not null && sirenSoundAUD is { } siren)
-            {
-                if (currentGear != -1) siren.Stop();
-                else if (!siren.IsPlaying) siren.Play();
-            }
+            // Cranking: the starter clip speaks for the engine when there is one.
+            engine.Volume = s.engineStartSound is not null ? 0f : s.volumeOfTheEngineSound;
+            engine.Pitch = MathX.Lerp(engine.Pitch, 0.7f, dt);
         }
-
-        // 6. Wind above 15 m/s, louder with speed.
-        if (s.windSound is not null && windSoundAUD is { } windSource)
+        else
         {
-            float speed = orvik_Rigidbody is null ? 0f : orvik_Rigidbody.Velocity.Length();
-            windSource.Volume = MathX.Clamp(speed * s.sensibilityWindSound - 0.3f, 0f, 3f);
-            if (speed > 15f)
-            {
-                if (!windSource.IsPlaying && !windLoop) windSource.Play();
-                windLoop = true;
-            }
-            else
-            {
-                windLoop = false;
-                windSource.Stop();
-            }
+            engine.Volume = MathX.Lerp(engine.Volume, 0f, dt);
+            engine.Pitch = MathX.Lerp(engine.Pitch, 0f, dt);
         }
+    }
 
-        // 7. A wheel that jumps in height within a frame knocks.
-        if (s.wheelImpactSound is { } bump)
+    /// <summary>What only a driver sets off: horn, nitro burst, hand-brake pull and reverse siren.</summary>
+    void DriverSounds()
+    {
+        var s = _sounds;
+        // The clip ends in the mix the same frame its timer is due; until the timer has ended the request,
+        // an ended clip is not a reason to honk a second time.
+        if (s.hornSound is { } horn && hornIsOn && !hornTimerRunning && hornSoundAUD is { IsPlaying: false } hornSource)
         {
-            // Set-up took the heights before any physics step: the wheels still hung where the model put them. The
-            // first frame on the ground is where they really are, not a knock (every car of a scene would knock).
-            AudioClip? knock = wheelHeightsOnGround ? bump : null;
-            if (groundedWheels > 0) wheelHeightsOnGround = true;
-            var w = _wheels;
-            WheelBump(w.rightFrontWheel, ref lastRightFrontPositionY, sensImpactFR, knock);
-            WheelBump(w.leftFrontWheel, ref lastLeftFrontPositionY, sensImpactFL, knock);
-            WheelBump(w.rightRearWheel, ref lastRightRearPositionY, sensImpactRR, knock);
-            WheelBump(w.leftRearWheel, ref lastLeftRearPositionY, sensImpactRL, knock);
-            int extra = Math.Min(ExtraWheelCount, Math.Min(lastPositionYExtraWheels.Length, sensImpactExtraWheels.Length));
-            for (int i = 0; i < extra; i++)
-                WheelBump(w.extraWheels[i], ref lastPositionYExtraWheels[i], sensImpactExtraWheels[i], knock);
+            hornSource.PlayOneShot(horn);
+            hornTimerRunning = true;
+            StartSequence(TimeHornSound());
         }
-
-        // 8. Blinker ticking while a blinker is on.
-        if (s.blinkingSound is not null && flashingSoundAUD is { } tick)
+        if (s.nitroStartSound is { } nitro)
         {
-            if (rightBlinkersOn || leftBlinkersOn)
+            if (_additionalFeatures.nitroIsTrueVar && !nitroSoundWasPlayed)
             {
-                if (!tick.IsPlaying && !loopBlinkersOn) tick.Play();
-                loopBlinkersOn = true;
+                nitroSoundWasPlayed = true;
+                nitroSoundAUD?.PlayOneShot(nitro);
             }
-            else
+            if (!_additionalFeatures.nitroIsTrueVar) nitroSoundWasPlayed = false;
+        }
+        if (s.handBrakeSound is { } handBrake)
+        {
+            if (handBrakeSoundAUD is { IsPlaying: false } pull && handBrakeTrue && !handBrakeSoundWasPlayed)
             {
-                tick.Stop();
-                loopBlinkersOn = false;
+                handBrakeSoundWasPlayed = true;
+                pull.PlayOneShot(handBrake);
             }
+            if (!handBrakeTrue) handBrakeSoundWasPlayed = false;
+        }
+        if (s.reverseSirenSound is not null && sirenSoundAUD is { } siren)
+        {
+            if (currentGear != -1) siren.Stop();
+            else if (!siren.IsPlaying) siren.Play();
+        }
+    }
+
+    /// <summary>Wind above 15 m/s, louder with speed.</summary>
+    void WindSound()
+    {
+        if (_sounds.windSound is null || windSoundAUD is not { } windSource) return;
+        float speed = orvik_Rigidbody is null ? 0f : orvik_Rigidbody.Velocity.Length();
+        windSource.Volume = MathX.Clamp(speed * _sounds.sensibilityWindSound - 0.3f, 0f, 3f);
+        if (speed > 15f)
+        {
+            if (!windSource.IsPlaying && !windLoop) windSource.Play();
+            windLoop = true;
+        }
+        else
+        {
+            windLoop = false;
+            windSource.Stop();
+        }
+    }
+
+    /// <summary>A wheel that jumps in height within a frame knocks.</summary>
+    void WheelBumpSounds()
+    {
+        if (_sounds.wheelImpactSound is not { } bump) return;
+        // Set-up took the heights before any physics step: the wheels still hung where the model put them. The
+        // first frame on the ground is where they really are, not a knock (every car of a scene would knock).
+        AudioClip? knock = wheelHeightsOnGround ? bump : null;
+        if (groundedWheels > 0) wheelHeightsOnGround = true;
+        var w = _wheels;
+        WheelBump(w.rightFrontWheel, ref lastRightFrontPositionY, sensImpactFR, knock);
+        WheelBump(w.leftFrontWheel, ref lastLeftFrontPositionY, sensImpactFL, knock);
+        WheelBump(w.rightRearWheel, ref lastRightRearPositionY, sensImpactRR, knock);
+        WheelBump(w.leftRearWheel, ref lastLeftRearPositionY, sensImpactRL, knock);
+        int extra = Math.Min(ExtraWheelCount, Math.Min(lastPositionYExtraWheels.Length, sensImpactExtraWheels.Length));
+        for (int i = 0; i < extra; i++)
+            WheelBump(w.extraWheels[i], ref lastPositionYExtraWheels[i], sensImpactExtraWheels[i], knock);
+    }
+
+    /// <summary>Blinker ticking while a blinker is on.</summary>
+    void BlinkerSound()
+    {
+        if (_sounds.blinkingSound is null || flashingSoundAUD is not { } tick) return;
+        if (rightBlinkersOn || leftBlinkersOn)
+        {
+            if (!tick.IsPlaying && !loopBlinkersOn) tick.Play();
+            loopBlinkersOn = true;
+        }
+        else
+        {
+            tick.Stop();
+            loopBlinkersOn = false;
         }
     }
 

@@ -1,6 +1,7 @@
 // Vehicle lights: low and high beams, head, brake, reverse, turn-signal, hazard and extra lights.
-// The switches (beams, blinkers, hazard, extras) are flags flipped by keys, buttons and the AI; each frame turns
-// them and the driving state into light intensities, ranges and the lit or unlit look of the lamp glass.
+// The switches (beams, blinkers, hazard, extras) are flags flipped by keys and buttons (the AI's commands are not
+// built yet); each frame turns them and the driving state into light intensities, ranges and the lit or unlit look
+// of the lamp glass.
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 
