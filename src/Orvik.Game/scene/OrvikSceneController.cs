@@ -168,11 +168,12 @@ public sealed partial class OrvikSceneController : Component
         lastCountOfList = vehicles.Count;
     }
 
-    /// <summary>The parts of the UI set-up that need no touch widget: the canvas, the hint text, the scene's name and the command buttons.</summary>
+    /// <summary>Finds the canvas and its widgets, sets up the hint text, the command buttons and the steering wheel.</summary>
     void InitializeUI()
     {
         myCanvas = GameObject.Transform.Find("Canvas")?.GameObject;
         myCanvas?.SetActive(true);
+        FindTouchWidgets();
         enterOrExitVehicleText = GameObject.Transform.Find("Canvas/Default/enterVehicleText")?.GameObject.GetComponent<Text>();
         enterAndExitTextBool = false;
         interactBool = false;
@@ -184,6 +185,7 @@ public sealed partial class OrvikSceneController : Component
         enterAndExitBoolMobile = false;
         sceneName = Scene.Name;
         SetVoidsOnMobileButtons();
+        InitializeSteeringWheel();
         timerOptimizationLoop = 0f;
     }
 
