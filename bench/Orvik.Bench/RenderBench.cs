@@ -154,13 +154,7 @@ public static class RenderBench
             Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
             Raylib.BeginShaderMode(sky);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
-            Rlgl.End();
+            Renderer.DrawFullScreenQuad();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
         }

@@ -1,0 +1,103 @@
+// The renderer's mesh passes: opaque meshes as they come, transparent ones collected and drawn far to near, with
+// the lit shader's per-material uniforms. Every mesh draw of every pass goes through DrawMesh.
+using System.Numerics;
+using Orvik.Platform.Rendering;
+using Raylib_cs;
+using PMaterial = Orvik.Platform.Rendering.Material;
+
+namespace Orvik.Desktop.Rendering;
+
+public sealed unsafe partial class Renderer
+{
+    readonly List<DrawItem> _transparent = new();
+
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public int Material;
+        public float Distance;
+    }
+
+    struct FarFirst : IComparer<DrawItem>
+    {
+        public readonly int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    /// <summary>Draws the visible opaque meshes of the camera's layers; their transparent materials wait for <see cref="DrawTransparent"/>.</summary>
+    void DrawOpaqueAndCollectTransparent(RenderWorld world, int cullingMask)
+    {
+        _transparent.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawable || r.ShadowCasting == ShadowCastingMode.ShadowsOnly) continue;
+            if ((cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var b = r.WorldBounds;
+            if (!Visible(b)) continue;
+            var mats = r.Materials;
+            for (int m = 0; m < Math.Max(mats.Length, 1); m++)
+            {
+                var mat = m < mats.Length ? mats[m] : null;
+                if (mat is not null && mat.IsTransparent)
+                {
+                    _transparent.Add(new DrawItem { Renderer = r, Material = m, Distance = Vector3.DistanceSquared(RaylibSpace.Point(b.Center), _viewPos) });
+                    continue;
+                }
+                DrawMeshRenderer(r, mat);
+            }
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        System.MemoryExtensions.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent), new FarFirst());
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var item = _transparent[i];
+            DrawMeshRenderer(item.Renderer, item.Renderer.Materials[item.Material]);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawMesh(in Raylib_cs.Mesh mesh, in Raylib_cs.Material material, in Matrix4x4 model)
+    {
+        Raylib.DrawMesh(mesh, material, model);
+        DrawCalls++;
+        Recording?.Draws.Add(new DrawRecording.Draw { Mesh = mesh, Material = material, Model = model });
+    }
+
+    void DrawMeshRenderer(MeshRenderer r, PMaterial? mat)
+    {
+        mat ??= ModelRenderer.DefaultMaterial;
+        var gpu = Meshes.Get(r.Mesh!);
+        if (gpu.PieceCount == 0) return;
+        var s = _lit;
+        s.Set(s.Loc("baseColor"), new Vector4(Linear(mat.Color), mat.Color.A));
+        s.Set(s.Loc("emission"), Linear(mat.EmissionColor));
+        float cutoff = mat.Blend == Orvik.Platform.Rendering.BlendMode.Cutout ? Math.Max(mat.GetFloat("_Cutoff"), 0.01f) : 0f;
+        bool unlit = mat.Shader == PMaterial.Unlit || mat.Shader == PMaterial.Particle;
+        s.Set(s.Loc("surface"), new Vector4(mat.VertexColors ? 1 : 0, unlit ? 1 : 0, Math.Clamp(mat.GetFloat("_Glossiness"), 0, 1), cutoff));
+        s.SetMapTexture(0, Textures.Get(mat.MainTexture).Id);
+        SetBlend(mat.Blend);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
+        for (int p = 0; p < gpu.PieceCount; p++)
+        {
+            DrawMesh(gpu.Pieces[p], s.Material, model);
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (mat.Blend != Orvik.Platform.Rendering.BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    static void SetBlend(Orvik.Platform.Rendering.BlendMode blend)
+    {
+        switch (blend)
+        {
+            case Orvik.Platform.Rendering.BlendMode.Additive: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+        }
+    }
+}

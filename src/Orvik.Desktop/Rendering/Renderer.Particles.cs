@@ -1,0 +1,60 @@
+// The renderer's particles: every particle of every system as a quad facing the camera, one batch per system.
+using Orvik.Platform.Rendering;
+using Raylib_cs;
+using PColor = Orvik.Platform.Color;
+using PMaterial = Orvik.Platform.Rendering.Material;
+using Transform = Orvik.Platform.Transform;
+
+namespace Orvik.Desktop.Rendering;
+
+public sealed unsafe partial class Renderer
+{
+    void DrawParticles(RenderWorld world, Transform camT)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = RaylibSpace.Direction(camT.Right);
+        var up = RaylibSpace.Direction(camT.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_particle.Shader);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            var mat = ps.Material;
+            bool additive = mat is not null && mat.Blend == Orvik.Platform.Rendering.BlendMode.Additive;
+            Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            _particle.Set(_particle.Loc("softDot"), mat?.MainTexture is null ? 1f : 0f);
+            _particle.Set(_particle.Loc("lit"), additive || (mat is not null && mat.Shader == PMaterial.Unlit) ? 0f : 1f);
+            var tint = mat?.Color ?? PColor.White;
+            Rlgl.SetTexture(Textures.Get(mat?.MainTexture).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = 0; k < parts.Length; k++)
+            {
+                ref readonly var p = ref parts[k];
+                var (c, size) = ps.Appearance(p);
+                c *= tint;
+                var pos = RaylibSpace.Point(ps.WorldPosition(p));
+                float h = size * 0.5f;
+                float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
+                var ax = right * cs + up * sn;
+                var ay = up * cs - right * sn;
+                var (r8, g8, b8, a8) = c.ToBytes();
+                Rlgl.Color4ub(r8, g8, b8, a8);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(pos.X - ax.X - ay.X, pos.Y - ax.Y - ay.Y, pos.Z - ax.Z - ay.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(pos.X + ax.X - ay.X, pos.Y + ax.Y - ay.Y, pos.Z + ax.Z - ay.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(pos.X + ax.X + ay.X, pos.Y + ax.Y + ay.Y, pos.Z + ax.Z + ay.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(pos.X - ax.X + ay.X, pos.Y - ax.Y + ay.Y, pos.Z - ax.Z + ay.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+}
