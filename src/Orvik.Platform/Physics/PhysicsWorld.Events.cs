@@ -277,21 +277,24 @@ public sealed partial class PhysicsWorld
     void Dispatch(ColliderRecord cr, Collision collision, Action<Component> call, string hook)
     {
         s_collision = collision;
-        var own = cr.Collider.GameObject;
-        var bodyObj = cr.Owner?.Body?.GameObject;
-        if (bodyObj is not null) CallAll(bodyObj, HookMask.Collision, call, hook);
-        if (own != bodyObj) CallAll(own, HookMask.Collision, call, hook);
+        CallBodyAndOwn(cr, HookMask.Collision, call, hook);
         s_collision = null;
     }
 
     void DispatchTrigger(ColliderRecord cr, Collider other, Action<Component> call, string hook)
     {
         s_other = other;
+        CallBodyAndOwn(cr, HookMask.Trigger, call, hook);
+        s_other = null;
+    }
+
+    /// <summary>The components of the collider's body object, then those of its own object where that is another.</summary>
+    void CallBodyAndOwn(ColliderRecord cr, HookMask mask, Action<Component> call, string hook)
+    {
         var own = cr.Collider.GameObject;
         var bodyObj = cr.Owner?.Body?.GameObject;
-        if (bodyObj is not null) CallAll(bodyObj, HookMask.Trigger, call, hook);
-        if (own != bodyObj) CallAll(own, HookMask.Trigger, call, hook);
-        s_other = null;
+        if (bodyObj is not null) CallAll(bodyObj, mask, call, hook);
+        if (own != bodyObj) CallAll(own, mask, call, hook);
     }
 
     void CallAll(GameObject go, HookMask mask, Action<Component> call, string hook)
