@@ -123,11 +123,11 @@ public class VehiclesDrivingBench
                 }
                 _runtime.RunFrame(_step);
                 // As the game's audio output does after each frame: one-shots end and stopped sounds fade and leave.
-                _mixer.Render(_sound.AsSpan(0, 2 * (int)(_step * _mixer.SampleRate)));
+                Mixer.Render(_sound.AsSpan(0, 2 * (int)(_step * Mixer.SampleRate)));
             }
         }
 
-        AudioMixer _mixer => AudioSystem.MixerOf(_runtime);
+        AudioMixer Mixer => AudioSystem.MixerOf(_runtime);
         readonly float[] _sound = new float[2 * 48000];
 
         static float Fraction(float x) => x - MathF.Floor(x);
