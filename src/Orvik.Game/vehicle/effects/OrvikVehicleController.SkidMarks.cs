@@ -135,7 +135,7 @@ public sealed partial class OrvikVehicleController
         if (wheelSkidMesh is null || (uint)indexLastMark >= (uint)lastPoint.Length) return false;
         if (!FillTempWheelHit(wheelCollider)) return false;
         var sm = _skidMarks;
-        float S = sm.sensibility, s = vehicleScale;
+        float sens = sm.sensibility, s = vehicleScale;
 
         // The bottom of the visual wheel, which is what the ground tests below look at too.
         var wheelTransform = wheelCollider.Transform;
@@ -153,14 +153,14 @@ public sealed partial class OrvikVehicleController
 
         float c = a;
         float rpm = MathF.Abs(wheelCollider.Rpm);
-        if ((KMh > 75f / S && rpm < 3f / S)
-            || (KMh < Math.Clamp(S, 1f, 3f) * 20f && forward > 1.2f / S)
+        if ((KMh > 75f / sens && rpm < 3f / sens)
+            || (KMh < Math.Clamp(sens, 1f, 3f) * 20f && forward > 1.2f / sens)
             || (rpm < 1.75f / averageWheelRadius && KMh > 5f))
             c = 10f;
 
         OtherGroundClass? ground = MarkGround();
         if (ground is { continuousMarking: true }) c = 10f;
-        if (!(c >= 1f / S)) return false;
+        if (!(c >= 1f / sens)) return false;
 
         Vector3 q = p0 + tempWheelHit.Normal * sm.groundDistance;
         Vector3 lateral = side * lateralDisplacement;
