@@ -59,6 +59,7 @@ internal sealed class BodyRecord
         PrevRotation = CurRotation = r;
         _writtenVersion = transform.Version;
         J.BeginCollide += world.OnBeginCollide;
+        J.BeginCollide += world.CombineMaterials;
         J.EndCollide += world.OnEndCollide;
     }
 
@@ -333,6 +334,7 @@ internal sealed class BodyRecord
     {
         foreach (var cr in Colliders) cr.DetachShapes(_world);
         J.BeginCollide -= _world.OnBeginCollide;
+        J.BeginCollide -= _world.CombineMaterials;
         J.EndCollide -= _world.OnEndCollide;
         _world.J.Remove(J);
     }

@@ -31,10 +31,27 @@ public sealed class PhysicsMaterial : IAsset
     /// <summary>0 no bounce .. 1 fully elastic.</summary>
     public float Bounciness { get => _bounciness; set => _bounciness = Valid(value, _bounciness, 0f, 1f); }
 
+    /// <summary>
+    /// How this friction meets the other surface's. When the two materials differ in their rule, the stronger one
+    /// holds: Maximum over Multiply over Minimum over Average (a frictionless walker's Minimum beats the ground's Average).
+    /// </summary>
     public PhysicsMaterialCombine FrictionCombine { get; set; } = PhysicsMaterialCombine.Average;
+    /// <summary>Kept with the material; not applied yet: a pair bounces by the larger bounciness of its two bodies.</summary>
     public PhysicsMaterialCombine BounceCombine { get; set; } = PhysicsMaterialCombine.Average;
 
     static float Valid(float v, float old, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : old;
+
+    internal static PhysicsMaterialCombine Stronger(PhysicsMaterialCombine? a, PhysicsMaterialCombine? b)
+    {
+        static int Rank(PhysicsMaterialCombine? m) => m switch
+        {
+            PhysicsMaterialCombine.Maximum => 3,
+            PhysicsMaterialCombine.Multiply => 2,
+            PhysicsMaterialCombine.Minimum => 1,
+            _ => 0,
+        };
+        return Rank(a) >= Rank(b) ? a ?? PhysicsMaterialCombine.Average : b ?? PhysicsMaterialCombine.Average;
+    }
 
     internal static float Combine(float a, float b, PhysicsMaterialCombine mode) => mode switch
     {

@@ -433,7 +433,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             var targetR = b.PendingRotationTarget ?? b.PhysicsRotation;
             if (b.IsDynamic)
             {
+                // Placed there at once, but drawn as if the step had moved it: the blend runs from the last pose, so
+                // a body turned a little every step (a walker's look) turns smoothly between steps too.
+                var drawnP = b.CurPosition;
+                var drawnR = b.CurRotation;
                 b.Teleport(targetP, targetR);
+                b.CurPosition = drawnP;
+                b.CurRotation = drawnR;
                 b.PendingPositionTarget = null;
                 b.PendingRotationTarget = null;
                 continue;

@@ -227,7 +227,11 @@ public sealed class RigidBody : Component
         else AddTorque(torque, mode);
     }
 
-    /// <summary>Moves the body to a pose at the next step; a kinematic body sweeps there and pushes what it meets.</summary>
+    /// <summary>
+    /// Moves the body to a pose at the next step; a kinematic body sweeps there and pushes what it meets. A dynamic
+    /// body is put there as the step begins, and with interpolation its drawn pose blends into it over the step
+    /// (setting Position or Rotation instead jumps, for a body that is meant to be seen elsewhere at once).
+    /// </summary>
     public void MovePosition(Vector3 position)
     {
         if (!UsableInput(position, nameof(MovePosition))) return;
