@@ -9,6 +9,7 @@ using Orvik.Desktop;
 using Orvik.Desktop.Rendering;
 using Orvik.Platform;
 using Orvik.Platform.UI;
+using Orvik.ToolKit;
 using Raylib_cs;
 
 namespace Orvik.Bench;
@@ -34,7 +35,7 @@ public static class RenderBench
         });
         var scene = host.Load("Scene1");
         // The dashboard over the view, so the UI's layout and drawing are measured with the world.
-        Orvik.Desktop.UI.HudPreview.AddTo(scene);
+        HudPreview.AddTo(scene);
         for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
 
         double frameMs = Best(() => host.Frame(1f / 60f));

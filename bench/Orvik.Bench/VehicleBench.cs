@@ -9,6 +9,7 @@ using Orvik.Game;
 using Orvik.Platform.Physics;
 using Orvik.Platform;
 using Orvik.Platform.Scenes;
+using Orvik.ToolKit;
 
 namespace Orvik.Bench;
 
@@ -35,36 +36,12 @@ public class VehicleBench
     static Scene MakeScene(int count)
     {
         var scene = new Scene("VehicleBench");
-        var ground = scene.CreateObject("Ground");
-        ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        TestCars.Floor(scene, new Vector3(2000, 1, 2000));
         scene.CreateObject("SceneControl").AddComponent<OrvikSceneController>();
-        for (int i = 0; i < count; i++) AddParkedCar(scene, "Car" + i, new Vector3((i % 10) * 6f, 0.6f, (i / 10) * 8f));
+        for (int i = 0; i < count; i++)
+            TestCars.Add(scene, "Car" + i, new Vector3((i % 10) * 6f, 0.6f, (i / 10) * 8f), v =>
+                v._groundFriction.grounds = new[] { new OrvikVehicleController.GroundFrictionSubClass { groundTag = "Road", forwardFriction = 1.6f } });
         return scene;
-    }
-
-    static void AddParkedCar(Scene scene, string name, Vector3 position)
-    {
-        var car = scene.CreateObject(name);
-        car.SetActive(false);
-        car.Transform.Position = position;
-        car.AddComponent<RigidBody>();
-        var v = car.AddComponent<OrvikVehicleController>();
-        v._wheels.rightFrontWheel.wheelCollider = Wheel(car, "RF", new Vector3(0.8f, 0, 1.35f));
-        v._wheels.leftFrontWheel.wheelCollider = Wheel(car, "LF", new Vector3(-0.8f, 0, 1.35f));
-        v._wheels.rightRearWheel.wheelCollider = Wheel(car, "RR", new Vector3(0.8f, 0, -1.35f));
-        v._wheels.leftRearWheel.wheelCollider = Wheel(car, "LR", new Vector3(-0.8f, 0, -1.35f));
-        v._groundFriction.grounds = new[] { new OrvikVehicleController.GroundFrictionSubClass { groundTag = "Road", forwardFriction = 1.6f } };
-        car.SetActive(true);
-    }
-
-    static WheelCollider Wheel(GameObject car, string name, Vector3 local)
-    {
-        var go = car.Scene.CreateObject(name, car);
-        go.Transform.LocalPosition = local;
-        var wc = go.AddComponent<WheelCollider>();
-        wc.Radius = 0.34f;
-        return wc;
     }
 
     public static void Quick(Action<string, double, string> report)

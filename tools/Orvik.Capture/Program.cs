@@ -7,6 +7,7 @@
 // puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N.
 using Orvik.Desktop;
 using Orvik.Platform;
+using Orvik.ToolKit;
 
 namespace Orvik.Capture;
 
@@ -63,7 +64,7 @@ public static class Program
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
         // A scene with its own gauges panel shows it while the player drives; the preview is for scenes without one.
         if (hud && !host.Runtime.ActiveScene.FindObjectsOfType<Orvik.Game.OrvikVSGauges>().Any())
-            Orvik.Desktop.UI.HudPreview.AddTo(host.Runtime.ActiveScene);
+            HudPreview.AddTo(host.Runtime.ActiveScene);
         if (drive is not null)
         {
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);

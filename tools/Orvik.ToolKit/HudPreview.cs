@@ -1,12 +1,12 @@
 // A dashboard over the driving view made of the shipped UI sprites (speed and rev dials with needles, a fuel gauge
-// filled to its level, pedals, a label), following the first vehicle's speed. It lets the capture tool and the
-// benchmark show and measure the UI over the 3D view before the game's own gauges exist.
+// filled to its level, pedals, a label), following the first vehicle's speed. Made before the game had gauges of
+// its own; the capture tool lays it over scenes without them, and the benchmark measures UI drawing with it.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
 using Orvik.Platform.UI;
 
-namespace Orvik.Desktop.UI;
+namespace Orvik.ToolKit;
 
 public sealed class HudPreview : Component
 {

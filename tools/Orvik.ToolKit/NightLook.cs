@@ -4,7 +4,7 @@ using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 
-namespace Orvik.Desktop;
+namespace Orvik.ToolKit;
 
 public static class NightLook
 {

@@ -3,8 +3,9 @@ using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.Scenes;
+using Orvik.ToolKit;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Game.Tests;
 
 public class NightLookTests
 {
