@@ -29,7 +29,6 @@ public sealed partial class OrvikSceneController
     /// <summary>The five input values of this frame for the input mode.</summary>
     void ComputeInputs()
     {
-        var s = sensitivityOfMobileControls;
         float dt = Time.DeltaTime;
         switch (selectControls)
         {
@@ -40,15 +39,8 @@ public sealed partial class OrvikSceneController
                 mouseYInput = Input.GetAxis(_mouseYInput);
                 mouseScrollWheelInput = Input.GetAxis(_mouseScrollWheelInput);
                 break;
-            // The touch layouts read on-screen widgets; until a scene has them the targets and values stay as they
-            // were, and only the smoothing toward the button targets runs.
-            case ControlType.mobileButton:
-                verticalInput = MathX.Lerp(verticalInput, OrvikbuttonVertical, dt * s.speedButtonMove);
-                horizontalInput = MathX.Lerp(horizontalInput, OrvikbuttonHorizontal, dt * s.speedButtonDirection);
-                break;
-            case ControlType.mobileVolant:
-                verticalInput = MathX.Lerp(verticalInput, OrvikbuttonVertical, dt * s.speedButtonMove);
-                horizontalInput = MathX.Lerp(horizontalInput, OrvikbuttonHorizontal, dt * s.speedMobileVolant);
+            default:
+                ComputeTouchInputs(dt);
                 break;
         }
     }

@@ -134,6 +134,7 @@ public sealed partial class OrvikSceneController : Component
         if (vehicles.Count == 0)
         {
             if (_StartingMode == StartMode.StartInThePlayer && player is not null) player.SetActive(true);
+            EnableOrDisableButtons(false);
             lastCountOfList = 0;
             return;
         }
@@ -165,6 +166,7 @@ public sealed partial class OrvikSceneController : Component
             code.EnterInVehicle(_StartingMode == StartMode.StartInTheVehicle);
             code.theEngineIsRunning = code._vehicleSettings.startOn;
         }
+        EnableOrDisableButtons(_StartingMode == StartMode.StartInTheVehicle);
         lastCountOfList = vehicles.Count;
     }
 
@@ -200,15 +202,18 @@ public sealed partial class OrvikSceneController : Component
                 if (player is null || !player.ActiveInHierarchy)
                 {
                     code.EnterInVehicle(true);
+                    EnableOrDisableButtons(true);
                     code.theEngineIsRunning = code._vehicleSettings.startOn;
                 }
                 break;
             case StartMode.AIInControl:
                 code.EnterInVehicle(false);
+                EnableOrDisableButtons(false);
                 code.theEngineIsRunning = code._vehicleSettings.startOn;
                 break;
             default:
                 code.ExitTheVehicle();
+                EnableOrDisableButtons(false);
                 break;
         }
     }
@@ -246,6 +251,7 @@ public sealed partial class OrvikSceneController : Component
         currentVehicle = Math.Clamp(currentVehicle, 0, vehicles.Count - 1);
         vehicleCode = ControllerOf(vehicles[currentVehicle]);
         bool inside = vehicleCode is not null && vehicleCode._vehicleState == ControlState.isPlayer;
+        EnableOrDisableButtons(inside);
 
         EnterAndExit(inside);
 
