@@ -9,6 +9,10 @@ namespace Orvik.Game.Tests;
 
 public class ButtonAndSwitchTests
 {
+    // What the button's click runs: the keyboard-mode scene shows no command button, and the touch layouts hide some
+    // (the hand brake with automatic gears); the handlers bound to them are the point here.
+    static void Press(Button button) => button.OnClick.Invoke(button);
+
     static Button MakeButton(Orvik.Platform.Scene scene, string name, GameObject? parent = null)
     {
         var go = scene.CreateObject(name, parent);
@@ -40,28 +44,28 @@ public class ButtonAndSwitchTests
         Assert.True(k.enable_mainLightsInput_Button_Mobile);
         Assert.False(k.enable_hornInput_Button_Mobile);
 
-        lights!.Click();
+        Press(lights!);
         Assert.Equal(0, stale);
         Assert.True(car.lowLightOn);
         // With an automatic gearbox the button still toggles (the key would be held).
-        handBrake!.Click();
+        Press(handBrake!);
         Assert.True(car.handBrakeTrue);
-        handBrake.Click();
+        Press(handBrake!);
         Assert.False(car.handBrakeTrue);
 
-        pause!.Click();
+        Press(pause!);
         Assert.Equal((true, 0f), (rig.Controller.pause, rig.Runtime.Time.TimeScale));
-        pause.Click();
+        Press(pause!);
         Assert.Equal((false, 1f), (rig.Controller.pause, rig.Runtime.Time.TimeScale));
 
-        enter!.Click();
-        enter.Click();
+        Press(enter!);
+        Press(enter!);
         Assert.True(rig.Controller.enterAndExitBoolMobile);
 
         // Nobody driving: the driving buttons do nothing, the nitro button asks only for a current vehicle.
         car.ExitTheVehicle();
         car._additionalFeatures.useNitro = true;
-        lights.Click();
+        Press(lights!);
         Assert.True(car.lowLightOn);
         Assert.False(car.highLightOn);
         rig.Controller.Mobile_NitroMobileButtonInputButton();
@@ -87,7 +91,7 @@ public class ButtonAndSwitchTests
         rig.Vehicles.Ground(car);
         rig.Frame();
         car.currentGear = from;
-        (to > from || from == 7 ? up : down)!.Click();
+        Press((to > from || from == 7 ? up : down)!);
         rig.Frame(40);
         Assert.Equal(to, car.currentGear);
     }

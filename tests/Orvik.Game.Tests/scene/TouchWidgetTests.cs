@@ -195,6 +195,8 @@ public class TouchWidgetTests
         ui.Widget("volant", new Vector2(400, 300), new Vector2(300, 300), def);
         go.SetActive(true);
         ui.Frames(1);
+        // Nobody drives, so the controller has hidden the wheel; these tests hold it on screen.
+        c.androidInputVolant!.GameObject.SetActive(true);
         return (c, ui);
     }
 
