@@ -1,5 +1,5 @@
 // The player's two on-screen sticks (move and look) on its camera's own canvas: shown in the touch modes, hidden
-// with keyboard and mouse.
+// with keyboard and mouse, and read each frame in the touch modes.
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -9,12 +9,13 @@ public sealed partial class OrvikRigidbodyController
     public const string MoveStickPath = "Camera/Canvas/JoystickMFPS";
     public const string RotateStickPath = "Camera/Canvas/JoystickRFPS";
 
-    GameObject? _moveStick, _rotateStick;
+    [RuntimeOnly] public Joystick? joystickMoveFPS;
+    [RuntimeOnly] public Joystick? joystickRotateFPS;
 
     void FindSticks()
     {
-        _moveStick = Transform.Find(MoveStickPath)?.GameObject;
-        _rotateStick = Transform.Find(RotateStickPath)?.GameObject;
+        joystickMoveFPS = Transform.Find(MoveStickPath)?.GameObject.GetComponent<Joystick>();
+        joystickRotateFPS = Transform.Find(RotateStickPath)?.GameObject.GetComponent<Joystick>();
     }
 
     /// <summary>Shows the two sticks in the touch modes and hides them with keyboard and mouse.</summary>
@@ -22,18 +23,36 @@ public sealed partial class OrvikRigidbodyController
     {
         if (!foundTheSceneController || sceneControllerOrvik is not { } sc) return;
         bool show = sc.selectControls != OrvikSceneController.ControlType.windows;
-        if (_moveStick is { } m && m.ActiveSelf != show) m.SetActive(show);
-        if (_rotateStick is { } r && r.ActiveSelf != show) r.SetActive(show);
+        Show(joystickMoveFPS, show);
+        Show(joystickRotateFPS, show);
     }
 
-    bool SticksShown => (_moveStick?.ActiveInHierarchy ?? false) || (_rotateStick?.ActiveInHierarchy ?? false);
+    static void Show(Joystick? stick, bool show)
+    {
+        if (stick is not null && !stick.IsDestroyed && stick.GameObject.ActiveSelf != show) stick.GameObject.SetActive(show);
+    }
 
-    bool SticksHidden => (_moveStick is { } m && !m.ActiveInHierarchy) || (_rotateStick is { } r && !r.ActiveInHierarchy);
+    static bool Live(Joystick? stick) => stick is not null && !stick.IsDestroyed;
 
+    bool SticksShown => (Live(joystickMoveFPS) && joystickMoveFPS!.IsActiveAndEnabled)
+        || (Live(joystickRotateFPS) && joystickRotateFPS!.IsActiveAndEnabled);
+
+    bool SticksHidden => (Live(joystickMoveFPS) && !joystickMoveFPS!.IsActiveAndEnabled)
+        || (Live(joystickRotateFPS) && !joystickRotateFPS!.IsActiveAndEnabled);
+
+    /// <summary>A missing stick leaves its two inputs as they were.</summary>
     void ReadSticks()
     {
         if (SticksHidden) EnableControls();
-        // Not built yet: the on-screen stick component comes with the touch controls; until then the touch modes
-        // leave the four inputs as they are (as with missing sticks).
+        if (Live(joystickMoveFPS))
+        {
+            moveInputOrvikForward = joystickMoveFPS!.joystickVertical;
+            moveInputOrvikSide = joystickMoveFPS.joystickHorizontal;
+        }
+        if (Live(joystickRotateFPS))
+        {
+            rotateInputOrvikx = joystickRotateFPS!.joystickHorizontal;
+            rotateInputOrviky = joystickRotateFPS.joystickVertical;
+        }
     }
 }

@@ -273,6 +273,28 @@ public class PlayerOnFootTests
         Assert.Equal((!shown, !shown), (move.ActiveSelf, look.ActiveSelf));
     }
 
+    [Fact]
+    public void In_a_touch_mode_the_sticks_walk_and_turn_the_player_and_the_keyboard_does_not()
+    {
+        var rig = new PlayerRig();
+        rig.AddController(c => c.selectControls = ControlType.mobileJoystick);
+        var p = rig.AddPlayer(Vector3.Zero);
+        rig.Frame(5);
+        Assert.Same(p.GameObject.Transform.Find("Camera/Canvas/JoystickMFPS")!.GameObject.GetComponent<Joystick>(), p.joystickMoveFPS);
+        rig.Input.SetAxisOverride("Horizontal", 1f);
+        p.joystickMoveFPS!.SetAxis(new Vector2(0f, 0.5f));
+        p.joystickRotateFPS!._isDragging = true; // held: it does not glide back
+        p.joystickRotateFPS.SetAxis(new Vector2(0.4f, 0.04f));
+        float yaw0 = Yaw(rig);
+        p.joystickMoveFPS._isDragging = true;
+        rig.Seconds(1f);
+
+        Assert.Equal((0.5f, 0f, 0.4f, 0.04f), (p.moveInputOrvikForward, p.moveInputOrvikSide, p.rotateInputOrvikx, p.rotateInputOrviky));
+        Assert.Equal(1.5f, rig.HorizontalSpeed, 2);
+        Assert.InRange((Yaw(rig) - yaw0 + 360f) % 360f, 97.9f, 100.1f); // 0.4 x 5 degrees a step, 49 or 50 steps
+        Assert.Equal(10f, p.yRot, 1);                                // 0.04 x 5 x 50 per second
+    }
+
     // ---- players missing a part ----
 
     [Fact]

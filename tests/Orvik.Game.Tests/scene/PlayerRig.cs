@@ -63,8 +63,8 @@ sealed class PlayerRig
             if (sticks)
             {
                 var canvas = scene.CreateObject("Canvas", cam);
-                scene.CreateObject("JoystickMFPS", canvas);
-                scene.CreateObject("JoystickRFPS", canvas);
+                scene.CreateObject("JoystickMFPS", canvas).AddComponent<Joystick>();
+                scene.CreateObject("JoystickRFPS", canvas).AddComponent<Joystick>();
             }
         }
         var player = go.AddComponent<OrvikRigidbodyController>();
