@@ -32,6 +32,40 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<IScreenOverlay> _overlays = new();
+    IScreenOverlay[] _overlayPass = Array.Empty<IScreenOverlay>();
+    bool _inputCaptured;
+
+    /// <summary>One object of a type for the whole run, across scene changes (the movie player, the ad provider).</summary>
+    public T GetService<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Pictures over every scene (the intro movie, ads), drawn after the scene's UI in the order added.</summary>
+    public IReadOnlyList<IScreenOverlay> Overlays => _overlays;
+
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
+
+    /// <summary>
+    /// True in a frame in which an overlay holds the player's input (or let go of it this frame): the scene's UI gets
+    /// no pointer events and menus ignore their keys, so the press that closes an overlay does nothing else.
+    /// </summary>
+    public bool InputCaptured => _inputCaptured;
+
     public Scene ActiveScene => _active ?? throw new InvalidOperationException("No scene is active.");
     public bool HasActiveScene => _active is not null;
     public string ActiveSceneName => _active?.Name ?? "";
@@ -95,6 +129,7 @@ public sealed class Runtime
         time.GameTime += scaled;
 
         Input.BeginFrame(dt);
+        UpdateOverlays(dt);
         time.DeltaTime = scaled;
         scene.RunSystems(FramePhase.FrameBegin, scaled);
         scene.RunPendingStarts();
@@ -137,8 +172,39 @@ public sealed class Runtime
             catch (Exception e)
             {
                 Log.Error(e.Message);
+                Log.Info($"Scene \"{name}\" was not loaded; \"{ActiveSceneName}\" goes on.");
             }
         }
+    }
+
+    void UpdateOverlays(float unscaledDt)
+    {
+        bool captured = false;
+        int n = _overlays.Count;
+        if (n > 0)
+        {
+            // A pass over a copy: an overlay may remove itself (or add another) while it runs.
+            if (_overlayPass.Length < n) _overlayPass = new IScreenOverlay[Math.Max(4, n * 2)];
+            _overlays.CopyTo(_overlayPass);
+            for (int i = 0; i < n; i++)
+            {
+                var o = _overlayPass[i];
+                bool held = o.CapturesInput;
+                try
+                {
+                    o.Update(this, unscaledDt);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{o.GetType().Name} failed and was closed: {e.GetType().Name}: {e.Message}");
+                    _overlays.Remove(o);
+                    if (RethrowComponentExceptions) throw;
+                }
+                captured |= held || o.CapturesInput;
+            }
+            Array.Clear(_overlayPass, 0, n);
+        }
+        _inputCaptured = captured;
     }
 
     void RunPhysicsStep(Scene scene, float step)

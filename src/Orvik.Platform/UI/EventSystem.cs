@@ -10,6 +10,8 @@ public sealed class EventSystem
     readonly UiSystem _ui;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly List<int> _gone = new();
+    // Pointers that were down while an overlay held the input: ignored until they are lifted.
+    readonly HashSet<int> _suppressed = new();
     readonly BaseEventData _selectData;
     GameObject? _selected;
     bool _selecting;
@@ -81,14 +83,14 @@ public sealed class EventSystem
     {
         foreach (var p in _pointers.Values) p.Seen = false;
 
-        if (UseMouse)
-            Track(Input.MousePointerId, input.MousePosition, input.GetKey(Key.Mouse0), time, input.ScrollDelta);
+        bool captured = Scene.Runtime.InputCaptured;
+        if (UseMouse) Pointer(Input.MousePointerId, input.MousePosition, input.GetKey(Key.Mouse0), time, input.ScrollDelta, captured);
         var touches = input.Pointers;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.Id == Input.MousePointerId && UseMouse) continue;
-            Track(t.Id, t.Position, t.Down, time, 0f);
+            Pointer(t.Id, t.Position, t.Down, time, 0f, captured);
         }
 
         // A touch that vanished without saying it was lifted is lifted where it was last seen.
@@ -106,6 +108,28 @@ public sealed class EventSystem
             SetEnter(p, null);
             _pointers.Remove(id);
         }
+    }
+
+    void Pointer(int id, Vector2 position, bool down, float time, float scroll, bool captured)
+    {
+        if (captured)
+        {
+            // Whatever the pointer was doing is cancelled without a click; it counts again once lifted.
+            if (down) _suppressed.Add(id);
+            if (_pointers.TryGetValue(id, out var held) && held.Pressed)
+            {
+                held.EligibleForClick = false;
+                held.Delta = Vector2.Zero;
+                Release(held);
+            }
+            return;
+        }
+        if (_suppressed.Contains(id))
+        {
+            if (!down) _suppressed.Remove(id);
+            return;
+        }
+        Track(id, position, down, time, scroll);
     }
 
     void Track(int id, Vector2 position, bool down, float time, float scroll)

@@ -18,6 +18,7 @@ public sealed class UiSystem : ISceneSystem
 
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
+    readonly List<ScreenPicture> _pictures = new();
     Element[] _elements = new Element[64];
     int _elementCount;
 
@@ -49,6 +50,21 @@ public sealed class UiSystem : ISceneSystem
     {
         _canvases.Remove(c);
     }
+
+    internal void Register(ScreenPicture p)
+    {
+        if (_pictures.Contains(p)) return;
+        // Kept sorted by depth; equal depths stay in the order they came.
+        int i = _pictures.Count;
+        _pictures.Add(p);
+        while (i > 0 && _pictures[i - 1].Depth > p.Depth) { _pictures[i] = _pictures[i - 1]; i--; }
+        _pictures[i] = p;
+    }
+
+    internal void Unregister(ScreenPicture p) => _pictures.Remove(p);
+
+    /// <summary>The legacy screen pictures shown, in drawing order.</summary>
+    public IReadOnlyList<ScreenPicture> ScreenPictures => _pictures;
 
     public void Run(Scene scene, FramePhase phase, float dt)
     {
@@ -154,6 +170,7 @@ public sealed class UiSystem : ISceneSystem
         var screen = Scene.Runtime.Input.ScreenSize;
         list.ScreenSize = screen;
         var clip = new Rect(0, 0, screen.X, screen.Y);
+        for (int i = 0; i < _pictures.Count; i++) _pictures[i].Emit(list, screen, clip);
         for (int i = 0; i < _elementCount; i++)
         {
             ref var e = ref _elements[i];
@@ -173,5 +190,7 @@ public sealed class UiSystem : ISceneSystem
             }
         }
         Gui.Emit(list, Scene.Runtime, clip);
+        var overlays = Scene.Runtime.Overlays;
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Emit(list, Scene.Runtime, clip);
     }
 }

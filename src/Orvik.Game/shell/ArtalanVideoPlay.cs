@@ -1,0 +1,6 @@
+// A component menu scenes may carry; it does nothing.
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+public sealed class ArtalanVideoPlay : Component { }
