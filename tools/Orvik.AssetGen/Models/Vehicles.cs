@@ -40,9 +40,7 @@ public static class Vehicles
         foreach (var design in new[] { Sedan(), Sports() })
         {
             var (body, layout) = CarBuilder.Build(design);
-            var wheel = WheelBuilder.Build(new WheelDesign(design.WheelRadius, design.WheelWidth, design.Name == "Sports" ? 0.235f : 0.215f,
-                5, design.Name == "Sports", false,
-                design.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
+            var wheel = WheelFor(design);
             layout.Note = design.Name == "Sports"
                 ? "low two-seater with a rear wing (object Spoiler); 4.3 x 1.9 x 1.2 m"
                 : "four-door saloon; 4.5 x 1.8 x 1.45 m";
@@ -50,6 +48,39 @@ public static class Vehicles
         }
         var (truck, truckWheel, truckLayout) = TruckBuilder.Build();
         Write(ctx, "Truck", truck, truckWheel, truckLayout);
+    }
+
+    private static Model WheelFor(CarDesign design) => WheelBuilder.Build(new WheelDesign(design.WheelRadius, design.WheelWidth,
+        design.Name == "Sports" ? 0.235f : 0.215f, 5, design.Name == "Sports", false,
+        design.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
+
+    /// <summary>The body with its wheels in place, as the game shows it (previews, menu pictures).</summary>
+    public static Model WithWheels(Model body, Model wheel, VehicleLayout layout)
+    {
+        var scene = new Model();
+        foreach (var part in body.Parts) scene.Parts.Add(part);
+        foreach (var (wn, c) in layout.Wheels)
+        {
+            var w = new Part(wn);
+            w.Tris.AddRange(wheel.Parts[0].Tris);
+            var rot = c.X < 0 ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity;
+            w.Transform(rot * Matrix4x4.CreateTranslation(c));
+            scene.Parts.Add(w);
+        }
+        return scene;
+    }
+
+    /// <summary>A whole car of the given design (Sedan(), Sports()) or the truck, wheels on.</summary>
+    public static Model Assembled(string name)
+    {
+        if (name == "Truck")
+        {
+            var (truck, truckWheel, truckLayout) = TruckBuilder.Build();
+            return WithWheels(truck, truckWheel, truckLayout);
+        }
+        var design = name == "Sports" ? Sports() : Sedan();
+        var (body, layout) = CarBuilder.Build(design);
+        return WithWheels(body, WheelFor(design), layout);
     }
 
     private static void Write(Context ctx, string name, Model body, Model wheel, VehicleLayout layout)
@@ -62,17 +93,7 @@ public static class Vehicles
         if (ctx.Preview($"{name}.png") is { } prev)
         {
             // The preview shows the body with its wheels in place, as the game will.
-            var scene = new Model();
-            foreach (var part in body.Parts) scene.Parts.Add(part);
-            foreach (var (wn, c) in layout.Wheels)
-            {
-                var w = new Part(wn);
-                w.Tris.AddRange(wheel.Parts[0].Tris);
-                var rot = c.X < 0 ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity;
-                w.Transform(rot * Matrix4x4.CreateTranslation(c));
-                scene.Parts.Add(w);
-            }
-            Preview.ModelSheet.Write(prev, scene);
+            Preview.ModelSheet.Write(prev, WithWheels(body, wheel, layout));
             Preview.ModelSheet.Write(ctx.Preview($"{name}_wheel.png")!, wheel, 320);
         }
         var (min, max) = body.Bounds();

@@ -3,7 +3,7 @@ using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.UI;
 
-namespace Orvik.Game.Tests.Shell;
+namespace Orvik.Game.Tests;
 
 public class MenuTests
 {

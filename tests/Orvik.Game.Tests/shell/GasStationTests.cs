@@ -1,11 +1,10 @@
 // The refuelling trigger: a vehicle driving in gets the station's litres up to its capacity; anything else is ignored;
 // a station without a box collider says so and stays off.
 using System.Numerics;
-using Orvik.Game.Tests.Vehicle;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
 
-namespace Orvik.Game.Tests.Shell;
+namespace Orvik.Game.Tests;
 
 public class GasStationTests
 {

@@ -5,7 +5,7 @@ using Orvik.Platform;
 using Orvik.Platform.Ads;
 using Orvik.Platform.UI;
 
-namespace Orvik.Game.Tests.Shell;
+namespace Orvik.Game.Tests;
 
 public class AdsTests
 {

@@ -2,7 +2,7 @@
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 
-namespace Orvik.Game.Tests.Shell;
+namespace Orvik.Game.Tests;
 
 sealed class ScratchShellAssets : IDisposable
 {
