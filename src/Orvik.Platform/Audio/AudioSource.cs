@@ -11,65 +11,37 @@ public sealed class AudioSource : Component
     AudioSystem? system;
     Vector3 lastPosition;
 
-    float volume = 1f;
-    float pitch = 1f;
-    float spatialBlend;
-    float dopplerLevel = 1f;
-    float minDistance = 1f;
-    float maxDistance = 500f;
+    SoundSettings settings = new();
 
     public AudioClip? Clip { get; set; }
 
-    /// <summary>0..1.</summary>
-    public float Volume
-    {
-        get => volume;
-        set => volume = AudioLimits.Unit(value);
-    }
+    /// <inheritdoc cref="SoundSettings.Volume"/>
+    public float Volume { get => settings.Volume; set => settings.Volume = value; }
 
-    /// <summary>Playback speed and pitch together; 2 is an octave up. Not below 0.</summary>
-    public float Pitch
-    {
-        get => pitch;
-        set => pitch = AudioLimits.Pitch(value);
-    }
+    /// <inheritdoc cref="SoundSettings.Pitch"/>
+    public float Pitch { get => settings.Pitch; set => settings.Pitch = value; }
 
-    public bool Loop { get; set; }
+    public bool Loop { get => settings.Loop; set => settings.Loop = value; }
 
-    /// <summary>Plays on, silently.</summary>
-    public bool Mute { get; set; }
+    /// <inheritdoc cref="SoundSettings.Mute"/>
+    public bool Mute { get => settings.Mute; set => settings.Mute = value; }
 
     /// <summary>Starts the clip whenever the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>0 plays as is (2D), 1 places the sound at the object (3D).</summary>
-    public float SpatialBlend
-    {
-        get => spatialBlend;
-        set => spatialBlend = AudioLimits.Unit(value);
-    }
+    /// <inheritdoc cref="SoundSettings.SpatialBlend"/>
+    public float SpatialBlend { get => settings.SpatialBlend; set => settings.SpatialBlend = value; }
 
-    /// <summary>0 switches the Doppler pitch shift off; 1 is natural.</summary>
-    public float DopplerLevel
-    {
-        get => dopplerLevel;
-        set => dopplerLevel = AudioLimits.Doppler(value);
-    }
+    /// <inheritdoc cref="SoundSettings.DopplerLevel"/>
+    public float DopplerLevel { get => settings.DopplerLevel; set => settings.DopplerLevel = value; }
 
-    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    public AudioRolloffMode RolloffMode { get => settings.RolloffMode; set => settings.RolloffMode = value; }
 
-    public float MinDistance
-    {
-        get => minDistance;
-        set => minDistance = AudioLimits.Distance(value, minDistance);
-    }
+    /// <inheritdoc cref="SoundSettings.MinDistance"/>
+    public float MinDistance { get => settings.MinDistance; set => settings.MinDistance = value; }
 
-    /// <summary>At and past this distance from the listener the source is silent.</summary>
-    public float MaxDistance
-    {
-        get => maxDistance;
-        set => maxDistance = AudioLimits.Distance(value, maxDistance);
-    }
+    /// <inheritdoc cref="SoundSettings.MaxDistance"/>
+    public float MaxDistance { get => settings.MaxDistance; set => settings.MaxDistance = value; }
 
     /// <summary>True while the clip or a one-shot sounds (a paused source is not playing).</summary>
     public bool IsPlaying => voice is not null && IsActiveAndEnabled && voice.IsPlaying;
@@ -157,15 +129,7 @@ public sealed class AudioSource : Component
     {
         v.Position = Transform.Position;
         v.Clip = Clip;
-        v.Volume = volume;
-        v.Pitch = pitch;
-        v.Loop = Loop;
-        v.Mute = Mute;
-        v.SpatialBlend = spatialBlend;
-        v.DopplerLevel = dopplerLevel;
-        v.RolloffMode = RolloffMode;
-        v.MinDistance = minDistance;
-        v.MaxDistance = maxDistance;
+        v.Settings = settings;
     }
 
     AudioVoice? Playable(string what)

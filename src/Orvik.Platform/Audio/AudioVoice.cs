@@ -15,12 +15,7 @@ public sealed class AudioVoice
     internal int PlaybackCount;
 
     AudioClip? clip;
-    float volume = 1f;
-    float pitch = 1f;
-    float spatialBlend;
-    float dopplerLevel = 1f;
-    float minDistance = 1f;
-    float maxDistance = 500f;
+    SoundSettings settings = new();
     double startTime;
 
     internal AudioVoice(AudioMixer mixer) => this.mixer = mixer;
@@ -45,53 +40,37 @@ public sealed class AudioVoice
         }
     }
 
-    public float Volume
+    /// <summary>Every setting at once, as a source hands them over each frame.</summary>
+    public SoundSettings Settings
     {
-        get => volume;
-        set => volume = AudioLimits.Unit(value);
+        get => settings;
+        set => settings = value;
     }
 
-    /// <summary>Playback speed: 2 sounds an octave higher and twice as fast. Values below 0 count as 0.</summary>
-    public float Pitch
-    {
-        get => pitch;
-        set => pitch = AudioLimits.Pitch(value);
-    }
+    /// <inheritdoc cref="SoundSettings.Volume"/>
+    public float Volume { get => settings.Volume; set => settings.Volume = value; }
 
-    public bool Loop { get; set; }
+    /// <inheritdoc cref="SoundSettings.Pitch"/>
+    public float Pitch { get => settings.Pitch; set => settings.Pitch = value; }
 
-    /// <summary>A muted voice keeps playing, silently.</summary>
-    public bool Mute { get; set; }
+    public bool Loop { get => settings.Loop; set => settings.Loop = value; }
 
-    /// <summary>0 plays the clip as it is (2D); 1 places it in the world (3D); values between blend the two.</summary>
-    public float SpatialBlend
-    {
-        get => spatialBlend;
-        set => spatialBlend = AudioLimits.Unit(value);
-    }
+    /// <inheritdoc cref="SoundSettings.Mute"/>
+    public bool Mute { get => settings.Mute; set => settings.Mute = value; }
 
-    /// <summary>How strongly movement shifts the pitch; 0 turns Doppler off, 1 is natural.</summary>
-    public float DopplerLevel
-    {
-        get => dopplerLevel;
-        set => dopplerLevel = AudioLimits.Doppler(value);
-    }
+    /// <inheritdoc cref="SoundSettings.SpatialBlend"/>
+    public float SpatialBlend { get => settings.SpatialBlend; set => settings.SpatialBlend = value; }
 
-    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    /// <inheritdoc cref="SoundSettings.DopplerLevel"/>
+    public float DopplerLevel { get => settings.DopplerLevel; set => settings.DopplerLevel = value; }
 
-    /// <summary>Within this distance a 3D voice plays at full volume.</summary>
-    public float MinDistance
-    {
-        get => minDistance;
-        set => minDistance = AudioLimits.Distance(value, minDistance);
-    }
+    public AudioRolloffMode RolloffMode { get => settings.RolloffMode; set => settings.RolloffMode = value; }
 
-    /// <summary>At and past this distance a 3D voice is silent (both roll-off modes).</summary>
-    public float MaxDistance
-    {
-        get => maxDistance;
-        set => maxDistance = AudioLimits.Distance(value, maxDistance);
-    }
+    /// <inheritdoc cref="SoundSettings.MinDistance"/>
+    public float MinDistance { get => settings.MinDistance; set => settings.MinDistance = value; }
+
+    /// <inheritdoc cref="SoundSettings.MaxDistance"/>
+    public float MaxDistance { get => settings.MaxDistance; set => settings.MaxDistance = value; }
 
     public Vector3 Position { get; set; }
 
