@@ -4,7 +4,7 @@ using Orvik.Desktop.UI;
 using Orvik.Platform;
 using Raylib_cs;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.UI;
 
 public class KeyMapTests
 {

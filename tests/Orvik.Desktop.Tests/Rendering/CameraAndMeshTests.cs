@@ -10,7 +10,7 @@ using Mesh = Orvik.Platform.Rendering.Mesh;
 using PCamera = Orvik.Platform.Rendering.Camera;
 using Texture2D = Orvik.Platform.Rendering.Texture2D;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.Rendering;
 
 [Collection(WindowCollection.Name)]
 public class CameraAndMeshTests(WindowFixture window)

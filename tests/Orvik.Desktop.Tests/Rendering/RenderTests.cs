@@ -9,7 +9,7 @@ using Material = Orvik.Platform.Rendering.Material;
 using Mesh = Orvik.Platform.Rendering.Mesh;
 using PCamera = Orvik.Platform.Rendering.Camera;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.Rendering;
 
 [Collection(WindowCollection.Name)]
 public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHelper output)

@@ -9,7 +9,7 @@ using Image = Orvik.Platform.UI.Image;
 using Material = Orvik.Platform.Rendering.Material;
 using Texture2D = Orvik.Platform.Rendering.Texture2D;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.UI;
 
 [Collection(WindowCollection.Name)]
 public class UiDrawTests(WindowFixture window)

@@ -9,7 +9,7 @@ using Color = Orvik.Platform.Color;
 using Image = Orvik.Platform.UI.Image;
 using Material = Orvik.Platform.Rendering.Material;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.UI;
 
 [Collection(WindowCollection.Name)]
 public partial class InputTests(WindowFixture window)

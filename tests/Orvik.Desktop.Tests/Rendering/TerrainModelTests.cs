@@ -7,7 +7,7 @@ using Orvik.Desktop.Rendering;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
 
-namespace Orvik.Desktop.Tests;
+namespace Orvik.Desktop.Tests.Rendering;
 
 public class TerrainModelTests
 {
