@@ -28,102 +28,6 @@ internal sealed partial class WheelSolver
     float _sunkDepth;
     Vector3 _sunkNormal, _sunkPoint;
 
-    /// <summary>Whether any collider other than the body's own lies within reach of its wheels in this step.</summary>
-    bool AnythingNear(BodyRecord b, List<WheelCollider> wheels, Vector3 v, Vector3 w, float dt)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        float reach = 0f;
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            var wl = wheels[i];
-            if (!wl.IsActiveAndEnabled) continue;
-            var top = wl.Transform.TransformPoint(wl.Center);
-            min = Vector3.Min(min, top);
-            max = Vector3.Max(max, top);
-            reach = MathF.Max(reach, wl.Radius + wl.SuspensionDistance);
-        }
-        if (min.X > max.X) return false;
-        float grow = reach + (v.Length() + w.Length() * 3f) * dt + WallBack + LookAheadMin;
-        var box = new JBoundingBox((min - new Vector3(grow)).ToJ(), (max + new Vector3(grow)).ToJ());
-        _near.Clear();
-        _world.J.DynamicTree.Query(_near, box);
-        for (int i = 0; i < _near.Count; i++)
-            if (SweepAccept(_near[i])) { _near.Clear(); return true; }
-        _near.Clear();
-        return false;
-    }
-
-    /// <summary>
-    /// A wall to a tyre: a face met on the way (not one the tyre already touches or stands on) steeper than it can
-    /// climb. Gentler faces are ground, found by the ground search ahead.
-    /// </summary>
-    bool WallKeep(DynamicTree.SweepCastResult r)
-        => r.Lambda > 0f && MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) < MinGroundCos;
-
-    /// <summary>The tyre's disc swept from its centre along its motion across the suspension: the first wall in its way.</summary>
-    bool FindWall(WheelCollider wheel, ref WheelWork k, Vector3 centre, Vector3 ahead, Quaternion wheelRotation)
-    {
-        float dist = ahead.Length();
-        var dir = ahead / dist;
-        // From a little behind, so a wall the tyre has just reached is still met on the way and not from inside.
-        var start = centre - dir * WallBack;
-        var cylRot = wheelRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        float r = wheel.Radius, halfWidth = MathF.Min(0.05f, r * 0.5f);
-        _sweepUp = k.Up;
-        if (!_world.J.DynamicTree.SweepCastCylinder(r, halfWidth, cylRot.ToJ(), start.ToJ(), dir.ToJ(), dist + WallBack, _sweepPre, _wallPost,
-                out var proxy, out _, out var pB, out var normal, out float lambda))
-            return false;
-        var n = MathX.NormalizeSafe(normal.ToV());
-        if (Vector3.Dot(n, dir) > 0f) n = -n;
-        // Only what faces the motion holds the tyre back; the contact row acts across the suspension.
-        n -= k.Up * Vector3.Dot(n, k.Up);
-        n = MathX.NormalizeSafe(n);
-        if (n == Vector3.Zero || _world.RecordOf(proxy) is not { } cr) return false;
-        k.HasWall = true;
-        k.WallNormal = n;
-        k.WallPoint = pB.ToV();
-        k.WallGap = (lambda - WallBack) * -Vector3.Dot(dir, n);
-        k.Wall = cr;
-        return true;
-    }
-
-    /// <summary>
-    /// Something already inside the tyre's space at the top of the sweep stands beside or on the body (a car
-    /// alongside, a wall), not under the wheel; so does a face too steep to stand on. Neither is ground: the
-    /// sweep goes on to what is below, and the bodies' own contacts deal with the rest.
-    /// </summary>
-    bool SweepKeep(DynamicTree.SweepCastResult r)
-    {
-        if (r.Lambda > 0f) return MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) >= MinGroundCos;
-        // Already inside at the start: ground only if the way out is up, i.e. the tyre has sunk into it from above.
-        if (r.Entity is not RigidBodyShape shape || shape.RigidBody is not { } body) return false;
-        var cyl = SupportPrimitives.CreateCylinder(_sweepRadius, _sweepHalf);
-        if (!NarrowPhase.Collision(cyl, shape, _sweepRot, body.Orientation, _sweepStart, body.Position,
-                out _, out var pB, out var n, out float pen) || !(pen > 0f)) return false;
-        var outward = -n.ToV();
-        float c = Vector3.Dot(outward, _sweepUp);
-        if (c < MinGroundCos) return false;
-        float sink = MathF.Min(pen / c, 2f * _sweepRadius);
-        if (_sunkProxy is null || sink > _sunkDepth)
-        {
-            _sunkDepth = sink;
-            _sunkNormal = outward;
-            _sunkPoint = pB.ToV();
-            _sunkProxy = r.Entity;
-        }
-        return true;
-    }
-
-    bool SweepAccept(IDynamicTreeProxy proxy)
-    {
-        // The height map is read directly; a wheel never meets its own body or triggers.
-        if (proxy is not RigidBodyShape s) return false;
-        if (!_world.ShapeOwners.TryGetValue(s.ShapeId, out var cr)) return false;
-        return cr.Owner != _current && !cr.Collider.IsTrigger && cr.Collider.IsActiveAndEnabled;
-    }
-
-
     /// <summary>
     /// The highest the wheel centre may sit: the tyre's profile against the height map (several rays across the
     /// tyre) and a sweep of its disc against everything else. Depth is measured down from the suspension top.
@@ -264,4 +168,98 @@ internal sealed partial class WheelSolver
         return true;
     }
 
+    bool SweepAccept(IDynamicTreeProxy proxy)
+    {
+        // The height map is read directly; a wheel never meets its own body or triggers.
+        if (proxy is not RigidBodyShape s) return false;
+        if (!_world.ShapeOwners.TryGetValue(s.ShapeId, out var cr)) return false;
+        return cr.Owner != _current && !cr.Collider.IsTrigger && cr.Collider.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// Something already inside the tyre's space at the top of the sweep stands beside or on the body (a car
+    /// alongside, a wall), not under the wheel; so does a face too steep to stand on. Neither is ground: the
+    /// sweep goes on to what is below, and the bodies' own contacts deal with the rest.
+    /// </summary>
+    bool SweepKeep(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 0f) return MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) >= MinGroundCos;
+        // Already inside at the start: ground only if the way out is up, i.e. the tyre has sunk into it from above.
+        if (r.Entity is not RigidBodyShape shape || shape.RigidBody is not { } body) return false;
+        var cyl = SupportPrimitives.CreateCylinder(_sweepRadius, _sweepHalf);
+        if (!NarrowPhase.Collision(cyl, shape, _sweepRot, body.Orientation, _sweepStart, body.Position,
+                out _, out var pB, out var n, out float pen) || !(pen > 0f)) return false;
+        var outward = -n.ToV();
+        float c = Vector3.Dot(outward, _sweepUp);
+        if (c < MinGroundCos) return false;
+        float sink = MathF.Min(pen / c, 2f * _sweepRadius);
+        if (_sunkProxy is null || sink > _sunkDepth)
+        {
+            _sunkDepth = sink;
+            _sunkNormal = outward;
+            _sunkPoint = pB.ToV();
+            _sunkProxy = r.Entity;
+        }
+        return true;
+    }
+
+    /// <summary>Whether any collider other than the body's own lies within reach of its wheels in this step.</summary>
+    bool AnythingNear(BodyRecord b, List<WheelCollider> wheels, Vector3 v, Vector3 w, float dt)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float reach = 0f;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wl = wheels[i];
+            if (!wl.IsActiveAndEnabled) continue;
+            var top = wl.Transform.TransformPoint(wl.Center);
+            min = Vector3.Min(min, top);
+            max = Vector3.Max(max, top);
+            reach = MathF.Max(reach, wl.Radius + wl.SuspensionDistance);
+        }
+        if (min.X > max.X) return false;
+        float grow = reach + (v.Length() + w.Length() * 3f) * dt + WallBack + LookAheadMin;
+        var box = new JBoundingBox((min - new Vector3(grow)).ToJ(), (max + new Vector3(grow)).ToJ());
+        _near.Clear();
+        _world.J.DynamicTree.Query(_near, box);
+        for (int i = 0; i < _near.Count; i++)
+            if (SweepAccept(_near[i])) { _near.Clear(); return true; }
+        _near.Clear();
+        return false;
+    }
+
+    /// <summary>The tyre's disc swept from its centre along its motion across the suspension: the first wall in its way.</summary>
+    bool FindWall(WheelCollider wheel, ref WheelWork k, Vector3 centre, Vector3 ahead, Quaternion wheelRotation)
+    {
+        float dist = ahead.Length();
+        var dir = ahead / dist;
+        // From a little behind, so a wall the tyre has just reached is still met on the way and not from inside.
+        var start = centre - dir * WallBack;
+        var cylRot = wheelRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        float r = wheel.Radius, halfWidth = MathF.Min(0.05f, r * 0.5f);
+        _sweepUp = k.Up;
+        if (!_world.J.DynamicTree.SweepCastCylinder(r, halfWidth, cylRot.ToJ(), start.ToJ(), dir.ToJ(), dist + WallBack, _sweepPre, _wallPost,
+                out var proxy, out _, out var pB, out var normal, out float lambda))
+            return false;
+        var n = MathX.NormalizeSafe(normal.ToV());
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        // Only what faces the motion holds the tyre back; the contact row acts across the suspension.
+        n -= k.Up * Vector3.Dot(n, k.Up);
+        n = MathX.NormalizeSafe(n);
+        if (n == Vector3.Zero || _world.RecordOf(proxy) is not { } cr) return false;
+        k.HasWall = true;
+        k.WallNormal = n;
+        k.WallPoint = pB.ToV();
+        k.WallGap = (lambda - WallBack) * -Vector3.Dot(dir, n);
+        k.Wall = cr;
+        return true;
+    }
+
+    /// <summary>
+    /// A wall to a tyre: a face met on the way (not one the tyre already touches or stands on) steeper than it can
+    /// climb. Gentler faces are ground, found by the ground search ahead.
+    /// </summary>
+    bool WallKeep(DynamicTree.SweepCastResult r)
+        => r.Lambda > 0f && MathF.Abs(Vector3.Dot(MathX.NormalizeSafe(r.Normal.ToV()), _sweepUp)) < MinGroundCos;
 }
