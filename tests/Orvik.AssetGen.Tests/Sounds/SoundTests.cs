@@ -4,7 +4,7 @@ using Orvik.AssetGen;
 using Orvik.AssetGen.Core;
 using Orvik.AssetGen.Sounds;
 
-namespace Orvik.AssetGen.Tests;
+namespace Orvik.AssetGen.Tests.Sounds;
 
 public sealed class SoundFixture
 {

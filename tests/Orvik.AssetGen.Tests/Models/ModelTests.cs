@@ -4,7 +4,7 @@ using System.Numerics;
 using Orvik.AssetGen.Core;
 using Orvik.AssetGen.Models;
 
-namespace Orvik.AssetGen.Tests;
+namespace Orvik.AssetGen.Tests.Models;
 
 public sealed class ModelTests
 {

@@ -4,7 +4,7 @@ using Orvik.AssetGen;
 using Orvik.AssetGen.Core;
 using Orvik.AssetGen.Terrain;
 
-namespace Orvik.AssetGen.Tests;
+namespace Orvik.AssetGen.Tests.Terrain;
 
 public sealed class TerrainFixture
 {
