@@ -100,54 +100,13 @@ public sealed partial class OrvikSceneController
         v.EnableCameras(v.indexCamera);
     }
 
-    static void SuspensionHeightStep(OrvikVehicleController v)
-    {
-        var heights = v._suspension.vehicleCustomHeights;
-        if (heights is not { Length: > 0 }) return;
-        var s = v._suspension;
-        s.indexCustomSuspensionHeight = s.indexCustomSuspensionHeight < heights.Length - 1 ? s.indexCustomSuspensionHeight + 1 : 0;
-    }
+    static void SuspensionHeightStep(OrvikVehicleController v) => v.SuspensionHeightStep();
 
-    static void MainLightCycle(OrvikVehicleController v)
-    {
-        switch (v.lowLightOn, v.highLightOn)
-        {
-            case (false, false):
-                v.lowLightOn = true;
-                v.brakeLightsIntensity = 0.5f;
-                break;
-            case (true, false):
-                v.lowLightOn = false;
-                v.highLightOn = true;
-                v.brakeLightsIntensity = 0.5f;
-                break;
-            case (false, true):
-                v.highLightOn = false;
-                v.brakeLightsIntensity = 0f;
-                break;
-        }
-    }
+    static void MainLightCycle(OrvikVehicleController v) => v.MainLightsStep();
 
-    static void RightBlinker(OrvikVehicleController v)
-    {
-        if (v.alertOn) return;
-        v.rightBlinkersOn = !v.rightBlinkersOn;
-        v.leftBlinkersOn = false;
-        v.disableBlinkers1 = v.rightBlinkersOn;
-    }
+    static void RightBlinker(OrvikVehicleController v) => v.RightBlinkerStep();
 
-    static void LeftBlinker(OrvikVehicleController v)
-    {
-        if (v.alertOn) return;
-        v.rightBlinkersOn = false;
-        v.leftBlinkersOn = !v.leftBlinkersOn;
-        v.disableBlinkers1 = v.leftBlinkersOn;
-    }
+    static void LeftBlinker(OrvikVehicleController v) => v.LeftBlinkerStep();
 
-    static void WarningLights(OrvikVehicleController v)
-    {
-        v.alertOn = !v.alertOn;
-        v.rightBlinkersOn = v.alertOn;
-        v.leftBlinkersOn = v.alertOn;
-    }
+    static void WarningLights(OrvikVehicleController v) => v.HazardLightsStep();
 }

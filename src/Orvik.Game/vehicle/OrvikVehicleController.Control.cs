@@ -1,5 +1,5 @@
 // Who drives the vehicle: the player, the AI or nobody. The scene controller moves vehicles between these states;
-// the vehicle itself lets an AI driver out when it is switched off (the AI taking over is not built yet).
+// the vehicle itself takes an AI driver in (its AI routine) and lets it out when it is switched off.
 namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController

@@ -15,6 +15,15 @@ public sealed partial class OrvikVehicleController
 
     float VehicleMassF => _vehicleSettings.vehicleMass;
 
+    /// <summary>Selects the next ride height of the list, the first after the last (the change-height control and the AI).</summary>
+    internal void SuspensionHeightStep()
+    {
+        var heights = _suspension.vehicleCustomHeights;
+        if (heights is not { Length: > 0 }) return;
+        var s = _suspension;
+        s.indexCustomSuspensionHeight = s.indexCustomSuspensionHeight < heights.Length - 1 ? s.indexCustomSuspensionHeight + 1 : 0;
+    }
+
     /// <summary>Moves every wheel's suspension distance toward the selected ride height.</summary>
     public void SetGeneralSuspensionHeight()
     {

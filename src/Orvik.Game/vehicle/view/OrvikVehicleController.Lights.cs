@@ -1,7 +1,7 @@
 // Vehicle lights: low and high beams, head, brake, reverse, turn-signal, hazard and extra lights.
-// The switches (beams, blinkers, hazard, extras) are flags flipped by keys and buttons (the AI's commands are not
-// built yet); each frame turns them and the driving state into light intensities, ranges and the lit or unlit look
-// of the lamp glass.
+// The switches (beams, blinkers, hazard, extras) are flags flipped by keys, buttons and the AI's commands, all through
+// the switch steps below; each frame turns them and the driving state into light intensities, ranges and the lit or
+// unlit look of the lamp glass.
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 
@@ -135,6 +135,55 @@ public sealed partial class OrvikVehicleController
         }
         else light.Shadows = LightShadows.None;
         if (!light.GameObject.ActiveSelf) light.GameObject.SetActive(true);
+    }
+
+    // ---- switch steps: the same rules for the player's keys and buttons and for the AI's commands ----
+
+    /// <summary>One step of off, low beam, high beam, off; with both beams on (set by a script) nothing changes.</summary>
+    internal void MainLightsStep()
+    {
+        switch (lowLightOn, highLightOn)
+        {
+            case (false, false):
+                lowLightOn = true;
+                brakeLightsIntensity = 0.5f;
+                break;
+            case (true, false):
+                lowLightOn = false;
+                highLightOn = true;
+                brakeLightsIntensity = 0.5f;
+                break;
+            case (false, true):
+                highLightOn = false;
+                brakeLightsIntensity = 0f;
+                break;
+        }
+    }
+
+    /// <summary>The right turn signal on (armed to cancel after the turn) or both off; ignored under the hazard lights.</summary>
+    internal void RightBlinkerStep()
+    {
+        if (alertOn) return;
+        rightBlinkersOn = !rightBlinkersOn;
+        leftBlinkersOn = false;
+        disableBlinkers1 = rightBlinkersOn;
+    }
+
+    /// <summary>The left turn signal, mirroring the right.</summary>
+    internal void LeftBlinkerStep()
+    {
+        if (alertOn) return;
+        rightBlinkersOn = false;
+        leftBlinkersOn = !leftBlinkersOn;
+        disableBlinkers1 = leftBlinkersOn;
+    }
+
+    /// <summary>Hazard lights on or off, both sides with them.</summary>
+    internal void HazardLightsStep()
+    {
+        alertOn = !alertOn;
+        rightBlinkersOn = alertOn;
+        leftBlinkersOn = alertOn;
     }
 
     /// <summary>The per-frame light update.</summary>
