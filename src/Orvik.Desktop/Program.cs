@@ -3,8 +3,8 @@ namespace Orvik.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the game opens on (the main menu takes its place once it exists).</summary>
-    public const string FirstScene = "Scene1";
+    /// <summary>The scene the game opens on: the main menu (with the intro video on top).</summary>
+    public const string FirstScene = "FrmAna";
 
     public static int Main(string[] args)
     {

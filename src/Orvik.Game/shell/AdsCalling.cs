@@ -30,6 +30,13 @@ public sealed class AdsCalling : Component
         RequestInterstitial();
     }
 
+    protected override void OnDestroy()
+    {
+        // Views this scene asked for go with it; an interstitial on the screen stays until the player closes it.
+        bannerView?.Destroy();
+        if (interstitial is { IsShowing: false }) interstitial.Destroy();
+    }
+
     public void RequestBanner()
     {
         // The view it replaces goes: left alone it would stay on the screen with nothing able to remove it.

@@ -8,7 +8,10 @@ namespace Orvik.Platform.UI;
 /// <summary>A handler stored in a scene: a public method of a component, found by name when first called.</summary>
 public sealed class PersistentCall
 {
+    /// <summary>The component called; a scene file names its object, and <see cref="TargetType"/> picks the component.</summary>
     public Component? Target;
+    /// <summary>The short class name of the component on the target's object to call ("FrmAnaMenu"); empty: Target itself.</summary>
+    public string TargetType = "";
     public string Method = "";
     /// <summary>Optional fixed argument for a method with one string, number or bool parameter.</summary>
     public string? Argument;
@@ -27,7 +30,23 @@ public sealed class PersistentCall
     internal void Invoke(object? eventData, Type? eventDataType, Component owner)
     {
         if (Target is null || Target.IsDestroyed || string.IsNullOrEmpty(Method)) return;
-        var type = Target.GetType();
+        var target = Target;
+        if (!string.IsNullOrEmpty(TargetType) && target.GetType().Name != TargetType)
+        {
+            target = null;
+            foreach (var c in Target.GameObject.Components)
+                if (c.GetType().Name == TargetType && !c.IsDestroyed) { target = c; break; }
+            if (target is null)
+            {
+                if (!_reported)
+                {
+                    _reported = true;
+                    owner.Log.Error($"{owner.Transform.Path} ({owner.GetType().Name}): handler target '{Target.GameObject.Name}' has no {TargetType} for '{Method}'.");
+                }
+                return;
+            }
+        }
+        var type = target.GetType();
         var method = Cache.GetOrAdd((type, Method, eventDataType, Argument is not null),
             static k => Resolve(k.Item1, k.Item2, k.Item3, k.Item4));
         if (method is null)
@@ -35,7 +54,7 @@ public sealed class PersistentCall
             if (!_reported)
             {
                 _reported = true;
-                owner.Log.Error($"{owner.Transform.Path} ({owner.GetType().Name}): handler method '{Method}' not found on {type.Name} of '{Target.GameObject.Name}'.");
+                owner.Log.Error($"{owner.Transform.Path} ({owner.GetType().Name}): handler method '{Method}' not found on {type.Name} of '{target.GameObject.Name}'.");
             }
             return;
         }
@@ -45,7 +64,7 @@ public sealed class PersistentCall
             : new[] { Convert(Argument, ps[0].ParameterType) };
         try
         {
-            method.Invoke(Target, args);
+            method.Invoke(target, args);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -80,7 +99,7 @@ public sealed class PersistentCall
         return null;
     }
 
-    public override string ToString() => $"{Target?.GetType().Name ?? "?"}.{Method}";
+    public override string ToString() => $"{(TargetType.Length > 0 ? TargetType : Target?.GetType().Name ?? "?")}.{Method}";
 }
 
 /// <summary>The handler list of a UI event without data (a button's click).</summary>

@@ -17,9 +17,22 @@ public static class MenuPictures
         CarPicture(sedan).SavePng(ctx.Path("pictures/Menu/Araba.png"), alpha: true);
         Background(ctx.Rng("menu-background")).SavePng(ctx.Path("pictures/Menu/Background.png"), alpha: false);
         Button().SavePng(ctx.Path("ui/menu_button.png"), alpha: true);
+        ObjWriter.Write(ctx.Path("models/Menu/quad.obj"), Quad(), "A 1 x 1 m picture quad in the xy plane, its picture read the right way from +z. Made by tools/Orvik.AssetGen.");
         for (int i = 0; i < HologramFrames; i++)
             Hologram(sedan, i).SavePng(ctx.Path($"pictures/ArabaHologram/holo_{i:00}.png"), alpha: true);
         Console.WriteLine($"    menu: car picture, background, button, {HologramFrames} hologram frames");
+    }
+
+    /// <summary>A unit quad showing its picture upright to a viewer on its +z side (u runs toward -x).</summary>
+    static Model Quad()
+    {
+        var m = new Model();
+        var p = m.Part("Quad");
+        var white = Vector3.One;
+        Vector3 a = new(0.5f, -0.5f, 0), b = new(-0.5f, -0.5f, 0), c = new(-0.5f, 0.5f, 0), d = new(0.5f, 0.5f, 0);
+        p.Tris.Add(new Tri { A = a, B = c, C = b, Color = white, HasUv = true, UvA = new(0, 0), UvB = new(1, 1), UvC = new(1, 0) });
+        p.Tris.Add(new Tri { A = a, B = d, C = c, Color = white, HasUv = true, UvA = new(0, 0), UvB = new(0, 1), UvC = new(1, 1) });
+        return m;
     }
 
     static Canvas CarPicture(Model car)

@@ -1,0 +1,122 @@
+// The menu scene "FrmAna" and the way back from Scene1, loaded from their files and run headless: the intro movie on
+// the first visit only, the buttons as the scene wires them, the keyboard, and the interstitial shown on the way back.
+using System.Numerics;
+using Orvik.Platform;
+using Orvik.Platform.Ads;
+using Orvik.Platform.Scenes;
+using Orvik.Platform.UI;
+using Orvik.Platform.Video;
+
+namespace Orvik.Game.Tests;
+
+public class MenuSceneTests
+{
+    static Runtime NewRuntime(bool movie)
+    {
+        var runtime = new Runtime();
+        SceneFiles.Install(runtime);
+        runtime.Input.ScreenSize = new Vector2(1280, 720);
+        if (!movie) MoviePlayer.For(runtime).Decoder = null;
+        return runtime;
+    }
+
+    static void Tap(Runtime runtime, Key key)
+    {
+        runtime.Input.SetKey(key, true);
+        runtime.RunFrame(1 / 60f);
+        runtime.Input.SetKey(key, false);
+        runtime.RunFrame(1 / 60f);
+    }
+
+    static void ClickButton(Runtime runtime, string path)
+    {
+        var rt = runtime.ActiveScene.Find(path)!.GetComponent<RectTransform>()!;
+        runtime.Input.SetMousePosition(rt.ScreenPosition);
+        runtime.RunFrame(1 / 60f);
+        runtime.Input.SetKey(Key.Mouse0, true);
+        runtime.RunFrame(1 / 60f);
+        runtime.Input.SetKey(Key.Mouse0, false);
+        runtime.RunFrame(1 / 60f);
+    }
+
+    [Fact]
+    public void The_menu_loads_clean_and_its_parts_are_in_place()
+    {
+        var runtime = NewRuntime(movie: false);
+        var scene = runtime.LoadSceneNow("FrmAna");
+        runtime.RunFrames(30);
+        Assert.Equal(0, runtime.Log.Count(LogLevel.Error));
+        var menu = scene.FindObjectOfType<FrmAnaMenu>()!;
+        Assert.Equal(FrmAnaMenu.PictureRect(1280, 720, 37.3f, 55, 70, 60), menu.Araba!.PixelInset);
+        var holo = scene.FindObjectOfType<ResimAnimasyon>()!;
+        Assert.Equal(24, holo.textures.Length);
+        Assert.True(scene.Find("Ses")!.GetComponent<Orvik.Platform.Audio.AudioSource>()!.IsPlaying);
+        Assert.NotNull(scene.FindObjectOfType<AdsCalling>()!.bannerView);
+    }
+
+    [Fact]
+    public void The_first_visit_opens_on_the_movie_a_key_skips_it_and_a_return_does_not_play_it_again()
+    {
+        if (!FfmpegVideoDecoder.IsInstalled(out _)) return; // the menu comes at once without ffmpeg: covered elsewhere
+        var runtime = NewRuntime(movie: true);
+        runtime.LoadSceneNow("FrmAna");
+        var player = MoviePlayer.For(runtime);
+        runtime.RunFrame(1 / 60f); // the video component starts it on its first frame
+        Assert.True(player.IsPlaying);
+        for (int i = 0; i < 600 && player.FramesShown < 3; i++)
+        {
+            runtime.RunFrame(1 / 60f);
+            Thread.Sleep(2); // the decoder works on its own thread
+        }
+        Assert.True(player.FramesShown >= 3);
+        // Enter skips the movie and does not also press Start under it.
+        Tap(runtime, Key.Return);
+        Assert.False(player.IsPlaying);
+        Assert.True(player.WasCancelled);
+        runtime.RunFrames(3);
+        Assert.Equal("FrmAna", runtime.ActiveSceneName);
+
+        runtime.LoadScene("FrmAna");
+        runtime.RunFrames(3);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Start_loads_Scene1_by_click_or_Enter_and_Quit_asks_to_close()
+    {
+        var runtime = NewRuntime(movie: false);
+        runtime.LoadSceneNow("FrmAna");
+        runtime.RunFrames(5);
+        var ads = (HouseAdProvider)Advertising.For(runtime);
+        ClickButton(runtime, "Canvas/Buttons/Start");
+        Assert.Equal("Scene1", runtime.ActiveSceneName);
+        runtime.RunFrame(1 / 60f);
+        Assert.Empty(ads.Banners); // Start took the banner down
+
+        runtime.LoadSceneNow("FrmAna");
+        runtime.RunFrames(2);
+        Tap(runtime, Key.DownArrow);
+        Tap(runtime, Key.Return);
+        Assert.True(runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_in_Scene1_shows_the_loaded_interstitial_and_returns_to_the_menu_under_it()
+    {
+        var runtime = NewRuntime(movie: false);
+        runtime.LoadSceneNow("Scene1");
+        runtime.RunFor(1.5f);
+        var ads = (HouseAdProvider)Advertising.For(runtime);
+        Assert.Empty(ads.Banners); // the driving scene asks for no banner
+        Tap(runtime, Key.Escape);
+        Assert.Equal("FrmAna", runtime.ActiveSceneName);
+        Assert.NotNull(ads.Showing);
+        // The menu under the ad takes no keys until it is closed.
+        Tap(runtime, Key.Return);
+        Assert.Equal("FrmAna", runtime.ActiveSceneName);
+        Tap(runtime, Key.Escape);
+        Assert.Null(ads.Showing);
+        Tap(runtime, Key.Return);
+        Assert.Equal("Scene1", runtime.ActiveSceneName);
+    }
+}
