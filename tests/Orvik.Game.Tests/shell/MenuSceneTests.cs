@@ -54,10 +54,10 @@ public class MenuSceneTests
         Assert.NotNull(scene.FindObjectOfType<AdsCalling>()!.bannerView);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_first_visit_opens_on_the_movie_a_key_skips_it_and_a_return_does_not_play_it_again()
     {
-        if (!FfmpegVideoDecoder.IsInstalled(out _)) return; // the menu comes at once without ffmpeg: covered elsewhere
+        Skip.IfNot(FfmpegVideoDecoder.IsInstalled(out string? missing), $"the {missing} program is not installed");
         var runtime = NewRuntime(movie: true);
         runtime.LoadSceneNow("FrmAna");
         var player = MoviePlayer.For(runtime);
