@@ -63,12 +63,15 @@ public class MenuSceneTests
         var player = MoviePlayer.For(runtime);
         runtime.RunFrame(1 / 60f); // the video component starts it on its first frame
         Assert.True(player.IsPlaying);
-        for (int i = 0; i < 600 && player.FramesShown < 3; i++)
+        // The decoder starts ffmpeg on its own thread; on a loaded machine that takes a while, the frames do not wait.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (player.FramesShown < 3 && player.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             runtime.RunFrame(1 / 60f);
-            Thread.Sleep(2); // the decoder works on its own thread
+            Thread.Sleep(5);
         }
-        Assert.True(player.FramesShown >= 3);
+        Assert.True(player.FramesShown >= 3, $"{player.FramesShown} frames shown");
+        Assert.True(player.IsPlaying);
         // Enter skips the movie and does not also press Start under it.
         Tap(runtime, Key.Return);
         Assert.False(player.IsPlaying);
