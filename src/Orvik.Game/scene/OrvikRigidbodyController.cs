@@ -148,9 +148,10 @@ public sealed partial class OrvikRigidbodyController : Component
     /// <summary>Whether the scene controller's current vehicle is driven by the human (who then cannot walk as well).</summary>
     static bool CurrentVehicleIsDriven(OrvikSceneController sc)
     {
-        var v = sc.vehicleCode;
-        if (v is null && sc.vehicles.Count > 0)
-            v = sc.vehicles[Math.Clamp(sc.currentVehicle, 0, sc.vehicles.Count - 1)]?.GetComponent<OrvikVehicleController>();
+        // The list entry, not vehicleCode: that is refreshed only while the controller runs its frame.
+        var v = sc.vehicles.Count > 0
+            ? sc.vehicles[Math.Clamp(sc.currentVehicle, 0, sc.vehicles.Count - 1)]?.GetComponent<OrvikVehicleController>()
+            : sc.vehicleCode;
         return v is not null && v._vehicleState == ControlState.isPlayer;
     }
 

@@ -64,8 +64,6 @@ public sealed partial class OrvikSceneController : Component
     public List<GameObject> vehicles = new();
     [RuntimeOnly] public int lastCountOfList;
 
-    readonly List<Collider> _overlaps = new();
-
     /// <summary>The hint shown near a vehicle on foot.</summary>
     public string HintText => "Press '" + controls.enterEndExit + "' to enter the vehicle.";
 
@@ -343,20 +341,7 @@ public sealed partial class OrvikSceneController : Component
         v.ExitTheVehicle();
         if (player is not null)
         {
-            GameObject? free = null;
-            foreach (var door in v.doorPosition)
-            {
-                if (door is null || CheckObstacles(door)) continue;
-                free = door;
-                break;
-            }
-            Vector3 at;
-            if (free is not null) at = free.Transform.Position;
-            else
-            {
-                var first = v.doorPosition.Length > 0 ? v.doorPosition[0] : null;
-                at = (first ?? v.GameObject).Transform.Position + new Vector3(0f, 3f, 0f);
-            }
+            var at = ExitPosition(v);
             player.Transform.Position = at;
             if (player.GetComponent<RigidBody>() is { } body) body.Position = at;
             player.SetActive(true);
@@ -369,13 +354,6 @@ public sealed partial class OrvikSceneController : Component
         blockedInteraction = true;
         enterAndExitBoolMobile = false;
         StartSequence(WaitToInteract());
-    }
-
-    /// <summary>Whether something (the vehicle itself included) is within 0.4 of the door.</summary>
-    public bool CheckObstacles(GameObject vehicleDoor)
-    {
-        _overlaps.Clear();
-        return PhysicsWorld.Of(Scene).OverlapSphere(vehicleDoor.Transform.Position, 0.4f, _overlaps) > 0;
     }
 
     public IEnumerator WaitToInteract()

@@ -134,7 +134,11 @@ public class RenderTests(WindowFixture window, Xunit.Abstractions.ITestOutputHel
     public void TheDrivingSceneShowsSkyAboveAndTwoGroundsBelow()
     {
         var scene = window.Load("Scene1");
-        // The game starts in the Sedan; from behind it the sky is above, the road right of its shadow, the verge left.
+        // The game opens on foot; seated in the Sedan, from behind it the sky is above, the road right of its
+        // shadow, the verge left.
+        window.Frames(1);
+        scene.Find("Sedan")!.GetComponent<Orvik.Game.OrvikVehicleController>()!.EnterInVehicle(true);
+        scene.Find("Player")!.SetActive(false);
         var driving = window.Frames(3);
         var dSky = driving.AtTop(driving.Width / 2, driving.Height / 20);
         var dRoad = driving.AtTop(driving.Width * 5 / 8, driving.Height * 9 / 10);

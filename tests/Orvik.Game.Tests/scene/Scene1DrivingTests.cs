@@ -10,15 +10,16 @@ namespace Orvik.Game.Tests;
 public class Scene1DrivingTests
 {
     [Fact]
-    public void Scene1_starts_in_the_Sedan_which_waits_then_drives_off_on_the_throttle_key()
+    public void In_Scene1s_Sedan_the_car_waits_then_drives_off_on_the_throttle_key()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
         var scene = DriveScenes.Load(runtime, "Scene1");
-        runtime.RunFor(4f);
+        runtime.RunFor(1f);
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan");
+        runtime.RunFor(3f);
         Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Information);
 
         var sc = scene.FindObjectOfType<OrvikSceneController>()!;
-        var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
         Assert.Same(sedan, sc.vehicleCode);
         Assert.Equal(ControlState.isPlayer, sedan._vehicleState);
         Assert.All(new[] { "Sports", "Truck" }, n => Assert.Equal(ControlState.isNull, scene.Find(n)!.GetComponent<OrvikVehicleController>()!._vehicleState));

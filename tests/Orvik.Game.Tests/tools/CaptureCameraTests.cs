@@ -83,7 +83,7 @@ public class CaptureCameraTests
         var runtime = new Runtime { RethrowComponentExceptions = true };
         var scene = DriveScenes.Load(runtime, "Scene1");
         runtime.RunFrames(3, Dt);
-        var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", Dt);
         runtime.Input.SetKey(Key.W, true);
         runtime.RunFor(1f);
 

@@ -20,7 +20,7 @@ public class SceneGroundSoundTests
         var scene = DriveScenes.Load(runtime, "Scene1");
         runtime.RunFrames(2, 1f / 60f);
         var terrain = Terrain.ActiveTerrain(scene)!;
-        var sedan = scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == "Sedan");
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan");
         var body = sedan.Body!;
         body.Position = new Vector3(x, terrain.SampleHeight(new Vector3(x, 0, z)) + 0.1f, z);
         for (int i = 0; i < 20; i++)
@@ -43,7 +43,7 @@ public class SceneGroundSoundTests
         var scene = DriveScenes.Load(runtime, "Scene1");
         runtime.RunFrames(2, 1f / 60f);
         var terrain = Terrain.ActiveTerrain(scene)!;
-        var sedan = scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == "Sedan");
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan");
         var body = sedan.Body!;
         body.Position = new Vector3(x, terrain.SampleHeight(new Vector3(x, 0, z)) + 0.1f, z);
         for (int i = 0; i < 12; i++) // a fifth of a second: about 2 m, still on the same ground

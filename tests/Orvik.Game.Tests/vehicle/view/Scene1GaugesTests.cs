@@ -17,8 +17,8 @@ public class Scene1GaugesTests
         runtime.Input.SetAxisOverride("Vertical", 0f);
         runtime.Input.SetAxisOverride("Horizontal", 0f);
         runtime.RunFrames(3, 0.02f);
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>().ToList();
-        var sedan = vehicles.Single(v => v.Name == "Sedan");
         var panel = Assert.Single(scene.FindObjectsOfType<OrvikVSGauges>());
         Assert.All(vehicles, v => Assert.Same(panel, v._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges));
         Assert.Equal(OrvikVehicleController.ControlState.isPlayer, sedan._vehicleState);
@@ -52,8 +52,8 @@ public class Scene1GaugesTests
         runtime.Input.SetAxisOverride("Vertical", 0f);
         runtime.Input.SetAxisOverride("Horizontal", 0f);
         runtime.RunFrames(3, 0.02f);
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>().ToList();
-        var sedan = vehicles.Single(v => v.Name == "Sedan");
         var truck = vehicles.Single(v => v.Name == "Truck");
         var panel = scene.FindObjectsOfType<OrvikVSGauges>().Single();
         var sedanFace = panel.speedBackground!.Sprite;

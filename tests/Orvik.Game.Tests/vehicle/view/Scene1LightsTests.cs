@@ -24,7 +24,7 @@ public class Scene1LightsTests
         runtime.Input.SetAxisOverride("Vertical", 0f);
         runtime.Input.SetAxisOverride("Horizontal", 0f);
         runtime.RunFrames(3, 0.02f);
-        var sedan = scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.Name == "Sedan");
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
         Assert.Equal(OrvikVehicleController.ControlState.isPlayer, sedan._vehicleState);
         var head = sedan._lights.mainLights.lights;
         float full = sedan.headlightsRange[0];

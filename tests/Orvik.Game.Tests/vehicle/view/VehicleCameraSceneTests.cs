@@ -42,7 +42,7 @@ public class VehicleCameraSceneTests
     }
 
     [Fact]
-    public void Scene1_starts_in_the_Sedan_and_shows_its_own_camera_once_nobody_drives()
+    public void In_Scene1s_Sedan_its_camera_shows_and_the_scenes_own_once_nobody_drives()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
         var scene = DriveScenes.Load(runtime, "Scene1");
@@ -51,7 +51,7 @@ public class VehicleCameraSceneTests
 
         var world = RenderWorld.Of(scene);
         var main = scene.Find("Main Camera")!.GetComponent<Camera>()!;
-        var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
+        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan");
         Assert.Equal(OrvikVehicleController.ControlState.isPlayer, sedan._vehicleState);
         var follow = sedan._cameras.vehicleCameras[0]._camera!;
         Assert.True(follow.IsActiveAndEnabled);

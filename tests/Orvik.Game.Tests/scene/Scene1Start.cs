@@ -1,0 +1,25 @@
+// Scene1 opens on foot beside the cars. Tests about driving get into a vehicle the way a player does: the player
+// steps to its first door and presses the enter key.
+using Orvik.Game;
+using Orvik.Platform;
+using ControlState = Orvik.Game.OrvikVehicleController.ControlState;
+
+namespace Orvik.Game.Tests;
+
+static class Scene1Start
+{
+    public static OrvikVehicleController GetIn(Runtime runtime, Scene scene, string vehicle, float dt = 1f / 60f)
+    {
+        var v = scene.Find(vehicle)!.GetComponent<OrvikVehicleController>()!;
+        var player = scene.FindObjectOfType<OrvikRigidbodyController>()!;
+        player.orvik_Rigidbody!.Position = v.doorPosition[0]!.Transform.Position;
+        runtime.RunFrame(dt);
+        runtime.Input.SetKey(Key.T, true);
+        runtime.RunFrame(dt);
+        runtime.Input.SetKey(Key.T, false);
+        runtime.RunFrame(dt);     // the vehicle's panel and controls follow the frame after
+        Assert.Equal(ControlState.isPlayer, v._vehicleState);
+        Assert.False(player.GameObject.ActiveSelf);
+        return v;
+    }
+}
