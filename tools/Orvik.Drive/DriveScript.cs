@@ -16,13 +16,16 @@ public readonly record struct DriveStep(double Seconds, float Throttle, float St
 
     /// <summary>The step ends as soon as the speed reaches this many km/h, from whichever side it starts.</summary>
     public float? UntilKmh { get; init; }
+
+    /// <summary>The throttle is worked to hold this speed in km/h (never braking); the throttle given is its most.</summary>
+    public float? CruiseKmh { get; init; }
 }
 
 public sealed class DriveScriptException(string message) : Exception(message);
 
 public static class DriveScript
 {
-    public static readonly string[] Inputs = ["throttle", "steer", "handbrake", "gear", "engine", "until"];
+    public static readonly string[] Inputs = ["throttle", "steer", "handbrake", "gear", "engine", "until", "cruise"];
 
     public static List<DriveStep> Parse(string script)
     {
@@ -51,7 +54,7 @@ public static class DriveScript
         bool handBrake = false;
         int? gear = null;
         bool? engine = null;
-        float? until = null;
+        float? until = null, cruise = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int t = 1; t < tokens.Length; t++)
         {
@@ -90,9 +93,13 @@ public static class DriveScript
                 case "until":
                     until = InRange(value, 0f, 1000f, name, where);
                     break;
+                case "cruise":
+                    cruise = InRange(value, 0f, 1000f, name, where);
+                    break;
             }
         }
-        return new DriveStep(seconds, throttle, steer, handBrake, text) { Gear = gear, Engine = engine, UntilKmh = until };
+        if (cruise is not null && throttle <= 0f) throttle = 1f;
+        return new DriveStep(seconds, throttle, steer, handBrake, text) { Gear = gear, Engine = engine, UntilKmh = until, CruiseKmh = cruise };
     }
 
     static float InRange(float value, float min, float max, string name, string where)

@@ -17,6 +17,7 @@ public sealed class DriveSession
     readonly float _frameTime;
     readonly int _rate;
     readonly TextWriter _notes;
+    float _cruiseSum;                    // the cruise control's integral, km/h s
 
     /// <summary>With the manual gearbox instead of the vehicle's own setting.</summary>
     public bool Manual { get; init; }
@@ -49,6 +50,7 @@ public sealed class DriveSession
         {
             double end = time + step.Seconds;
             StepEvents(step, time);
+            _cruiseSum = 0f;
             bool below = _vehicle.KMh < step.UntilKmh;
             while (time < end - 1e-9)
             {
@@ -107,12 +109,25 @@ public sealed class DriveSession
 
     void Apply(in DriveStep step)
     {
+        float throttle = step.CruiseKmh is float cruise ? Cruise(cruise, step.Throttle) : step.Throttle;
         // The platform's axes carry the same values, so that a scene controller reading them agrees.
-        _runtime.Input.SetAxisOverride("Vertical", step.Throttle);
+        _runtime.Input.SetAxisOverride("Vertical", throttle);
         _runtime.Input.SetAxisOverride("Horizontal", step.Steer);
-        _vehicle.verticalInput = step.Throttle;
+        _vehicle.verticalInput = throttle;
         _vehicle.horizontalInput = step.Steer;
         _vehicle.handBrakeTrue = step.HandBrake;
+    }
+
+    /// <summary>
+    /// A cruise control on the throttle alone (proportional and integral): it lifts off above the speed but never
+    /// brakes. Below 0.06 it gives 0, as the torque would ignore it anyway.
+    /// </summary>
+    float Cruise(float kmh, float most)
+    {
+        float error = kmh - _vehicle.KMh;
+        _cruiseSum = Math.Clamp(_cruiseSum + error * _frameTime, -20f, 20f);
+        float t = Math.Clamp(0.08f * error + 0.04f * _cruiseSum, 0f, most);
+        return t < 0.06f ? 0f : t;
     }
 
     void WriteRow(TextWriter output, double t)

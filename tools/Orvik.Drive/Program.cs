@@ -24,7 +24,10 @@ public static class Program
                             gearbox overrules it), engine=0|1 (switch the engine off or start it).
                             until=KMH ends the step early when the speed reaches KMH (up or down):
                               "30s throttle=1 until=100; 10s throttle=-1"
+                            cruise=KMH works the throttle to hold KMH (never brakes; throttle=T caps it):
+                              "30s throttle=1 until=40; 20s cruise=40 steer=1"
                             (default "10s")
+          --at X,Z          put the vehicle at X,Z (its height and heading kept) before the first frame
           --manual          drive with the manual gearbox
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
@@ -106,6 +109,11 @@ public static class Program
             return Fail($"unknown vehicle \"{options.Vehicle}\" in scene \"{options.Scene}\" (vehicles: {names})");
         }
 
+        if (options.At is { } at)
+        {
+            var p = vehicle.Transform.Position;
+            vehicle.Transform.Position = new System.Numerics.Vector3(at.X, p.Y, at.Y);
+        }
         try
         {
             var session = new DriveSession(runtime, scene, vehicle, 1f / options.Fps, options.Rate, Console.Error) { Manual = options.Manual };
@@ -139,6 +147,7 @@ public static class Program
         public int Rate = 10;
         public int Fps = 60;
         public bool List, Help, EchoLog, Manual;
+        public System.Numerics.Vector2? At;
 
         public static Options Parse(string[] args)
         {
@@ -157,12 +166,23 @@ public static class Program
                     case "--list": o.List = true; break;
                     case "--log": o.EchoLog = true; break;
                     case "--manual": o.Manual = true; break;
+                    case "--at": o.At = Point(a, Next()); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }
             }
             if (o.Fps < o.Rate) throw new DriveScriptException($"--fps {o.Fps} is below --rate {o.Rate}");
             return o;
+        }
+
+        static System.Numerics.Vector2 Point(string option, string text)
+        {
+            var parts = text.Split(',');
+            if (parts.Length == 2
+                && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
+                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float z) && float.IsFinite(z))
+                return new System.Numerics.Vector2(x, z);
+            throw new DriveScriptException($"{option} takes X,Z in metres, such as 150,-2800, not \"{text}\"");
         }
 
         static int Positive(string option, string text, int max)

@@ -25,6 +25,14 @@ public class DriveScriptTests
         Assert.Equal(1f, steps[1].Throttle);
     }
 
+    [Fact]
+    public void Cruise_takes_the_throttle_given_as_its_most_and_full_throttle_when_none_is()
+    {
+        var steps = DriveScript.Parse("5s cruise=40 steer=1; 5s cruise=60 throttle=0.5; 5s throttle=0.3");
+        Assert.Equal(new float?[] { 40f, 60f, null }, steps.Select(s => s.CruiseKmh));
+        Assert.Equal(new[] { 1f, 0.5f, 0.3f }, steps.Select(s => s.Throttle));
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("2s gear=2.5", "gear is a whole number -1..12")]
@@ -32,6 +40,7 @@ public class DriveScriptTests
     [InlineData("2s gear=-2", "gear is a whole number -1..12")]
     [InlineData("2s engine=2", "engine is 0 (off) or 1 (on)")]
     [InlineData("2s until=-5", "until must be in 0..1000")]
+    [InlineData("2s cruise=-5", "cruise must be in 0..1000")]
     [InlineData("2s;;3s", "step 2 is empty")]
     [InlineData("10x", "duration")]
     [InlineData("0s", "above 0")]

@@ -1,0 +1,49 @@
+// The proving ground itself and the Drive tool's cruise control on it: each pad is the ground it says, a car
+// put on a pad stands on it, and a cruise step holds its speed.
+using System.Numerics;
+using Orvik.Game;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+
+namespace Orvik.Game.Tests;
+
+public class TestTrackTests
+{
+    [Theory]
+    [InlineData("Asphalt")]
+    [InlineData("Grass")]
+    [InlineData("Dirt")]
+    [InlineData("Sand")]
+    public void A_car_on_each_pad_rolls_on_that_ground_and_the_cruise_holds_its_speed(string pad)
+    {
+        var run = TestTrack.Drive("Sedan", "30s throttle=1 until=30; 6s cruise=30", pad);
+        var v = run.Vehicle;
+        Assert.DoesNotContain(run.Runtime.Log.Entries, e => e.Level != LogLevel.Information);
+        var wc = v.WheelColliders[0];
+        Assert.True(wc.GetGroundHit(out var hit));
+        Assert.Equal(pad, hit.Collider.GameObject.Tag);
+        // The template's ground entry for this pad, not the standard value.
+        var entry = v._groundFriction.grounds.First(g => g.name == pad);
+        Assert.Equal(entry.forwardFriction, wc.ForwardFriction.Stiffness);
+        Assert.Equal(entry.sidewaysFriction, wc.SidewaysFriction.Stiffness);
+        var held = run.Rows.Where(r => r.T > run.Rows.Last().T - 3).ToList();
+        Assert.All(held, r => Assert.InRange(r.Kmh, 28.5f, 31.5f));
+    }
+
+    [Fact]
+    public void The_straight_is_long_and_level_enough_for_top_speed()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = Orvik.Drive.DriveScenes.Load(runtime, "TestTrack");
+        runtime.RunFrames(2, 1f / 60f);
+        var straight = scene.Find("Straight")!.GetComponent<BoxCollider>()!.Bounds;
+        Assert.Equal(0f, straight.Max.Y, 4);
+        Assert.True(straight.Size.Z >= 6000f);
+        foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>())
+        {
+            Assert.False(v._error);
+            Assert.True(Vector3.Dot(v.Transform.Forward, Vector3.UnitZ) > 0.999f);
+            Assert.InRange(v.Transform.Position.Z, straight.Min.Z, straight.Min.Z + 30f);
+        }
+    }
+}
