@@ -12,6 +12,9 @@ sealed class CaptureDrive
     readonly List<DriveStep> _steps;
     readonly int? _camera;
     bool _seated;
+
+    /// <summary>Off when the on-screen controls drive: the script then only seats the player.</summary>
+    public bool HoldsInputs { get; set; } = true;
     double _time;
 
     CaptureDrive(OrvikVehicleController vehicle, List<DriveStep> steps, int? camera)
@@ -74,6 +77,7 @@ sealed class CaptureDrive
             if (_camera is not null) v.EnableCameras(v.indexCamera);
             v.theEngineIsRunning = v._vehicleSettings.startOn;
         }
+        if (!HoldsInputs) return;
         DriveStep? step = null;
         double start = 0;
         foreach (var s in _steps)

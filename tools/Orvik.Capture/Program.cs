@@ -1,6 +1,6 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
-//       [--drive VEHICLE [--script STEPS] [--camera N]]
+//       [--drive VEHICLE [--script STEPS] [--camera N]] [--input MODE] [--touch X,Y[>X2,Y2]]...
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
@@ -20,6 +20,8 @@ public static class Program
         int width = 1280, height = 720;
         string? drive = null, script = null;
         int? camera = null;
+        string? inputMode = null;
+        var touches = new List<(System.Numerics.Vector2, System.Numerics.Vector2)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--help" or "-h") { Help(Console.Out); return 0; }
@@ -27,6 +29,12 @@ public static class Program
             else if (args[i] == "--hud") hud = true;
             else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
             else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
+            else if (args[i] == "--input" && i + 1 < args.Length) inputMode = args[++i];
+            else if (args[i] == "--touch" && i + 1 < args.Length)
+            {
+                if (CaptureTouch.Parse(args[++i], out string bad) is not { } t) return Usage(bad);
+                touches.Add(t);
+            }
             else if (args[i] == "--camera" && i + 1 < args.Length)
             {
                 if (!int.TryParse(args[++i], out int c) || c < 0) return Usage($"--camera takes a camera index of 0 or more, not \"{args[i]}\".");
@@ -65,10 +73,20 @@ public static class Program
         // A scene with its own gauges panel shows it while the player drives; the preview is for scenes without one.
         if (hud && !host.Runtime.ActiveScene.FindObjectsOfType<Orvik.Game.OrvikVSGauges>().Any())
             HudPreview.AddTo(host.Runtime.ActiveScene);
+        if (inputMode is not null)
+        {
+            if (!Enum.TryParse<Orvik.Game.OrvikSceneController.ControlType>(inputMode, out var mode) || !Enum.IsDefined(mode))
+                return Usage($"--input takes windows, mobileJoystick, mobileButton or mobileVolant, not \"{inputMode}\".");
+            if (host.Runtime.ActiveScene.FindObjectOfType<Orvik.Game.OrvikSceneController>() is not { } controller)
+                return Usage("--input: the scene has no scene controller.");
+            controller.SetInputMode(mode);
+        }
+        CaptureTouch.Play(host.Runtime.Input, touches, height);
         if (drive is not null)
         {
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);
             if (driver is null) return Usage(problem);
+            driver.HoldsInputs = inputMode is null or "windows";
             host.BeforeFrame += runtime => driver.BeforeFrame(runtime, 1f / 60f);
         }
 
@@ -95,10 +113,13 @@ public static class Program
     static void Help(TextWriter output)
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
-        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N]]");
+        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N]] [--input MODE] [--touch X,Y[>X2,Y2]]...");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
         output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
         output.WriteLine("  --camera N       look through the vehicle's camera N (default: its first)");
+        output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");
+        output.WriteLine("  --touch X,Y[>X2,Y2]  a finger pressed at X,Y (pixels from the top left) from 0.5 s in, sliding on to");
+        output.WriteLine("                   X2,Y2 when given; each --touch is one more finger");
     }
 }

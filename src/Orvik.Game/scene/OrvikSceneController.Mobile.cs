@@ -8,6 +8,9 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikSceneController
 {
+    /// <summary>Steps through the four input modes while playing; None leaves the mode as the scene sets it.</summary>
+    public Key changeInputModeKey = Key.M;
+
     [RuntimeOnly] public Joystick? joystickMove;
     [RuntimeOnly] public Joystick? joystickRotate;
     [RuntimeOnly] public Joystick? joystickCamera;
@@ -44,6 +47,32 @@ public sealed partial class OrvikSceneController
         rectT = androidInputVolant.GetComponent<RectTransform>();
         InitEventsSystem();
         UpdateRect();
+    }
+
+    /// <summary>The input-mode key: keyboard, joystick, buttons, wheel, and round again; the new mode's widgets show this frame.</summary>
+    void CheckInputModeKey()
+    {
+        if (changeInputModeKey == Key.None || !Input.GetKeyDown(changeInputModeKey)) return;
+        SetInputMode(selectControls switch
+        {
+            ControlType.windows => ControlType.mobileJoystick,
+            ControlType.mobileJoystick => ControlType.mobileButton,
+            ControlType.mobileButton => ControlType.mobileVolant,
+            _ => ControlType.windows,
+        });
+    }
+
+    /// <summary>Changes the input mode at once (the mode key, a menu); what the old mode was holding is let go.</summary>
+    public void SetInputMode(ControlType mode)
+    {
+        if (mode == selectControls) return;
+        selectControls = mode;
+        // Targets a layout was steering toward would otherwise carry over into the next one.
+        OrvikbuttonHorizontal = OrvikbuttonVertical = 0f;
+        vectorDirJoystick = Vector2.Zero;
+        wheelAngle = 0f;
+        wheelBeingHeld = false;
+        Log.Info("Input mode: " + mode + ".", this);
     }
 
     // =====================================================================================================

@@ -234,6 +234,7 @@ public sealed partial class OrvikSceneController : Component
             lastCountOfList = 1;
         }
 
+        CheckInputModeKey();
         ComputeInputs();
 
         if (controls.enable_reloadScene_Input_key && Input.GetKeyDown(controls.reloadScene))
