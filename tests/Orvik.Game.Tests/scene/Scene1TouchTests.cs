@@ -39,7 +39,8 @@ public class Scene1TouchTests
     [Fact]
     public void The_mode_key_steps_through_the_four_modes_and_the_widgets_follow_at_once()
     {
-        var (runtime, _, sc) = Load(new Vector2(1280, 720));
+        var (runtime, scene, sc) = Load(new Vector2(1280, 720));
+        Seat(scene, sc, "Sedan");
         var seen = new List<(ControlType, int)>();
         for (int i = 0; i < 4; i++)
         {
@@ -71,13 +72,7 @@ public class Scene1TouchTests
     {
         var (runtime, scene, sc) = Load(new Vector2(w, h));
         sc.SetInputMode(mode);
-        var v = scene.Find(car)!.GetComponent<OrvikVehicleController>()!;
-        if (sc.vehicleCode != v)
-        {
-            sc.vehicleCode!.ExitTheVehicle();
-            sc.currentVehicle = sc.vehicles.IndexOf(v.GameObject);
-            v.EnterInVehicle(true);
-        }
+        var v = Seat(scene, sc, car);
         // Manual gears and every feature on: the most buttons the car can show.
         v.automaticGears = false;
         runtime.RunFrames(3);
@@ -102,6 +97,16 @@ public class Scene1TouchTests
         }
     }
 
+    /// <summary>Puts the player, who starts on foot, into the car.</summary>
+    static OrvikVehicleController Seat(Scene scene, OrvikSceneController sc, string car)
+    {
+        var v = scene.Find(car)!.GetComponent<OrvikVehicleController>()!;
+        sc.currentVehicle = sc.vehicles.IndexOf(v.GameObject);
+        v.EnterInVehicle(true);
+        sc.player?.SetActive(false);
+        return v;
+    }
+
     /// <summary>The touch widgets and command buttons on screen, each with its rectangle in pixels.</summary>
     static List<(string Name, Rect Rect)> ShownWidgets(OrvikSceneController sc)
     {
@@ -120,7 +125,8 @@ public class Scene1TouchTests
     static List<(string Name, Rect Rect)> GaugeRects(Scene scene)
     {
         var list = new List<(string, Rect)>();
-        foreach (var g in scene.Find("Gauges")!.GetComponentsInChildren<Graphic>())
+        // The gauges panel, and the scene's way back to the menu at the top left.
+        foreach (var g in scene.Find("Gauges")!.GetComponentsInChildren<Graphic>().Concat(scene.Find("MenuReturn")!.GetComponentsInChildren<Graphic>()))
             if (g.IsActiveAndEnabled && g.GetComponent<RectTransform>() is { } rt && g.DrawColor.A > 0f)
                 list.Add((g.GameObject.Name, ScreenRect(rt)));
         return list;
