@@ -1,8 +1,10 @@
-// Reads the window's keyboard, mouse and touch screen into the game's input before every frame.
+// Reads the window's keyboard, mouse, touch screen and gamepads into the game's input before every frame.
 // Screen positions go in from the bottom-left corner, y up; the mouse is the pointer the UI follows as -1.
 using System.Numerics;
 using Orvik.Platform;
 using Raylib_cs;
+using GamepadButton = Orvik.Platform.GamepadButton;
+using GamepadState = Orvik.Platform.GamepadState;
 
 namespace Orvik.Desktop.UI;
 
@@ -18,6 +20,19 @@ public sealed class RaylibInput : IInputSource
 
     /// <summary>Our key for each raylib key that is read.</summary>
     public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Keys => KeyMap;
+
+    // raylib's buttons by our names for them (its "right face" buttons are the face buttons, "trigger 1" the shoulders).
+    static readonly (GamepadButton ours, Raylib_cs.GamepadButton raylib)[] PadButtons =
+    [
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.Guide, Raylib_cs.GamepadButton.Middle),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    ];
 
     readonly Pointer[] _touches = new Pointer[10];
     Vector2 _lastMouse;
@@ -48,6 +63,7 @@ public sealed class RaylibInput : IInputSource
         _lastMouse = mouse;
         _hasMouse = true;
         input.AddScroll(Raylib.GetMouseWheelMove());
+        PollGamepads(input);
 
         // The desktop window system reports the mouse as touch 0; only a real touch screen gives more than one.
         int count = Raylib.GetTouchPointCount();
@@ -63,6 +79,32 @@ public sealed class RaylibInput : IInputSource
             _touches[i] = new Pointer(Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y), true);
         }
         input.SetPointers(_touches.AsSpan(0, count));
+    }
+
+    static void PollGamepads(Input input)
+    {
+        for (int i = 0; i < Input.MaxGamepads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i))
+            {
+                input.DisconnectGamepad(i);
+                continue;
+            }
+            // raylib's sticks point down for positive y and its triggers rest at -1.
+            var s = new GamepadState
+            {
+                Connected = true,
+                LeftX = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftX),
+                LeftY = -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftY),
+                RightX = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightX),
+                RightY = -Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightY),
+                LeftTrigger = (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f,
+                RightTrigger = (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f,
+            };
+            foreach (var (ours, rb) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(i, rb)) s.Buttons |= 1u << (int)ours;
+            input.SetGamepad(i, s);
+        }
     }
 
     static Key[] BuildCodeTable()

@@ -38,6 +38,7 @@ public sealed partial class OrvikSceneController
                 mouseXInput = Input.GetAxis(_mouseXInput);
                 mouseYInput = Input.GetAxis(_mouseYInput);
                 mouseScrollWheelInput = Input.GetAxis(_mouseScrollWheelInput);
+                GamepadDriving();
                 break;
             default:
                 ComputeTouchInputs(dt);
@@ -89,6 +90,7 @@ public sealed partial class OrvikSceneController
         if (c.enable_flashesLeftAlert_Input_key && Input.GetKeyDown(c.flashesLeftAlert)) LeftBlinker(v);
         if (c.enable_warningLightsInput_Input_key && Input.GetKeyDown(c.warningLightsInput)) WarningLights(v);
         if (c.enable_extraLightsInput_Input_key && Input.GetKeyDown(c.extraLightsInput)) v.extraLightsOn = !v.extraLightsOn;
+        GamepadCommands(v);
     }
 
     // ---- command steps shared by the keys and the on-screen buttons ----

@@ -235,6 +235,7 @@ public sealed partial class OrvikSceneController : Component
         }
 
         CheckInputModeKey();
+        GamepadSceneCommands();
         ComputeInputs();
 
         if (controls.enable_reloadScene_Input_key && Input.GetKeyDown(controls.reloadScene))

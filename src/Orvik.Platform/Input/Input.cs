@@ -1,4 +1,4 @@
-// Input state for one frame: keys, named virtual axes, the mouse and touch pointers.
+// Input state for one frame: keys, named virtual axes, the mouse, touch pointers and gamepads.
 // Sources (the desktop window, a test script) write raw state between frames; BeginFrame latches it
 // so that everything the game reads stays the same for the whole frame.
 using System.Numerics;
@@ -35,6 +35,9 @@ public sealed class Input
     /// <summary>The id under which the event system treats the mouse as a pointer.</summary>
     public const int MousePointerId = -1;
 
+    /// <summary>Gamepads are numbered 0 .. MaxGamepads - 1.</summary>
+    public const int MaxGamepads = 4;
+
     const int KeyCount = (int)Key.Mouse6 + 1;
     readonly bool[] _held = new bool[KeyCount];
     readonly bool[] _wasHeld = new bool[KeyCount];
@@ -45,6 +48,10 @@ public sealed class Input
     readonly List<Pointer> _rawPointers = new();
     readonly List<Pointer> _pointers = new();
     readonly List<IInputSource> _sources = new();
+    readonly GamepadState[] _rawPads = new GamepadState[MaxGamepads];
+    readonly GamepadState[] _pads = new GamepadState[MaxGamepads];
+    readonly GamepadState[] _previousPads = new GamepadState[MaxGamepads];
+    float _deadZone = 0.1f;
     Vector2 _rawMousePosition;
     Vector2 _rawMouseDelta;
     float _rawScroll;
@@ -53,10 +60,12 @@ public sealed class Input
     public Input()
     {
         // Keys ease toward their value like a thumb on a stick; mouse axes are raw deltas scaled.
-        AddAxis(new VirtualAxis("Vertical", Key.W, Key.S, Key.UpArrow, Key.DownArrow));
-        AddAxis(new VirtualAxis("Horizontal", Key.D, Key.A, Key.RightArrow, Key.LeftArrow));
-        AddAxis(new VirtualAxis("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f });
-        AddAxis(new VirtualAxis("Mouse Y") { Source = AxisSource.MouseY, Sensitivity = 0.1f });
+        // A gamepad's left stick moves and steers, its right stick looks (at a rate per second, as a mouse moving
+        // 400 pixels a second would).
+        AddAxis(new VirtualAxis("Vertical", Key.W, Key.S, Key.UpArrow, Key.DownArrow) { Gamepad = GamepadAxis.LeftY });
+        AddAxis(new VirtualAxis("Horizontal", Key.D, Key.A, Key.RightArrow, Key.LeftArrow) { Gamepad = GamepadAxis.LeftX });
+        AddAxis(new VirtualAxis("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f, Gamepad = GamepadAxis.RightX, GamepadScale = 40f });
+        AddAxis(new VirtualAxis("Mouse Y") { Source = AxisSource.MouseY, Sensitivity = 0.1f, Gamepad = GamepadAxis.RightY, GamepadScale = 40f });
         AddAxis(new VirtualAxis("Mouse ScrollWheel") { Source = AxisSource.Scroll, Sensitivity = 0.1f });
     }
 
@@ -114,6 +123,15 @@ public sealed class Input
         foreach (var p in pointers) _rawPointers.Add(p);
     }
 
+    /// <summary>What gamepad <paramref name="index"/> reports now; a state that is not connected unplugs it.</summary>
+    public void SetGamepad(int index, in GamepadState state)
+    {
+        if ((uint)index >= MaxGamepads) throw new ArgumentOutOfRangeException(nameof(index), $"Gamepads are numbered 0..{MaxGamepads - 1}, not {index}.");
+        _rawPads[index] = state.Sanitised();
+    }
+
+    public void DisconnectGamepad(int index) => SetGamepad(index, default);
+
 
     /// <summary>Forces a named axis to a value (smoothed and raw) until cleared; scripts drive the game this way.</summary>
     public void SetAxisOverride(string name, float value) => _overrides[name] = value;
@@ -125,6 +143,7 @@ public sealed class Input
     {
         Array.Clear(_raw);
         _rawPointers.Clear();
+        for (int i = 0; i < MaxGamepads; i++) _rawPads[i] = _rawPads[i].Connected ? GamepadState.Idle : default;
         _rawMouseDelta = Vector2.Zero;
         _rawScroll = 0f;
     }
@@ -136,7 +155,14 @@ public sealed class Input
 
         Array.Copy(_held, _wasHeld, KeyCount);
         Array.Copy(_raw, _held, KeyCount);
+        Array.Copy(_pads, _previousPads, MaxGamepads);
+        Array.Copy(_rawPads, _pads, MaxGamepads);
         _anyHeld = _anyDown = false;
+        for (int i = 0; i < MaxGamepads; i++)
+        {
+            if (_pads[i].Buttons != 0) _anyHeld = true;
+            if ((_pads[i].Buttons & ~_previousPads[i].Buttons) != 0) _anyDown = true;
+        }
         for (int i = 1; i < KeyCount; i++)
         {
             if (!_held[i]) continue;
@@ -177,6 +203,13 @@ public sealed class Input
         return _axes.TryGetValue(name, out var a) ? a.Value : 0f;
     }
 
+    /// <summary>A named axis as its keys and the mouse alone make it, leaving out the gamepad.</summary>
+    public float GetKeyAxis(string name)
+    {
+        if (_overrides.Count > 0 && _overrides.TryGetValue(name, out float o)) return o;
+        return _axes.TryGetValue(name, out var a) ? a.KeyValue : 0f;
+    }
+
     /// <summary>A named axis without smoothing: -1, 0 or 1 for keys.</summary>
     public float GetAxisRaw(string name)
     {
@@ -187,6 +220,50 @@ public sealed class Input
     public bool GetMouseButton(int button) => button is >= 0 and <= 6 && GetKey(Key.Mouse0 + button);
     public bool GetMouseButtonDown(int button) => button is >= 0 and <= 6 && GetKeyDown(Key.Mouse0 + button);
     public bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(Key.Mouse0 + button);
+
+    // ---- gamepads ----
+
+    /// <summary>Axis values within this of rest read as 0 (a worn stick does not creep); beyond it they are taken as they are.</summary>
+    public float GamepadDeadZone
+    {
+        get => _deadZone;
+        set => _deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : _deadZone;
+    }
+
+    public bool IsGamepadConnected(int index) => (uint)index < MaxGamepads && _pads[index].Connected;
+
+    /// <summary>The gamepad was unplugged (or lost) since the last frame.</summary>
+    public bool GamepadDisconnected(int index) => (uint)index < MaxGamepads && !_pads[index].Connected && _previousPads[index].Connected;
+
+    /// <summary>The lowest-numbered connected gamepad, or -1.</summary>
+    public int FirstGamepad
+    {
+        get
+        {
+            for (int i = 0; i < MaxGamepads; i++)
+                if (_pads[i].Connected) return i;
+            return -1;
+        }
+    }
+
+    /// <summary>The pad's state this frame as it reported it (no dead zone).</summary>
+    public GamepadState GetGamepad(int index) => (uint)index < MaxGamepads ? _pads[index] : default;
+
+    /// <summary>An axis of the pad with the dead zone applied; 0 for a pad that is not connected.</summary>
+    public float GetGamepadAxis(int index, GamepadAxis axis)
+    {
+        if ((uint)index >= MaxGamepads || !_pads[index].Connected) return 0f;
+        float v = _pads[index][axis];
+        return MathF.Abs(v) <= _deadZone ? 0f : v;
+    }
+
+    public bool GetGamepadButton(int index, GamepadButton button) => (uint)index < MaxGamepads && _pads[index].IsHeld(button);
+
+    public bool GetGamepadButtonDown(int index, GamepadButton button)
+        => (uint)index < MaxGamepads && _pads[index].IsHeld(button) && !_previousPads[index].IsHeld(button);
+
+    public bool GetGamepadButtonUp(int index, GamepadButton button)
+        => (uint)index < MaxGamepads && !_pads[index].IsHeld(button) && _previousPads[index].IsHeld(button);
 
     public bool TryGetPointer(int id, out Pointer pointer)
     {
@@ -212,9 +289,15 @@ public sealed class VirtualAxis
     /// <summary>Pressing the opposite way starts from 0 instead of crawling through it.</summary>
     public bool Snap = true;
     public bool Invert;
+    /// <summary>The gamepad axis that also feeds it (the first connected pad); a key held wins over the pad.</summary>
+    public GamepadAxis? Gamepad;
+    /// <summary>For mouse axes: units per second at full deflection of the pad's axis.</summary>
+    public float GamepadScale = 1f;
 
     public float Value { get; private set; }
     public float RawValue { get; private set; }
+    /// <summary>The value from the keys or the mouse alone.</summary>
+    public float KeyValue { get; private set; }
 
     public VirtualAxis(string name, Key positive = Key.None, Key negative = Key.None,
         Key altPositive = Key.None, Key altNegative = Key.None)
@@ -226,25 +309,35 @@ public sealed class VirtualAxis
     internal void Step(Input input, float dt)
     {
         float sign = Invert ? -1f : 1f;
+        float pad = 0f;
+        if (Gamepad is { } axis && input.FirstGamepad is >= 0 and var index) pad = sign * input.GetGamepadAxis(index, axis);
         switch (Source)
         {
-            case AxisSource.MouseX: Value = RawValue = sign * input.MouseDelta.X * Sensitivity; return;
-            case AxisSource.MouseY: Value = RawValue = sign * input.MouseDelta.Y * Sensitivity; return;
-            case AxisSource.Scroll: Value = RawValue = sign * input.ScrollDelta * Sensitivity; return;
+            case AxisSource.MouseX: KeyValue = sign * input.MouseDelta.X * Sensitivity; Value = RawValue = KeyValue + pad * GamepadScale * dt; return;
+            case AxisSource.MouseY: KeyValue = sign * input.MouseDelta.Y * Sensitivity; Value = RawValue = KeyValue + pad * GamepadScale * dt; return;
+            case AxisSource.Scroll: KeyValue = sign * input.ScrollDelta * Sensitivity; Value = RawValue = KeyValue + pad * GamepadScale * dt; return;
         }
         float target = 0f;
         if (Held(input, Positive) || Held(input, AltPositive)) target += 1f;
         if (Held(input, Negative) || Held(input, AltNegative)) target -= 1f;
         target *= sign;
-        RawValue = target;
+        float v = KeyValue;
         if (target != 0f)
         {
-            if (Snap && Value != 0f && MathF.Sign(target) != MathF.Sign(Value)) Value = 0f;
-            Value = MathX.MoveTowards(Value, target, Sensitivity * dt);
+            if (Snap && v != 0f && MathF.Sign(target) != MathF.Sign(v)) v = 0f;
+            v = MathX.MoveTowards(v, target, Sensitivity * dt);
         }
         else
         {
-            Value = MathX.MoveTowards(Value, 0f, Gravity * dt);
+            v = MathX.MoveTowards(v, 0f, Gravity * dt);
+        }
+        KeyValue = v;
+        // A stick is analogue already: it is taken as it stands, and lets go at once.
+        if (target == 0f && pad != 0f) Value = RawValue = pad;
+        else
+        {
+            Value = v;
+            RawValue = target;
         }
     }
 

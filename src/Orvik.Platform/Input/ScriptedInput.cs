@@ -1,4 +1,4 @@
-// Input played from a timeline: key presses, axis overrides, mouse and touch actions at given times.
+// Input played from a timeline: key presses, axis overrides, mouse, touch and gamepad actions at given times.
 // Tests and tools attach one to a runtime's Input; it writes its state before every frame like a window would.
 using System.Numerics;
 
@@ -122,6 +122,13 @@ public sealed class ScriptedInput : IInputSource
         Add(new Step(_cursor, Kind.Drag, id: id, a: from, b: to, duration: seconds));
         return Add(new Step(_cursor + seconds, Kind.PointerUp, id: id));
     }
+
+    // ---- gamepads ----
+
+    /// <summary>From this time on pad <paramref name="index"/> reports this state (connected unless the state says not).</summary>
+    public ScriptedInput Gamepad(int index, GamepadState state) => Do(input => input.SetGamepad(index, state));
+
+    public ScriptedInput DisconnectGamepad(int index) => Do(input => input.DisconnectGamepad(index));
 
     /// <summary>Runs any code on the input at this time.</summary>
     public ScriptedInput Do(Action<Input> action) => Add(new Step(_cursor, Kind.Call, call: action));
