@@ -171,6 +171,7 @@ public sealed partial class OrvikVehicleController : Component
             SetLayerDeep(GameObject, GameObject.IgnoreRaycastLayer);
 
         SetCameras();
+        CheckSettingsOnStart();
         SetValues();
         SetWheelCollidersOnStart();
         DisableParticles();
@@ -574,7 +575,7 @@ public sealed partial class OrvikVehicleController : Component
 
     public sealed class VehicleAdjustmentClass
     {
-        public int vehicleMass = 2000;
+        [Limits(1, 10_000_000)] public int vehicleMass = 2000;
         public bool startOn = true;
         public bool startBraking;
         public bool turnOnWhenAccelerating = true;

@@ -261,10 +261,22 @@ public sealed class Transform : Component
         _inverseValid = false;
     }
 
+    /// <summary>Metres from the origin on any axis beyond which no game world reaches (float steps there are 6 cm).</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>The largest scale on an axis a game object can need.</summary>
+    public const float MaxScale = 1e5f;
+
+    public static bool UsablePosition(Vector3 p) => MathX.IsFinite(p) && MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) <= MaxCoordinate;
+
+    public static bool UsableScale(Vector3 s) => MathX.IsFinite(s) && MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) <= MaxScale;
+
     Vector3 Finite(Vector3 value, Vector3 fallback, string what)
     {
-        if (MathX.IsFinite(value)) return value;
-        GameObject?.Scene.Runtime.Log.Warning($"{Path}: {what} {value} is not a finite value; kept {fallback}.");
+        bool scale = what == nameof(LocalScale);
+        if (scale ? UsableScale(value) : UsablePosition(value)) return value;
+        string why = MathX.IsFinite(value) ? $"is beyond {(scale ? MaxScale : MaxCoordinate):G3} on an axis" : "is not a finite value";
+        GameObject?.Scene.Runtime.Log.Warning($"{Path}: {what} {value} {why}; kept {fallback}.");
         return fallback;
     }
 

@@ -9,20 +9,22 @@ public sealed class BoxCollider : Collider
 {
     Vector3 _center, _size = Vector3.One;
 
+    [Limits(-MaxSize, MaxSize)]
     public Vector3 Center
     {
         get => _center;
-        set { if (MathX.IsFinite(value)) { _center = value; Changed(); } else WarnSetting($"Center {value} is not finite; kept {_center}."); }
+        set { _center = Offset(value, _center, nameof(Center)); Changed(); }
     }
 
     /// <summary>Full size along the local axes; every side above 0.</summary>
+    [Limits(0, MaxSize)]
     public Vector3 Size
     {
         get => _size;
         set
         {
-            if (MathX.IsFinite(value) && value.X > 0 && value.Y > 0 && value.Z > 0) { _size = value; Changed(); }
-            else WarnSetting($"Size {value} must be finite and above 0 on every axis; kept {_size}.");
+            if (UsableOffset(value) && value.X > 0 && value.Y > 0 && value.Z > 0) { _size = value; Changed(); }
+            else WarnSetting($"Size {value} must be finite, above 0 and at most {MaxSize:G3} on every axis; kept {_size}.");
         }
     }
 

@@ -11,12 +11,14 @@ public sealed class CapsuleCollider : Collider
     float _radius = 0.5f, _height = 2f;
     int _direction = 1;
 
+    [Limits(-MaxSize, MaxSize)]
     public Vector3 Center
     {
         get => _center;
-        set { if (MathX.IsFinite(value)) { _center = value; Changed(); } else WarnSetting($"Center {value} is not finite; kept {_center}."); }
+        set { _center = Offset(value, _center, nameof(Center)); Changed(); }
     }
 
+    [Limits(0, MaxSize)]
     public float Radius
     {
         get => _radius;
@@ -24,6 +26,7 @@ public sealed class CapsuleCollider : Collider
     }
 
     /// <summary>From one end to the other, both caps included; never less than twice the radius.</summary>
+    [Limits(0, MaxSize)]
     public float Height
     {
         get => _height;

@@ -96,10 +96,22 @@ public abstract class Collider : Component
     }
 
     /// <summary>Positive finite size or a clear warning naming the field.</summary>
+    /// <summary>The largest size or offset in metres a collider can have: 100 km.</summary>
+    public const float MaxSize = 1e5f;
+
     protected float PositiveSize(float value, float old, string what)
     {
-        if (float.IsFinite(value) && value > 0f) return value;
-        WarnSetting($"{what} {value} must be a positive finite number; kept {old}.");
+        if (float.IsFinite(value) && value > 0f && value <= MaxSize) return value;
+        WarnSetting($"{what} {value} must be a finite number above 0 and at most {MaxSize:G3}; kept {old}.");
+        return old;
+    }
+
+    protected static bool UsableOffset(Vector3 v) => MathX.IsFinite(v) && Vector3.Abs(v) is var a && MathF.Max(a.X, MathF.Max(a.Y, a.Z)) <= MaxSize;
+
+    protected Vector3 Offset(Vector3 value, Vector3 old, string what)
+    {
+        if (UsableOffset(value)) return value;
+        WarnSetting($"{what} {value} must be finite and at most {MaxSize:G3} on every axis; kept {old}.");
         return old;
     }
 }

@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     internal const float MaxInternalStep = 1f / 40f;
     const float LongStep = 0.1f;        // longer steps are a stall or a wrong setting: worth a word in the log
     bool _longStepWarned;
+    bool _stepFailureSaid;
+    readonly List<(BodyRecord Body, string Why)> _broken = new();
+
+    /// <summary>Fastest a body may move before it counts as blown up, m/s (a hundred times a bullet).</summary>
+    internal const float MaxSpeed = 1e5f;
 
     readonly Scene _scene;
     internal readonly World J;
@@ -301,9 +306,24 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 b.PreStepPosition = b.J.Position;
                 if (i == 0) b.ApproachVelocity = b.J.Velocity.ToV();
             }
-            J.Step(h, false);
+            if (FindBroken() > 0) TakeOutBroken();
+            try
+            {
+                J.Step(h, false);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException or ArithmeticException)
+            {
+                // Only a body in a state the checks missed gets here: find it, or say it once.
+                if (FindBroken() > 0) TakeOutBroken();
+                else if (!_stepFailureSaid)
+                {
+                    _stepFailureSaid = true;
+                    Log.Error($"Physics: a step failed ({e.GetType().Name}: {e.Message}); the world goes on (said once).");
+                }
+            }
             AfterJitterStep(h);
         }
+        if (FindBroken() > 0) TakeOutBroken();
         foreach (var b in _bodies) b.Body!.AccumulatedForce = b.Body.AccumulatedTorque = Vector3.Zero;
         WriteBack();
         DeliverCallbacks();
@@ -481,15 +501,60 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             var w = b.J.AngularVelocity;
             float len = w.Length();
             if (len > max && len > 0) b.J.AngularVelocity = w * (max / len);
-            // Last guard: a body never keeps a value that is not a number.
-            var v = b.J.Velocity;
-            if (!float.IsFinite(v.X + v.Y + v.Z) || !float.IsFinite(w.X + w.Y + w.Z))
-            {
-                Log.Warning($"{b.Transform.Path} (RigidBody): velocity became unusable; the body was stopped.");
-                b.J.Velocity = JVector.Zero;
-                b.J.AngularVelocity = JVector.Zero;
-            }
         }
+    }
+
+    /// <summary>
+    /// The last line against values no check caught: a body whose pose or motion is not a number, or has left any
+    /// world, would take the physics library down with it (it hangs or throws). Such bodies are listed here.
+    /// </summary>
+    int FindBroken()
+    {
+        _broken.Clear();
+        foreach (var b in _bodies)
+        {
+            if (!b.IsDynamic) continue;
+            string? why = BrokenState(b);
+            if (why is not null) _broken.Add((b, why));
+        }
+        return _broken.Count;
+    }
+
+    static string? BrokenState(BodyRecord b)
+    {
+        var p = b.J.Position;
+        var v = b.J.Velocity;
+        var w = b.J.AngularVelocity;
+        if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(v.X + v.Y + v.Z) || !float.IsFinite(w.X + w.Y + w.Z))
+            return "its position or motion became a value that is not a number";
+        if (MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) > Transform.MaxCoordinate)
+            return $"it left the world (at {p.ToV()})";
+        if (v.Length() > MaxSpeed)
+            return $"it reached {v.Length():G3} m/s";
+        foreach (var cr in b.Colliders)
+            foreach (var s in cr.Shapes)
+            {
+                var box = s.WorldBoundingBox;
+                var size = box.Max - box.Min;
+                if (!(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= 2f * Collider.MaxSize))
+                    return $"its collider {cr.Collider.Transform.Path} ({cr.Collider.GetType().Name}) grew to {size.ToV()} m";
+            }
+        return null;
+    }
+
+    /// <summary>Each broken body leaves the simulation at once, and its object is switched off, with one error.</summary>
+    void TakeOutBroken()
+    {
+        for (int i = 0; i < _broken.Count; i++)
+        {
+            var (b, why) = _broken[i];
+            var rb = b.Body!;
+            if (rb.Record != b) continue;
+            Log.Error($"{b.Transform.Path} (RigidBody): {why}; the object was taken out of the simulation.");
+            RemoveBody(rb);
+            rb.GameObject.SetActive(false);
+        }
+        _broken.Clear();
     }
 
     /// <summary>

@@ -25,11 +25,18 @@ public sealed class RigidBody : Component
     internal Vector3 AccumulatedForce, AccumulatedTorque;       // continuous, newtons / newton-metres
     internal Vector3 AccumulatedDeltaV, AccumulatedDeltaW;      // instant, already divided by mass / inertia
 
+    /// <summary>The heaviest body, kilograms: a loaded supertanker is a few hundred million.</summary>
+    public const float MaxMass = 1e9f;
+
+    /// <summary>How far the centre of mass may lie from its object, metres.</summary>
+    public const float MaxCenterOfMassOffset = 1e4f;
+
     /// <summary>Kilograms, above 0.</summary>
+    [Limits(1e-7, MaxMass)]
     public float Mass
     {
         get => _mass;
-        set { if (Check(value, 1e-7f, 1e9f, nameof(Mass))) { _mass = value; Record?.MassChanged(); } }
+        set { if (Check(value, 1e-7f, MaxMass, nameof(Mass))) { _mass = value; Record?.MassChanged(); } }
     }
 
     /// <summary>Linear drag: each second the velocity loses about this share of itself.</summary>
@@ -92,12 +99,18 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Centre of mass in the object's local space. Follows the colliders until set; ResetCenterOfMass goes back to that.
     /// </summary>
+    [Limits(-MaxCenterOfMassOffset, MaxCenterOfMassOffset)]
     public Vector3 CenterOfMass
     {
         get => _centerOfMassSet || Record is null ? _centerOfMass : Record.AutomaticCenterOfMass;
         set
         {
             if (!MathX.IsFinite(value)) { Warn($"centre of mass {value} is not finite; kept {CenterOfMass}."); return; }
+            if (MathF.Max(MathF.Abs(value.X), MathF.Max(MathF.Abs(value.Y), MathF.Abs(value.Z))) > MaxCenterOfMassOffset)
+            {
+                Warn($"centre of mass {value} is more than {MaxCenterOfMassOffset:G3} m from the object; kept {CenterOfMass}.");
+                return;
+            }
             _centerOfMass = value;
             _centerOfMassSet = true;
             Record?.ShapesChanged();
@@ -252,6 +265,12 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable()
     {
+        // Two bodies would both move the one transform: the first of the object is its body.
+        if (GameObject.GetComponent<RigidBody>() is { } first && first != this && first.Enabled)
+        {
+            Warn("the object already has a RigidBody; this second one takes no part in the simulation.");
+            return;
+        }
         World = PhysicsWorld.Of(Scene);
         World.AddBody(this);
     }

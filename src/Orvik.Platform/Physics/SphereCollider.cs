@@ -10,12 +10,14 @@ public sealed class SphereCollider : Collider
     Vector3 _center;
     float _radius = 0.5f;
 
+    [Limits(-MaxSize, MaxSize)]
     public Vector3 Center
     {
         get => _center;
-        set { if (MathX.IsFinite(value)) { _center = value; Changed(); } else WarnSetting($"Center {value} is not finite; kept {_center}."); }
+        set { _center = Offset(value, _center, nameof(Center)); Changed(); }
     }
 
+    [Limits(0, MaxSize)]
     public float Radius
     {
         get => _radius;

@@ -38,18 +38,26 @@ public sealed class TerrainData : IAsset
     /// <summary>Goes up on every change of heights or size (the collider rebuilds).</summary>
     public int Version { get; private set; }
 
+    /// <summary>The widest and longest terrain, metres; its height range is at most a tenth of that.</summary>
+    public const float MaxExtent = Transform.MaxCoordinate;
+
+    public const float MaxHeight = MaxExtent / 10f;
+
     /// <summary>Width (x), the height that a stored 1 stands for (y) and length (z), metres.</summary>
     public Vector3 Size
     {
         get => _size;
         set
         {
-            if (!MathX.IsFinite(value) || value.X <= 0 || value.Z <= 0 || value.Y < 0)
-                throw new ArgumentException($"TerrainData '{Name}': size {value} needs x and z above 0 and y at least 0.");
+            if (!UsableSize(value))
+                throw new ArgumentException($"TerrainData '{Name}': size {value} needs x and z above 0 and at most {MaxExtent:G3}, y 0..{MaxHeight:G3}.");
             _size = value;
             Version++;
         }
     }
+
+    public static bool UsableSize(Vector3 v)
+        => MathX.IsFinite(v) && v.X > 0 && v.Z > 0 && v.Y >= 0 && v.X <= MaxExtent && v.Z <= MaxExtent && v.Y <= MaxHeight;
 
     /// <summary>Height samples per side (at least 2); changing it clears the heights.</summary>
     public int HeightmapResolution

@@ -27,8 +27,8 @@ public static class TerrainFile
             string dir = Path.GetDirectoryName(path.Replace('\\', '/'))?.Replace('\\', '/') ?? "";
 
             var size = ReadVector3(path, root, "size");
-            if (!(size.X > 0 && size.Z > 0 && size.Y >= 0))
-                throw new AssetException(path, $"$.size: {size} needs x and z above 0 and y at least 0.");
+            if (!TerrainData.UsableSize(size))
+                throw new AssetException(path, $"$.size: {size} needs x and z above 0 and at most {TerrainData.MaxExtent:G3} m, and y 0..{TerrainData.MaxHeight:G3} m.");
             int res = ReadInt(path, root, "heightmapResolution", 2, 8193);
             int alphaRes = ReadInt(path, root, "alphamapResolution", 1, 8192);
             var layers = ReadLayers(path, root);

@@ -25,18 +25,26 @@ public sealed class WheelCollider : Collider
     internal float SpeedThreshold = 1000f;
     internal int StepsBelow = 30, StepsAbove = 30;
 
+    /// <summary>The largest tyre radius and suspension travel, metres: ten times a mining truck's.</summary>
+    public const float MaxRadius = 100f;
+
+    /// <summary>The heaviest wheel, kilograms.</summary>
+    public const float MaxMass = 1e6f;
+
     /// <summary>Tyre radius, metres, above 0.</summary>
+    [Limits(0, MaxRadius)]
     public float Radius
     {
         get => _radius;
-        set { if (Positive(value, nameof(Radius))) _radius = value; }
+        set { if (Positive(value, nameof(Radius)) && AtMost(value, MaxRadius, nameof(Radius))) _radius = value; }
     }
 
     /// <summary>Mass of the wheel, kilograms, above 0: with the radius it gives the spin inertia.</summary>
+    [Limits(0, MaxMass)]
     public float Mass
     {
         get => _mass;
-        set { if (Positive(value, nameof(Mass))) _mass = value; }
+        set { if (Positive(value, nameof(Mass)) && AtMost(value, MaxMass, nameof(Mass))) _mass = value; }
     }
 
     /// <summary>Torque per unit of spin speed that slows a free wheel (N m s).</summary>
@@ -47,24 +55,27 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Travel of the suspension, metres.</summary>
+    [Limits(0, MaxRadius)]
     public float SuspensionDistance
     {
         get => _suspensionDistance;
-        set { if (NonNegative(value, nameof(SuspensionDistance))) _suspensionDistance = value; }
+        set { if (NonNegative(value, nameof(SuspensionDistance)) && AtMost(value, MaxRadius, nameof(SuspensionDistance))) _suspensionDistance = value; }
     }
 
     /// <summary>Where the suspension force acts: metres up from the bottom of the wheel at its rest position.</summary>
+    [Limits(-MaxRadius, MaxRadius)]
     public float ForceAppPointDistance
     {
         get => _forceAppPointDistance;
-        set { if (Finite(value, nameof(ForceAppPointDistance))) _forceAppPointDistance = value; }
+        set { if (Finite(value, nameof(ForceAppPointDistance)) && AtMost(MathF.Abs(value), MaxRadius, nameof(ForceAppPointDistance))) _forceAppPointDistance = value; }
     }
 
     /// <summary>Offset of the suspension top from the object's origin, in its local space.</summary>
+    [Limits(-MaxSize, MaxSize)]
     public Vector3 Center
     {
         get => _center;
-        set { if (MathX.IsFinite(value)) _center = value; else Warn($"Center {value} is not finite; kept {_center}."); }
+        set => _center = Offset(value, _center, nameof(Center));
     }
 
     public JointSpring SuspensionSpring
@@ -205,6 +216,13 @@ public sealed class WheelCollider : Collider
     {
         if (float.IsFinite(v) && v > 0f) return true;
         Warn($"{what} {v} is not usable (it must be a finite number above 0); kept the old value.");
+        return false;
+    }
+
+    bool AtMost(float v, float max, string what)
+    {
+        if (v <= max) return true;
+        Warn($"{what} {v} is not usable (at most {max:G3}); kept the old value.");
         return false;
     }
 

@@ -47,6 +47,8 @@ internal sealed partial class SceneBuilder
 
     static void SetMember(Scope scope, object owner, SettingMember member, object? value, JsonElement json, string path)
     {
+        if (member.Limits is { } limits && !limits.Allows(value))
+            throw scope.Error(path, $"{scope.ObjectName}{owner.GetType().Name}.{member.Name} {json.GetRawText()} is outside {limits}, more than any game object needs");
         try
         {
             member.Set(owner, value);

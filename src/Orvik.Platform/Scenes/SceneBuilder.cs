@@ -31,6 +31,11 @@ internal sealed partial class SceneBuilder
         public readonly List<GameObject> SceneRoots = new();
         public readonly List<PendingReference> Pending = new();
 
+        /// <summary>The object whose keys and components are being read, for messages.</summary>
+        public GameObject? Object;
+
+        public string ObjectName => Object is null ? "" : $"\"{Object.Transform.Path}\": ";
+
         public SceneFileException Error(string path, string problem, Exception? inner = null) => Source.Error(path, problem, inner);
 
         /// <summary>Paths in a template start below its root ("." is the root); in a scene they start at a root object.</summary>
@@ -147,15 +152,32 @@ internal sealed partial class SceneBuilder
         if (entry.TryGetProperty("active", out var active))
             go.SetActive((bool)ReadValue(scope, typeof(bool), active, null, path + ".active")!);
         var t = go.Transform;
+        var outer = scope.Object;
+        scope.Object = go;
         if (entry.TryGetProperty("position", out var position))
-            t.LocalPosition = ReadVector3(scope, position, path + ".position");
+        {
+            var p = ReadVector3(scope, position, path + ".position");
+            if (!Transform.UsablePosition(p))
+                throw scope.Error(path + ".position", $"{scope.ObjectName}position {p} is more than {Transform.MaxCoordinate:G3} m out on an axis, beyond any game world");
+            t.LocalPosition = p;
+        }
         if (entry.TryGetProperty("rotation", out var rotation))
             t.LocalRotation = MathX.Euler(ReadVector3(scope, rotation, path + ".rotation"));
         if (entry.TryGetProperty("scale", out var scale))
         {
-            t.LocalScale = scale.ValueKind == JsonValueKind.Number
+            var s = scale.ValueKind == JsonValueKind.Number
                 ? new System.Numerics.Vector3(ReadFinite(scope, scale, path + ".scale"))
                 : ReadVector3(scope, scale, path + ".scale");
+            if (!Transform.UsableScale(s))
+                throw scope.Error(path + ".scale", $"{scope.ObjectName}scale {s} is more than {Transform.MaxScale:G3} on an axis, beyond any game object");
+            if (s.X == 0 || s.Y == 0 || s.Z == 0)
+            {
+                // Flat is never what a file means: the object would vanish and its colliders hold nothing.
+                var used = new System.Numerics.Vector3(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
+                _scene.Runtime.Log.Warning(scope.Error(path + ".scale", $"{scope.ObjectName}scale {s} is 0 on an axis, which leaves the object flat; {used} is used").Message);
+                s = used;
+            }
+            t.LocalScale = s;
         }
         if (entry.TryGetProperty("components", out var components))
             ApplyComponents(scope, go, components, path + ".components", mergeComponents);
@@ -169,6 +191,7 @@ internal sealed partial class SceneBuilder
                 i++;
             }
         }
+        scope.Object = outer;
     }
 
     void ApplyComponents(Scope scope, GameObject go, JsonElement list, string path, bool merge)

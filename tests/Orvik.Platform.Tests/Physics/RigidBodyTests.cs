@@ -234,3 +234,41 @@ public class RigidBodyTests(ITestOutputHelper output)
         Assert.InRange(probe.MaxUpdateLag, 0.01f, 10f * 0.02f + 1e-3f);    // behind, by less than one step
     }
 }
+
+/// <summary>The last line of the physics: a body driven to a state no check caught leaves alone, with one error.</summary>
+public class BrokenBodyTests
+{
+    public static TheoryData<string, Action<RigidBody>, string> Breaks => new()
+    {
+        { "a force of 1e30 N", rb => rb.AddForce(new Vector3(0, 0, 1e30f)), "it reached" },
+        { "a push of 1e38 m/s", rb => rb.AddForce(new Vector3(1e38f, 0, 0), ForceMode.VelocityChange), "it reached" },
+        { "a place beyond the world", rb => rb.Position = new Vector3(0, 0, 9.99e5f), "it left the world" },
+        { "a spin of 1e30 rad/s", rb => { rb.MaxAngularVelocity = 1e9f; rb.AddTorque(new Vector3(1e38f, 0, 0), ForceMode.VelocityChange); }, "taken out of the simulation" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breaks))]
+    public void A_blown_up_body_is_taken_out_with_one_error_and_the_rest_goes_on(string what, Action<RigidBody> breakIt, string says)
+    {
+        var scene = new Scene("broken " + what);
+        PhysicsScenes.FlatGround(scene);
+        var bad = scene.CreateObject("Bad", new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        bad.AddComponent<BoxCollider>();
+        var badBody = bad.AddComponent<RigidBody>();
+        var good = scene.CreateObject("Good", new Vector3(10, 3, 0), Quaternion.Identity);
+        good.AddComponent<BoxCollider>();
+        good.AddComponent<RigidBody>();
+        PhysicsScenes.Steps(scene, 5);
+        breakIt(badBody);
+        // Moving on from there takes the far one past the world's edge.
+        badBody.Velocity += new Vector3(0, 0, 1e4f);
+        PhysicsScenes.Steps(scene, 200);
+
+        var errors = scene.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        var error = Assert.Single(errors);
+        Assert.StartsWith("Bad (RigidBody): ", error.Message);
+        Assert.Contains(says, error.Message);
+        Assert.False(bad.ActiveSelf);
+        Assert.InRange(good.Transform.Position.Y, 0.48f, 0.51f);    // it fell and came to rest as ever
+    }
+}
