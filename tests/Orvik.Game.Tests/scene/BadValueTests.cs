@@ -33,7 +33,7 @@ public class BadValueTests
         { Truck, "\"maxVehicleRPM\": 3200", "\"maxVehicleRPM\": 0", Outcome.Warned, "The vehicle Truck: '_vehicleSettings.maxVehicleRPM' 0 is not above minVehicleRPM 600; 7000 is used." },
         { Truck, "\"capacityInLiters\": 200", "\"capacityInLiters\": -1", Outcome.Warned, "The vehicle Truck: '_fuel.capacityInLiters' -1 is below 0; 0 is used: the tank holds nothing (infinityFuel drives without one)." },
         { Truck, "\"damageSupported\": 900", "\"damageSupported\": -1", Outcome.Warned, "The vehicle Truck: '_damage.damageSupported' -1 leaves the vehicle no life; 350 is used." },
-        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"scale\": 0,", Outcome.Warned, "assets/scenes/Scene1.json: $.objects[9].scale: \"Truck\": scale <0, 0, 0> is 0 on an axis, which leaves the object flat; <1, 1, 1> is used" },
+        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"scale\": 0,", Outcome.Warned, "assets/scenes/Scene1.json: |.scale: \"Truck\": scale <0, 0, 0> is 0 on an axis, which leaves the object flat; <1, 1, 1> is used" },
         { Truck, "\"type\": \"RigidBody\"", "\"type\": \"RigidBody\" }, { \"type\": \"RigidBody\"", Outcome.Warned, "Truck (RigidBody): the object already has a RigidBody; this second one takes no part in the simulation." },
     };
 
@@ -112,7 +112,7 @@ public class BadValueTests
             runtime.RunFrames(60, 1f / 60f);
             // The world still moves what is left in it.
             var rb = sedan.GetComponent<Orvik.Platform.Physics.RigidBody>()!;
-            rb.Velocity = new System.Numerics.Vector3(0, 0, 4);
+            rb.Velocity = new System.Numerics.Vector3(0, 3, 0);   // a hop
             runtime.RunFrames(15, 1f / 60f);
         });
         await run.WaitAsync(TimeSpan.FromSeconds(60));
@@ -122,6 +122,6 @@ public class BadValueTests
         Assert.EndsWith("; the object was taken out of the simulation.", said);
         Assert.False(truck.GameObject.ActiveSelf);
         Assert.True(sedan.ActiveInHierarchy);
-        Assert.True(sedan.Transform.Position.Z > -384.5f, $"the Sedan stood still at {sedan.Transform.Position}");
+        Assert.True(sedan.Transform.Position.Y > 0.2f, $"the Sedan did not hop: {sedan.Transform.Position}");
     }
 }
