@@ -57,6 +57,9 @@ public sealed partial class OrvikRigidbodyController : Component
     bool _jumpPending;         // Space went down since the last physics step
     long _jumpFrame = -1;
     float _mouseTurn;          // mouse look since the last physics step, so that no frame's motion is lost or doubled
+    const int WallMemorySteps = 5;
+    readonly Vector3[] _walls = new Vector3[4];   // level normals of the walls touched lately
+    readonly int[] _wallAge = new int[4];         // steps each is still kept for, 0 when the slot is free
 
     protected override void OnCreate()
     {
@@ -119,6 +122,7 @@ public sealed partial class OrvikRigidbodyController : Component
     {
         // Back on foot: nothing of the walk before getting in carries over.
         isGrounded = false;
+        Array.Clear(_wallAge);
         _jumpPending = false;
         _mouseTurn = 0f;
         if (orvik_Rigidbody is { } rb && _canWalk) rb.Velocity = Vector3.Zero;
@@ -217,7 +221,12 @@ public sealed partial class OrvikRigidbodyController : Component
             var wish = new Vector2(moveInputOrvikSide, moveInputOrvikForward);
             // Diagonal keys are not faster than straight ones.
             if (wish.LengthSquared() > 1f) wish = Vector2.Normalize(wish);
-            var target = Vector3.Transform(new Vector3(wish.X, 0f, wish.Y), rb.Rotation) * speed;
+            var direction = Vector3.Transform(new Vector3(wish.X, 0f, wish.Y), rb.Rotation);
+            var target = direction * speed;
+            if (wish.LengthSquared() > 0.01f) StepUp(rb, Vector3.Normalize(direction with { Y = 0f }), speed * wish.Length());
+            // Along a wall or a car's flank, not into it: pressed into it every step, the capsule would sink in
+            // and shove the car with the force of a truck.
+            target = AlongWalls(rb, target);
             var v = rb.Velocity;
             var change = target - v;
             change.X = Math.Clamp(change.X, -speed, speed);
@@ -237,24 +246,50 @@ public sealed partial class OrvikRigidbodyController : Component
 
         rb.AddForce(new Vector3(0f, -10f * rb.Mass, 0f));
         isGrounded = false;
+        for (int i = 0; i < _wallAge.Length; i++) if (_wallAge[i] > 0) _wallAge[i]--;
     }
 
-    protected override void OnCollisionBegin(Collision collision) => TouchGround(collision);
+    protected override void OnCollisionBegin(Collision collision) => Touch(collision);
 
-    protected override void OnCollisionContinue(Collision collision) => TouchGround(collision);
+    protected override void OnCollisionContinue(Collision collision) => Touch(collision);
 
-    void TouchGround(Collision collision)
+    /// <summary>Ground under the feet lets the player walk and jump; anything steeper is a wall to walk along.</summary>
+    void Touch(Collision collision)
     {
-        if (isGrounded) return;
         var contacts = collision.Contacts;
         for (int i = 0; i < contacts.Count; i++)
         {
-            if (contacts[i].Normal.Y >= GroundNormalMinY)
+            var n = contacts[i].Normal;
+            if (n.Y >= GroundNormalMinY) isGrounded = true;
+            else
             {
-                isGrounded = true;
-                return;
+                var flat = new Vector3(n.X, 0f, n.Z);
+                if (flat.LengthSquared() > 1e-6f) RememberWall(Vector3.Normalize(flat));
             }
         }
+    }
+
+    /// <summary>
+    /// A wall is kept for a few steps after its last contact: pushed back out of it, the capsule is a hair away
+    /// and reported touching nothing, and a full step toward it would carry it deep inside.
+    /// </summary>
+    void RememberWall(Vector3 normal)
+    {
+        int free = -1, oldest = 0;
+        for (int i = 0; i < _walls.Length; i++)
+        {
+            if (_wallAge[i] > 0 && Vector3.Dot(_walls[i], normal) > 0.98f)
+            {
+                _walls[i] = normal;
+                _wallAge[i] = WallMemorySteps;
+                return;
+            }
+            if (_wallAge[i] <= 0 && free < 0) free = i;
+            if (_wallAge[i] < _wallAge[oldest]) oldest = i;
+        }
+        int slot = free >= 0 ? free : oldest;
+        _walls[slot] = normal;
+        _wallAge[slot] = WallMemorySteps;
     }
 
     // =====================================================================================================
