@@ -1,8 +1,11 @@
 // Puts one vehicle of the scene in the player's hands for a capture, selects one of its cameras, and writes the
 // inputs of a drive script into it before every frame, so that a capture shows the game as a driver sees it.
+using System.Numerics;
 using Orvik.Drive;
 using Orvik.Game;
 using Orvik.Platform;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
 
 namespace Orvik.Capture;
 
@@ -16,6 +19,7 @@ sealed class CaptureDrive
     /// <summary>Off when the on-screen controls drive: the script then only seats the player.</summary>
     public bool HoldsInputs { get; set; } = true;
     double _time;
+    (float X, float Z, float Heading)? _start;
 
     CaptureDrive(OrvikVehicleController vehicle, List<DriveStep> steps, int? camera)
     {
@@ -59,6 +63,22 @@ sealed class CaptureDrive
         }
     }
 
+    /// <summary>The vehicle starts at this ground point and heading instead of its place in the scene.</summary>
+    public void StartAt(float x, float z, float heading) => _start = (x, z, heading);
+
+    /// <summary>A fixed camera looking from a point at a target, drawn over every camera of the scene.</summary>
+    public static void AddViewCamera(Scene scene, Vector3 position, Vector3 target)
+    {
+        var go = scene.CreateObject("Capture View");
+        go.Transform.Position = position;
+        go.Transform.LookAt(target);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 1500f;
+        cam.Depth = 1000f;
+    }
+
     /// <summary>Before each frame: seat the player after the scene's first frame, then hold the current step's inputs.</summary>
     public void BeforeFrame(Runtime runtime, float frameTime)
     {
@@ -76,6 +96,15 @@ sealed class CaptureDrive
             // reaches the cameras only through EnableCameras; without it the scene's first camera stays live, unmoved.
             if (_camera is not null) v.EnableCameras(v.indexCamera);
             v.theEngineIsRunning = v._vehicleSettings.startOn;
+            if (_start is { } at && v.Body is { } body)
+            {
+                var ground = new Vector3(at.X, 0f, at.Z);
+                float y = Terrain.ActiveTerrain(v.Scene) is { } terrain ? terrain.SampleHeight(ground) : 0f;
+                body.Position = ground with { Y = y + 0.1f };
+                body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, at.Heading * MathF.PI / 180f);
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
         }
         if (!HoldsInputs) return;
         DriveStep? step = null;

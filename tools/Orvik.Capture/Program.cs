@@ -1,6 +1,7 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
-//       [--drive VEHICLE [--script STEPS] [--camera N]] [--input MODE] [--touch X,Y[>X2,Y2]]...
+//       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
+//       [--touch X,Y[>X2,Y2]]...
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
@@ -21,6 +22,7 @@ public static class Program
         string? drive = null, script = null;
         int? camera = null;
         string? inputMode = null;
+        float[]? at = null, view = null;
         var touches = new List<(System.Numerics.Vector2, System.Numerics.Vector2)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -40,6 +42,14 @@ public static class Program
                 if (!int.TryParse(args[++i], out int c) || c < 0) return Usage($"--camera takes a camera index of 0 or more, not \"{args[i]}\".");
                 camera = c;
             }
+            else if (args[i] == "--at" && i + 1 < args.Length)
+            {
+                if ((at = Numbers(args[++i], 3)) is null) return Usage($"--at takes X,Z,HEADING (degrees from +z toward +x), not \"{args[i]}\".");
+            }
+            else if (args[i] == "--view" && i + 1 < args.Length)
+            {
+                if ((view = Numbers(args[++i], 6)) is null) return Usage($"--view takes X,Y,Z,TX,TY,TZ (a camera there looking at the target), not \"{args[i]}\".");
+            }
             else if (args[i] == "--size" && i + 1 < args.Length)
             {
                 var parts = args[++i].Split('x');
@@ -51,7 +61,7 @@ public static class Program
         if (positional.Count != 3) return Usage("expected <scene> <frames> <out.png>.");
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
-        if (drive is null && (script is not null || camera is not null)) return Usage("--script and --camera need --drive VEHICLE.");
+        if (drive is null && (script is not null || camera is not null || at is not null)) return Usage("--script, --camera and --at need --drive VEHICLE.");
 
         // Without a screen (DISPLAY unset) a virtual one is started for the capture.
         if (!VirtualDisplay.Ensure(out string why, width, height))
@@ -87,8 +97,11 @@ public static class Program
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);
             if (driver is null) return Usage(problem);
             driver.HoldsInputs = inputMode is null or "windows";
+            if (at is not null) driver.StartAt(at[0], at[1], at[2]);
             host.BeforeFrame += runtime => driver.BeforeFrame(runtime, 1f / 60f);
         }
+
+        if (view is not null) CaptureDrive.AddViewCamera(host.Runtime.ActiveScene, new(view[0], view[1], view[2]), new(view[3], view[4], view[5]));
 
         int frame = 0;
         host.RenderSystem.BeforePresent += _ =>
@@ -103,6 +116,18 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Exactly this many comma-separated finite numbers, or null.</summary>
+    static float[]? Numbers(string text, int count)
+    {
+        var parts = text.Split(',');
+        if (parts.Length != count) return null;
+        var values = new float[count];
+        for (int k = 0; k < count; k++)
+            if (!float.TryParse(parts[k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out values[k]) || !float.IsFinite(values[k]))
+                return null;
+        return values;
+    }
+
     static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
@@ -113,11 +138,14 @@ public static class Program
     static void Help(TextWriter output)
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
-        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N]] [--input MODE] [--touch X,Y[>X2,Y2]]...");
+        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ]");
+        output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]...");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
         output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
         output.WriteLine("  --camera N       look through the vehicle's camera N (default: its first)");
+        output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
+        output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
         output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");
         output.WriteLine("  --touch X,Y[>X2,Y2]  a finger pressed at X,Y (pixels from the top left) from 0.5 s in, sliding on to");
         output.WriteLine("                   X2,Y2 when given; each --touch is one more finger");

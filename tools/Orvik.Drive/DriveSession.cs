@@ -4,12 +4,13 @@ using System.Globalization;
 using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 
 namespace Orvik.Drive;
 
 public sealed class DriveSession
 {
-    public const string Header = "t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel,wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque";
+    public const string Header = "t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel,wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque,impacts,shakes,thumps,dents,dent_max";
 
     readonly Runtime _runtime;
     readonly Scene _scene;
@@ -21,6 +22,11 @@ public sealed class DriveSession
 
     /// <summary>With the manual gearbox instead of the vehicle's own setting.</summary>
     public bool Manual { get; init; }
+
+    // Counted each frame: camera shakes begun, crash sounds begun (the mix is pulled so that they end as heard).
+    int _shakes, _thumps;
+    bool _wasShaking, _wasThumping;
+    readonly float[] _mix = new float[2 * 4096];
 
     public DriveSession(Runtime runtime, Scene scene, OrvikVehicleController vehicle, float frameTime, int rate, TextWriter? notes = null)
     {
@@ -58,6 +64,7 @@ public sealed class DriveSession
                 Apply(step);
                 _runtime.RunFrame(_frameTime);
                 time += _frameTime;
+                Listen();
                 if (time >= nextRow - 1e-9)
                 {
                     WriteRow(output, nextRow);
@@ -67,6 +74,19 @@ public sealed class DriveSession
             }
         }
         output.Flush();
+    }
+
+    /// <summary>After each frame: the shakes and crash sounds that began in it, and the frame's sound pulled from the mix.</summary>
+    void Listen()
+    {
+        int samples = Math.Min(_mix.Length / 2, (int)MathF.Ceiling(_frameTime * AudioSystem.MixerOf(_runtime).SampleRate));
+        AudioSystem.MixerOf(_runtime).Render(_mix.AsSpan(0, 2 * samples));
+        bool shaking = _vehicle.CameraShaking;
+        if (shaking && !_wasShaking) _shakes++;
+        _wasShaking = shaking;
+        bool thumping = _vehicle.CollisionSource?.IsPlaying == true;
+        if (thumping && !_wasThumping) _thumps++;
+        _wasThumping = thumping;
     }
 
     void TakeTheWheel()
@@ -155,7 +175,7 @@ public sealed class DriveSession
         float side = Vector3.Dot(velocity, v.Transform.Right);
         float yawRate = (v.Body?.AngularVelocity.Y ?? 0f) * 180f / MathF.PI;
         output.WriteLine(string.Create(c,
-            $"{t:0.00},{v.KMh:0.000},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{(v.theEngineIsRunning ? 1 : 0)},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{v.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00},{all:0.00},{rear:0.00},{(v.IsBraking ? 1 : 0)},{heading:0.00},{side:0.000},{yawRate:0.00},{shift},{v.EngineBrakeForce:0},{brake:0}"));
+            $"{t:0.00},{v.KMh:0.000},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{(v.theEngineIsRunning ? 1 : 0)},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{v.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00},{all:0.00},{rear:0.00},{(v.IsBraking ? 1 : 0)},{heading:0.00},{side:0.000},{yawRate:0.00},{shift},{v.EngineBrakeForce:0},{brake:0},{v.ImpactCount},{_shakes},{_thumps},{v.DentCount},{v.LargestDentDisplacement():0.0000}"));
     }
 
 }

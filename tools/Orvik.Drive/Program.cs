@@ -27,7 +27,8 @@ public static class Program
                             cruise=KMH works the throttle to hold KMH (never brakes; throttle=T caps it):
                               "30s throttle=1 until=40; 20s cruise=40 steer=1"
                             (default "10s")
-          --at X,Z          put the vehicle at X,Z (its height and heading kept) before the first frame
+          --at X,Z[,H]      put the vehicle at X,Z (its height kept) before the first frame, turned to
+                            heading H degrees (0 is +z, 90 is +x) when given
           --manual          drive with the manual gearbox
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
@@ -36,11 +37,14 @@ public static class Program
           --help            this text
 
         columns: t,kmh,gear,rpm,engine,throttle,steer,x,y,z,grounded_wheels,life,fuel,
-                 wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque
+                 wheel_kmh,rear_kmh,braking,heading,side_ms,yaw_rate,shift,engine_brake,brake_torque,
+                 impacts,shakes,thumps,dents,dent_max
           wheel_kmh, rear_kmh: tread speed of all wheels, of the rear wheels (0 when locked);
           braking: the foot brake or the hold acts; heading: degrees from +z toward +x;
           side_ms: sideways speed, m/s, positive to the right; yaw_rate: degrees/s, positive turning right;
-          shift: 1 an automatic, 2 a manual gear change runs; engine_brake: its force; brake_torque: wheel mean.
+          shift: 1 an automatic, 2 a manual gear change runs; engine_brake: its force; brake_torque: wheel mean;
+          impacts: collisions that counted as hits so far; shakes: camera shakes begun; thumps: crash sounds
+          begun; dents: dents applied; dent_max: the largest distance of a body vertex from its place, m.
         notes on refused commands go to standard error.
         exit codes: 0 done, 2 bad arguments, script, scene or vehicle, 1 the run failed.
         """;
@@ -113,6 +117,7 @@ public static class Program
         {
             var p = vehicle.Transform.Position;
             vehicle.Transform.Position = new System.Numerics.Vector3(at.X, p.Y, at.Y);
+            if (options.Heading is float h) vehicle.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, h * MathF.PI / 180f);
         }
         try
         {
@@ -148,6 +153,7 @@ public static class Program
         public int Fps = 60;
         public bool List, Help, EchoLog, Manual;
         public System.Numerics.Vector2? At;
+        public float? Heading;
 
         public static Options Parse(string[] args)
         {
@@ -166,7 +172,9 @@ public static class Program
                     case "--list": o.List = true; break;
                     case "--log": o.EchoLog = true; break;
                     case "--manual": o.Manual = true; break;
-                    case "--at": o.At = Point(a, Next()); break;
+                    case "--at":
+                        (o.At, o.Heading) = Point(a, Next());
+                        break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }
@@ -175,14 +183,15 @@ public static class Program
             return o;
         }
 
-        static System.Numerics.Vector2 Point(string option, string text)
+        static (System.Numerics.Vector2, float?) Point(string option, string text)
         {
             var parts = text.Split(',');
-            if (parts.Length == 2
-                && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
-                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float z) && float.IsFinite(z))
-                return new System.Numerics.Vector2(x, z);
-            throw new DriveScriptException($"{option} takes X,Z in metres, such as 150,-2800, not \"{text}\"");
+            var v = new float[3];
+            bool ok = parts.Length is 2 or 3;
+            for (int k = 0; ok && k < parts.Length; k++)
+                ok = float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]) && float.IsFinite(v[k]);
+            if (ok) return (new System.Numerics.Vector2(v[0], v[1]), parts.Length == 3 ? v[2] : null);
+            throw new DriveScriptException($"{option} takes X,Z in metres, such as 150,-2800, or X,Z,HEADING in degrees, not \"{text}\"");
         }
 
         static int Positive(string option, string text, int max)

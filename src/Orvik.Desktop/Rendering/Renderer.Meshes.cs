@@ -75,12 +75,18 @@ public sealed unsafe partial class Renderer
         var gpu = Meshes.Get(r.Mesh!);
         if (gpu.PieceCount == 0) return;
         var s = _lit;
-        s.Set(s.Loc("baseColor"), new Vector4(Linear(mat.Color), mat.Color.A));
+        // Skid marks carry their ground's colour and opacity in each vertex; the material's colour stands in for
+        // them only when vertex colours are off.
+        bool marks = mat.Shader == PMaterial.SkidMarks && mat.VertexColors;
+        s.Set(s.Loc("baseColor"), marks ? Vector4.One : new Vector4(Linear(mat.Color), mat.Color.A));
         s.Set(s.Loc("emission"), Linear(mat.EmissionColor));
         float cutoff = mat.Blend == Orvik.Platform.Rendering.BlendMode.Cutout ? Math.Max(mat.GetFloat("_Cutoff"), 0.01f) : 0f;
         bool unlit = mat.Shader == PMaterial.Unlit || mat.Shader == PMaterial.Particle;
         s.Set(s.Loc("surface"), new Vector4(mat.VertexColors ? 1 : 0, unlit ? 1 : 0, Math.Clamp(mat.GetFloat("_Glossiness"), 0, 1), cutoff));
         s.SetMapTexture(0, Textures.Get(mat.MainTexture).Id);
+        var normalMap = mat.GetTexture("_NormalMap");
+        s.Set(s.Loc("normalFactor"), normalMap is null ? 0f : Math.Clamp(mat.HasProperty("_NormFactor") ? mat.GetFloat("_NormFactor") : 1f, 0f, 1f));
+        s.SetMapTexture(NormalMap, normalMap is null ? 0 : Textures.Get(normalMap).Id);
         SetBlend(mat.Blend);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);

@@ -14,6 +14,7 @@ namespace Orvik.Desktop.Rendering;
 public sealed unsafe partial class Renderer : IDisposable
 {
     const int ShadowMap = 10; // material map slot of the shadow map (not one of raylib's cube-map slots)
+    const int NormalMap = 2;  // material map slot of a mesh material's normal map (raylib's own normal slot)
 
     public readonly GpuMeshes Meshes = new();
     public readonly GpuTextures Textures = new();
@@ -33,6 +34,7 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         _lit = new GpuShader(Shaders.MeshVertex, Shaders.LitFragment, "lit");
         _lit.MapSampler(0, "texture0");
+        _lit.MapSampler(NormalMap, "normalMap");
         _lit.MapSampler(ShadowMap, "shadowMap");
         _terrain = new GpuShader(Shaders.MeshVertex, Shaders.TerrainFragment, "terrain");
         _terrain.MapSampler(0, "texture0");

@@ -135,7 +135,27 @@ static class Shaders
         uniform vec4 baseColor;      // linear rgb, alpha
         uniform vec3 emission;       // linear
         uniform vec4 surface;        // vertex colours on, unlit, glossiness, alpha cut-off
+        uniform sampler2D normalMap; // tangent space, rgb = (u, v, out) * 0.5 + 0.5
+        uniform float normalFactor;  // 0: no normal map; else how far the map bends the normal
         out vec4 finalColor;
+
+        // The mesh has no tangents: the frame comes from how position and texture coordinates change across the pixel.
+        vec3 bend(vec3 n)
+        {
+            vec3 dp1 = dFdx(fragPos), dp2 = dFdy(fragPos);
+            vec2 duv1 = dFdx(fragUV), duv2 = dFdy(fragUV);
+            vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+            vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+            vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+            float m = max(dot(t, t), dot(b, b));
+            if (m < 1e-24) return n;
+            float k = inversesqrt(m);
+            vec3 tn = texture(normalMap, fragUV).xyz * 2.0 - 1.0;
+            vec3 mapped = t * k * tn.x + b * k * tn.y + n * tn.z;
+            if (dot(mapped, mapped) < 1e-8) return n;
+            return normalize(mix(n, normalize(mapped), clamp(normalFactor, 0.0, 1.0)));
+        }
+
         void main()
         {
             vec4 tex = texture(texture0, fragUV);
@@ -145,6 +165,7 @@ static class Shaders
             if (alpha < surface.w) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            if (normalFactor > 0.0) n = bend(n);
             vec3 specularLight = vec3(0.0);
             vec3 c = surface.y > 0.5 ? base : lighting(base, fragPos, n, surface.z, specularLight);
             c += specularLight + emission;

@@ -97,12 +97,16 @@ public sealed class Controls
     public Key nitro = Key.G;
     public Button? nitroMobileButton;
 
+    /// <summary>Repairs the driven vehicle: its body back to shape and its life full.</summary>
+    public bool enable_repairVehicle_Input_key = true;
+    public Key repairVehicle = Key.Backspace;
+
     /// <summary>Every key field of the record, in record order; the duplicate check looks at all of them.</summary>
     public Key[] AllKeys() =>
     [
         manualOrAutoGears, increasedGear, decreasedGear, flashesRightAlert, flashesLeftAlert, mainLightsInput,
         extraLightsInput, headlightsInput, warningLightsInput, reloadScene, pause, startTheVehicle, enterEndExit,
-        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro,
+        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro, repairVehicle,
     ];
 }
 

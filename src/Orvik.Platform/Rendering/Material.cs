@@ -9,6 +9,9 @@ public sealed class Material : IAsset
     /// <summary>The shaders the renderer knows; unknown names draw as <see cref="Lit"/>.</summary>
     public const string Lit = "Orvik/Lit", Unlit = "Orvik/Unlit", Particle = "Orvik/Particle", Terrain = "Orvik/Terrain", Sky = "Orvik/Sky";
 
+    /// <summary>Lit like <see cref="Lit"/>, coloured by the vertex colours alone (each mark carries its ground's colour and opacity).</summary>
+    public const string SkidMarks = "Orvik/SkidMarks";
+
     public const int OpaqueQueue = 2000, TransparentQueue = 3000;
 
     readonly Dictionary<string, float> _floats = new();

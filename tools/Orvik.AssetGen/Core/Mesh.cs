@@ -189,6 +189,84 @@ public sealed class Part
 
     private static int Quant(float v) => (int)MathF.Round(v * 2000f);
 
+    /// <summary>
+    /// Splits triangles until no edge is longer than <paramref name="maxEdge"/>, so that a part the game dents has
+    /// vertices all over its faces, not only at their corners. An edge is split in every triangle that has it, so
+    /// the result has no T-junctions (a dent cannot open cracks); flat faces stay flat, so the part looks the same.
+    /// Triangles that <paramref name="wanted"/> turns down (faces nobody sees) only split the edges they share with
+    /// wanted ones.
+    /// </summary>
+    public void Refine(float maxEdge, Func<Tri, bool>? wanted = null)
+    {
+        float max2 = maxEdge * maxEdge;
+        // On the written grid first, so that corners shared by neighbours are the same bits and edges match exactly.
+        for (int i = 0; i < Tris.Count; i++)
+        {
+            var t = Tris[i];
+            t.A = Snap(t.A); t.B = Snap(t.B); t.C = Snap(t.C);
+            Tris[i] = t;
+        }
+        var split = new HashSet<(Vector3, Vector3)>();
+        for (int round = 0; round < 16; round++)
+        {
+            split.Clear();
+            foreach (var t in Tris)
+            {
+                if (wanted is not null && !wanted(t)) continue;
+                if (Vector3.DistanceSquared(t.A, t.B) > max2) split.Add(Edge(t.A, t.B));
+                if (Vector3.DistanceSquared(t.B, t.C) > max2) split.Add(Edge(t.B, t.C));
+                if (Vector3.DistanceSquared(t.C, t.A) > max2) split.Add(Edge(t.C, t.A));
+            }
+            if (split.Count == 0) return;
+            var next = new List<Tri>(Tris.Count * 3);
+            foreach (var t in Tris)
+            {
+                bool ab = split.Contains(Edge(t.A, t.B)), bc = split.Contains(Edge(t.B, t.C)), ca = split.Contains(Edge(t.C, t.A));
+                var mab = Mid(t, 0); var mbc = Mid(t, 1); var mca = Mid(t, 2);
+                var a = (t.A, t.UvA); var b = (t.B, t.UvB); var c = (t.C, t.UvC);
+                // Every piece keeps the parent's turn around its edge, so the winding stays clockwise from outside.
+                switch ((ab, bc, ca))
+                {
+                    case (false, false, false): next.Add(t); break;
+                    case (true, true, true):
+                        next.Add(Piece(t, a, mab, mca)); next.Add(Piece(t, mab, b, mbc)); next.Add(Piece(t, mca, mbc, c)); next.Add(Piece(t, mab, mbc, mca));
+                        break;
+                    case (true, false, false): next.Add(Piece(t, a, mab, c)); next.Add(Piece(t, mab, b, c)); break;
+                    case (false, true, false): next.Add(Piece(t, a, b, mbc)); next.Add(Piece(t, a, mbc, c)); break;
+                    case (false, false, true): next.Add(Piece(t, a, b, mca)); next.Add(Piece(t, mca, b, c)); break;
+                    case (true, true, false): next.Add(Piece(t, mab, b, mbc)); next.Add(Piece(t, a, mab, mbc)); next.Add(Piece(t, a, mbc, c)); break;
+                    case (false, true, true): next.Add(Piece(t, mbc, c, mca)); next.Add(Piece(t, a, b, mbc)); next.Add(Piece(t, a, mbc, mca)); break;
+                    case (true, false, true): next.Add(Piece(t, a, mab, mca)); next.Add(Piece(t, mab, b, c)); next.Add(Piece(t, mab, c, mca)); break;
+                }
+            }
+            Tris.Clear();
+            Tris.AddRange(next);
+        }
+    }
+
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X * 10000f) / 10000f, MathF.Round(v.Y * 10000f) / 10000f, MathF.Round(v.Z * 10000f) / 10000f);
+
+    /// <summary>An edge the same whichever way round a triangle walks it.</summary>
+    private static (Vector3, Vector3) Edge(Vector3 p, Vector3 q)
+        => p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z <= q.Z))) ? (p, q) : (q, p);
+
+    private static (Vector3 P, Vector2 Uv) Mid(Tri t, int edge) => edge switch
+    {
+        // Added in the edge's own order, so both triangles sharing it compute the same bits.
+        0 => (MidPoint(t.A, t.B), (t.UvA + t.UvB) * 0.5f),
+        1 => (MidPoint(t.B, t.C), (t.UvB + t.UvC) * 0.5f),
+        _ => (MidPoint(t.C, t.A), (t.UvC + t.UvA) * 0.5f),
+    };
+
+    private static Vector3 MidPoint(Vector3 p, Vector3 q)
+    {
+        var (lo, hi) = Edge(p, q);
+        return (lo + hi) * 0.5f;
+    }
+
+    private static Tri Piece(Tri parent, (Vector3 P, Vector2 Uv) a, (Vector3 P, Vector2 Uv) b, (Vector3 P, Vector2 Uv) c)
+        => new() { A = a.P, B = b.P, C = c.P, UvA = a.Uv, UvB = b.Uv, UvC = c.Uv, Color = parent.Color, HasUv = parent.HasUv };
+
     public void Transform(Matrix4x4 m)
     {
         for (int i = 0; i < Tris.Count; i++)

@@ -137,7 +137,31 @@ public static class CarBuilder
         layout.DoorRight = new Vector3(halfW + 1.0f, 0, doorZ);
         layout.CentreOfMass = new Vector3(0, s.CentreOfMassY, 0.08f);
         layout.Exhaust = new Vector3(-0.45f * halfW, 0.26f, s.RearZ - 0.08f);
+        RefineShell(m, 0.13f, 0.3f);
         return (m, layout);
+    }
+
+    /// <summary>
+    /// The parts a crash dents (all but the cabin's insides) get a vertex at least every <paramref name="maxEdge"/>
+    /// over the faces one sees, and the glass every <paramref name="glassEdge"/>: enough for a dent to show as a
+    /// dent. The underside stays coarse.
+    /// </summary>
+    public static void RefineShell(Model m, float maxEdge, float glassEdge)
+    {
+        foreach (var part in m.Parts)
+        {
+            if (part.Name is "Interior" or "SteeringWheel") continue;
+            float edge = part.Name == "Glass" ? glassEdge : maxEdge;
+            // Thin strips (trims, seams, handles) are left whole: a dent moves them with their ends.
+            part.Refine(edge, t => t.Color != Underbody && t.Normal.Y > -0.5f && Breadth(t) > 0.3f * edge);
+        }
+    }
+
+    /// <summary>The triangle's height over its longest edge.</summary>
+    private static float Breadth(Tri t)
+    {
+        float longest = MathF.Max(Vector3.Distance(t.A, t.B), MathF.Max(Vector3.Distance(t.B, t.C), Vector3.Distance(t.C, t.A)));
+        return longest > 0f ? Vector3.Cross(t.B - t.A, t.C - t.A).Length() / longest : 0f;
     }
 
     private static void BuildGlasshouse(Model m, CarDesign s)

@@ -22,11 +22,17 @@ public sealed partial class OrvikVehicleController
     // Seeded, so that a run with the same inputs dents the same way every time.
     readonly Random damageJitter = new(0x0D3E7);
 
-    /// <summary>Mean displacement of the last dent per mesh (0 when none moved); for tools and tests.</summary>
+    /// <summary>The largest of the meshes' mean vertex moves in the last dent (0 when none moved); for tools and tests.</summary>
     public float LastDentDisplacement { get; private set; }
 
     /// <summary>Number of dents applied since the last reset; for tools and tests.</summary>
     public int DentCount { get; private set; }
+
+    /// <summary>Collisions that counted as hits (past the speed, player and parent checks); for tools and tests.</summary>
+    public int ImpactCount { get; private set; }
+
+    /// <summary>A collision shake of the cameras is running; for tools and tests.</summary>
+    public bool CameraShaking => movingTheCamera;
 
     /// <summary>
     /// Gives each deformable holder this vehicle's own copy of its mesh and keeps a copy of its vertex positions, so
@@ -102,6 +108,7 @@ public sealed partial class OrvikVehicleController
         // A collider of the object this vehicle hangs on (a trailer's tow) is not a crash.
         if (Transform.Parent is { } parent && collision.GetContact(0).ThisCollider?.GameObject == parent.GameObject) return;
 
+        ImpactCount++;
         RequestCameraShake();
         if (enableDamageOnStart)
         {

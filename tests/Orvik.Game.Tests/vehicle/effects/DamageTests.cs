@@ -315,4 +315,32 @@ public class DamageTests
         Assert.All(rig.Mesh.Vertices, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
         Assert.All(rig.Mesh.Normals, n => Assert.True(float.IsFinite(n.X + n.Y + n.Z)));
     }
+
+    [Fact]
+    public void The_repair_key_repairs_the_driven_vehicle_only()
+    {
+        GameObject? holder = null;
+        var rig = new SceneRig(c => c.startingVehicleName = "Car");
+        var car = rig.AddVehicle("Car", Vector3.Zero, v =>
+        {
+            holder = v.Scene.CreateObject("Body", v.GameObject);
+            holder.AddComponent<MeshRenderer>().Mesh = Panel();
+            v._damage.deformMesh.meshes = new GameObject?[] { holder };
+        });
+        var parked = rig.AddVehicle("Parked", new Vector3(10, 0, 0));
+        rig.Vehicles.Ground(car);
+        rig.Frame();
+        Assert.Equal(OrvikVehicleController.ControlState.isPlayer, car._vehicleState);
+        var mesh = holder!.GetComponent<MeshRenderer>()!.Mesh!;
+        var before = (Vector3[])mesh.Vertices.Clone();
+        car.DeformMesh(mesh, car.orvik_originalMeshes[0]!, holder.Transform, holder.Transform.TransformPoint(Nose), Vector3.Zero);
+        Assert.NotEqual(before, mesh.Vertices);
+        car.vehicleLife = 100f;
+        parked.vehicleLife = 100f;
+        rig.Tap(rig.Controller.controls.repairVehicle);
+        Assert.Equal(Key.Backspace, rig.Controller.controls.repairVehicle);
+        Assert.Equal(before, mesh.Vertices);
+        Assert.Equal(350f, car.vehicleLife);
+        Assert.Equal(100f, parked.vehicleLife);
+    }
 }
