@@ -9,9 +9,12 @@ public static class Program
     public static int Main(string[] args)
     {
         GameHost host;
+        var runtime = new Platform.Runtime();
+        // The log is the game's voice: warnings and errors reach the console as they happen.
+        runtime.Log.EchoProblemsToStandardError();
         try
         {
-            host = new GameHost(new HostOptions { Title = "Orvik" });
+            host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);
         }
         catch (InvalidOperationException e)
         {

@@ -36,8 +36,10 @@ public static class TerrainFiles
             var layer = data.Layers[k];
             var view = model.Layers[k];
             view.TileSize = layer.TileSize;
-            if (!string.IsNullOrEmpty(layer.Texture)) view.Texture = store.Load<Texture2D>(layer.Texture);
-            if (!string.IsNullOrEmpty(layer.NormalMap)) view.NormalMap = store.Load<Texture2D>(layer.NormalMap);
+            // A missing picture leaves its layer a checker (and says so), not the whole terrain unseen.
+            string usedBy = $"{data.AssetPath}: layer {k} \"{layer.Name}\"";
+            if (!string.IsNullOrEmpty(layer.Texture)) view.Texture = Texture2D.LoadOrChecker(store, layer.Texture, usedBy);
+            if (!string.IsNullOrEmpty(layer.NormalMap)) view.NormalMap = Texture2D.LoadOrChecker(store, layer.NormalMap, usedBy + " normal map");
         }
         return model;
     }

@@ -19,6 +19,9 @@ public sealed class AssetStore
     /// <summary>The assets folder (absolute).</summary>
     public string Root { get; }
 
+    /// <summary>Where loaders say what they replaced with a stand-in (the runtime that uses the store sets it).</summary>
+    public Log? Log { get; set; }
+
     public AssetStore(string? root = null) => Root = Path.GetFullPath(root ?? FindDefaultRoot());
 
     /// <summary>Teaches every store how to make a kind of asset from a path under the root.</summary>
@@ -52,6 +55,10 @@ public sealed class AssetStore
         return made;
     }
 
+    /// <summary>Text editors may start a UTF-8 file with a byte-order mark; the JSON reader does not take it.</summary>
+    public static ReadOnlyMemory<byte> SkipByteOrderMark(byte[] bytes)
+        => bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+
     public bool TryLoad<T>(string path, out T? asset, Log? log = null) where T : class
     {
         try
@@ -81,7 +88,7 @@ public sealed class AssetStore
         if (!File.Exists(full)) throw new AssetException(path, $"file not found under {Root}.");
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(full), JsonOptions);
+            return JsonDocument.Parse(SkipByteOrderMark(File.ReadAllBytes(full)), JsonOptions);
         }
         catch (JsonException e)
         {

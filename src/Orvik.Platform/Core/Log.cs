@@ -45,6 +45,12 @@ public sealed class Log
 
     public void Clear() => _entries.Clear();
 
+    /// <summary>Writes each warning and error to standard error as it comes (the desktop program's console).</summary>
+    public void EchoProblemsToStandardError() => Written += static e =>
+    {
+        if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+    };
+
     /// <summary>Writes each message to the console as it comes, prefixed by its level.</summary>
     public void EchoToConsole() => Written += e =>
     {

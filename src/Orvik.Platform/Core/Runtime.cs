@@ -17,8 +17,20 @@ public sealed class Runtime
     /// <summary>The resources folder; found next to the program (or above it) unless set.</summary>
     public AssetStore Assets
     {
-        get => _assets ??= new AssetStore();
-        set => _assets = value;
+        get
+        {
+            if (_assets is null)
+            {
+                _assets = new AssetStore();
+                _assets.Log ??= Log;
+            }
+            return _assets;
+        }
+        set
+        {
+            _assets = value;
+            value.Log ??= Log;
+        }
     }
 
     /// <summary>Builds a scene by name (the scene-file loader); needed for loading scenes by name.</summary>

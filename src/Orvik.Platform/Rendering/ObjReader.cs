@@ -28,6 +28,10 @@ public static class ObjReader
             return current;
         }
 
+        // Lines it does not know are skipped, as OBJ wants; so a picture or a binary file given for a model would
+        // read as an empty one without these checks.
+        if (text.Contains('\0'))
+            throw new InvalidDataException($"{assetPath}: this is not an OBJ model (it holds binary data, not text lines).");
         int lineNo = 0;
         Span<Range> parts = stackalloc Range[16];
         var corners = new List<(int v, int t, int n)>(8);
@@ -99,6 +103,8 @@ public static class ObjReader
             if (b.Indices.Count == 0) continue;
             model.Add(b.Build(assetPath, anyColor));
         }
+        if (model.Meshes.Count == 0)
+            throw new InvalidDataException($"{assetPath}: this is not an OBJ model: it has no faces (\"f\" lines with \"v\" corners).");
         return model;
     }
 

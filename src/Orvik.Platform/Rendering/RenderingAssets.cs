@@ -31,7 +31,7 @@ static class RenderingAssets
                 case "shader": mat.Shader = Str(p.Value, path, where); break;
                 case "color": mat.Color = ColorOf(p.Value, path, where); break;
                 case "emission": mat.EmissionColor = ColorOf(p.Value, path, where); break;
-                case "mainTexture": mat.MainTexture = store.Load<Texture2D>(Str(p.Value, path, where)); break;
+                case "mainTexture": mat.MainTexture = Texture2D.LoadOrChecker(store, Str(p.Value, path, where), $"{path}: {where}"); break;
                 case "blend":
                     if (!Enum.TryParse<BlendMode>(Str(p.Value, path, where), true, out var blend))
                         throw new AssetException(path, $"{where}: \"{p.Value}\" is not one of {string.Join(", ", Enum.GetNames<BlendMode>())}.");
@@ -49,7 +49,7 @@ static class RenderingAssets
                     break;
                 case "textures":
                     foreach (var f in Obj(p.Value, path, where))
-                        mat.SetTexture(f.Name, store.Load<Texture2D>(Str(f.Value, path, where + "." + f.Name)));
+                        mat.SetTexture(f.Name, Texture2D.LoadOrChecker(store, Str(f.Value, path, where + "." + f.Name), $"{path}: {where}.{f.Name}"));
                     break;
                 default: throw new AssetException(path, $"{where}: unknown material field.");
             }

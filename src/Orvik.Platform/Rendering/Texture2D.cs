@@ -124,7 +124,7 @@ public sealed class Texture2D : Texture
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"'{name}' is not a picture that can be read: {e.Message}", e);
+            throw new InvalidDataException($"'{name}' is not a picture that can be read: {Readable(e.Message)}", e);
         }
         var tex = new Texture2D(img.Width, img.Height, Path.GetFileNameWithoutExtension(name));
         int row = img.Width * 4;
@@ -136,4 +136,55 @@ public sealed class Texture2D : Texture
     }
 
     public static Texture2D Load(string file) => Decode(File.ReadAllBytes(file), file);
+
+    /// <summary>The decoder's message without the raw bytes (NULs, control codes) a truncated file leaves in it.</summary>
+    static string Readable(string message)
+    {
+        var sb = new System.Text.StringBuilder(message.Length);
+        foreach (char c in message)
+            if (!char.IsControl(c)) sb.Append(c);
+        string text = sb.ToString().Trim();
+        return text.Length > 0 ? text : "the data ends early or is damaged";
+    }
+
+    static Texture2D? _checker;
+
+    /// <summary>
+    /// What is drawn where a picture is missing or cannot be read: a magenta and black checker no one takes for a
+    /// real texture. One shared, never-changed object.
+    /// </summary>
+    public static Texture2D Checker
+    {
+        get
+        {
+            if (_checker is not null) return _checker;
+            var t = new Texture2D(64, 64, "missing texture", mipMaps: false) { FilterMode = FilterMode.Point, AssetPath = "(checker)" };
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    bool on = ((x / 8) + (y / 8)) % 2 == 0;
+                    int i = (y * 64 + x) * 4;
+                    t._pixels[i] = on ? (byte)255 : (byte)0;
+                    t._pixels[i + 1] = 0;
+                    t._pixels[i + 2] = on ? (byte)255 : (byte)0;
+                    t._pixels[i + 3] = 255;
+                }
+            t.Version = 1;
+            return _checker = t;
+        }
+    }
+
+    /// <summary>The picture at the path, or the checker with an error in the store's log naming who wanted it.</summary>
+    public static Texture2D LoadOrChecker(AssetStore store, string path, string usedBy)
+    {
+        try
+        {
+            return store.Load<Texture2D>(path);
+        }
+        catch (AssetException e)
+        {
+            store.Log?.Error($"{usedBy}: {e.Message} A checker is drawn in its place.");
+            return Checker;
+        }
+    }
 }

@@ -39,6 +39,8 @@ internal sealed class JsonSource
         }
         if (bytes.AsSpan().Trim(" \t\r\n\uFEFF"u8).Length == 0)
             throw new SceneFileException(displayName, "$", "the file is empty");
+        // A byte-order mark is three bytes on line 1: dropping it keeps the lines.
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         var lines = LineScanner.Scan(bytes, displayName);
         using var doc = JsonDocument.Parse(bytes, DocumentOptions);
         return new JsonSource(displayName, fullPath, doc.RootElement.Clone(), lines);
