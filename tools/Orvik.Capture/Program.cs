@@ -1,7 +1,7 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
-//       [--touch X,Y[>X2,Y2]]...
+//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]...
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
@@ -23,6 +23,7 @@ public static class Program
         int? camera = null;
         string? inputMode = null;
         float[]? at = null, view = null;
+        var presses = new List<(Key Key, int Frame)>();
         var touches = new List<(System.Numerics.Vector2, System.Numerics.Vector2)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -45,6 +46,13 @@ public static class Program
             else if (args[i] == "--at" && i + 1 < args.Length)
             {
                 if ((at = Numbers(args[++i], 3)) is null) return Usage($"--at takes X,Z,HEADING (degrees from +z toward +x), not \"{args[i]}\".");
+            }
+            else if (args[i] == "--press" && i + 1 < args.Length)
+            {
+                var p = args[++i].Split('@');
+                if (p.Length != 2 || !Enum.TryParse<Key>(p[0], out var key) || !int.TryParse(p[1], out int when) || when < 0)
+                    return Usage($"--press takes KEY@FRAME (a key name such as Escape or Return), not \"{args[i]}\".");
+                presses.Add((key, when));
             }
             else if (args[i] == "--view" && i + 1 < args.Length)
             {
@@ -103,6 +111,19 @@ public static class Program
 
         if (view is not null) CaptureDrive.AddViewCamera(host.Runtime.ActiveScene, new(view[0], view[1], view[2]), new(view[3], view[4], view[5]));
 
+        // A key tapped at a frame: down for that frame, up in the next.
+        int tapFrame = 0;
+        if (presses.Count > 0)
+            host.BeforeFrame += runtime =>
+            {
+                foreach (var (key, when) in presses)
+                {
+                    if (tapFrame == when) runtime.Input.SetKey(key, true);
+                    else if (tapFrame == when + 1) runtime.Input.SetKey(key, false);
+                }
+                tapFrame++;
+            };
+
         int frame = 0;
         host.RenderSystem.BeforePresent += _ =>
         {
@@ -138,12 +159,13 @@ public static class Program
     static void Help(TextWriter output)
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
-        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ]");
+        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ] [--press KEY@N]");
         output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]...");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
         output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
         output.WriteLine("  --camera N       look through the vehicle's camera N (default: its first)");
+        output.WriteLine("  --press KEY@N    tap a key at frame N (Escape@100); may be given more than once");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
         output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");

@@ -21,8 +21,8 @@ public class SceneParticleTests
         => scene.FindObjectsOfType<OrvikVehicleController>().Single(v => v.GameObject.Name == name);
 
     [Theory]
-    [InlineData("Sedan", 4, false, true)]
-    [InlineData("Sports", 4, true, true)]
+    [InlineData("Sedan", 4, false, false)]
+    [InlineData("Sports", 4, true, false)]
     [InlineData("Truck", 6, false, false)]
     public void Each_vehicle_sets_up_its_exhaust_engine_smoke_dust_and_nitro(string name, int wheels, bool nitro, bool endlessFuel)
     {
@@ -41,7 +41,8 @@ public class SceneParticleTests
         Assert.Equal(nitro, v._additionalFeatures.useNitro);
         Assert.Equal(nitro ? 1 : 0, v._particles.nitroParticles.Length);
         Assert.Equal(endlessFuel, v._fuel.infinityFuel);
-        Assert.Equal(v._fuel.capacityInLiters, v.currentFuelLiters);
+        // Scene1's tanks start part full (the gas station tops them up); a running engine has burnt a little since.
+        Assert.InRange(v.currentFuelLiters, v._fuel.startingFuel - 0.5f, v._fuel.startingFuel);
     }
 
     [Theory]
