@@ -56,6 +56,42 @@ public class Scene1TouchTests
         Assert.Equal(0, seen[3].Item2);
     }
 
+    [Fact]
+    public void On_foot_in_a_touch_mode_the_players_sticks_show_walk_and_look_and_the_keyboard_hides_them()
+    {
+        var (runtime, scene, sc) = Load(new Vector2(1280, 720));
+        var walker = scene.Find("Player")!.GetComponent<OrvikRigidbodyController>()!;
+        Assert.NotNull(walker.joystickMoveFPS);
+        Assert.NotNull(walker.joystickRotateFPS);
+        Assert.False(walker.joystickMoveFPS!.GameObject.ActiveSelf);
+        sc.SetInputMode(ControlType.mobileJoystick);
+        runtime.RunFrames(2);
+        Assert.True(walker.joystickMoveFPS.GameObject.ActiveInHierarchy && walker.joystickRotateFPS!.GameObject.ActiveInHierarchy);
+        // The player's sticks stand clear of the scene controller's buttons.
+        var shown = ShownWidgets(sc);
+        foreach (var stick in new[] { walker.joystickMoveFPS, walker.joystickRotateFPS })
+        {
+            var r = ScreenRect(stick.rectTransform!);
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= 1280 && r.YMax <= 720, $"{stick.Name} at {r}");
+            Assert.All(shown, w => Assert.False(Overlap(w.Rect, r), $"{stick.Name} covers {w.Name}"));
+        }
+
+        var start = walker.Transform.Position;
+        var forward = walker.Transform.Forward;
+        for (int i = 0; i < 90; i++)
+        {
+            walker.joystickMoveFPS.SetAxis(new Vector2(0f, 1f));
+            runtime.RunFrame(1f / 60f);
+        }
+        Assert.Equal(1f, walker.moveInputOrvikForward);
+        float walked = Vector3.Dot(walker.Transform.Position - start, forward);
+        Assert.True(walked > 2f, $"walked {walked} m in 1.5 s");
+
+        sc.SetInputMode(ControlType.windows);
+        runtime.RunFrames(2);
+        Assert.False(walker.joystickMoveFPS.GameObject.ActiveSelf);
+    }
+
     public static TheoryData<ControlType, int, int, string> Layouts()
     {
         var data = new TheoryData<ControlType, int, int, string>();
