@@ -1,11 +1,12 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
-//       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
+//       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
 //       [--touch X,Y[>X2,Y2]]... [--press KEY@N]...
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
-// puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N.
+// puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N;
+// --foot plays the player from the start on foot by an on-foot script (as Orvik.Drive --foot takes it).
 using Orvik.Desktop;
 using Orvik.Platform;
 using Orvik.ToolKit;
@@ -19,7 +20,7 @@ public static class Program
         var positional = new List<string>();
         bool night = false, hud = false;
         int width = 1280, height = 720;
-        string? drive = null, script = null;
+        string? drive = null, script = null, foot = null;
         int? camera = null;
         string? inputMode = null;
         float[]? at = null, view = null;
@@ -32,6 +33,7 @@ public static class Program
             else if (args[i] == "--hud") hud = true;
             else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
             else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
+            else if (args[i] == "--foot" && i + 1 < args.Length) foot = args[++i];
             else if (args[i] == "--input" && i + 1 < args.Length) inputMode = args[++i];
             else if (args[i] == "--touch" && i + 1 < args.Length)
             {
@@ -70,6 +72,13 @@ public static class Program
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
         if (drive is null && (script is not null || camera is not null || at is not null)) return Usage("--script, --camera and --at need --drive VEHICLE.");
+        if (foot is not null && drive is not null) return Usage("--foot plays the player from the start on foot; --drive seats the player instead: give one.");
+        List<Orvik.Drive.FootStep>? footSteps = null;
+        if (foot is not null)
+        {
+            try { footSteps = Orvik.Drive.FootScript.Parse(foot); }
+            catch (Orvik.Drive.DriveScriptException e) { return Usage("--foot: " + e.Message + "."); }
+        }
 
         // Without a screen (DISPLAY unset) a virtual one is started for the capture.
         if (!VirtualDisplay.Ensure(out string why, width, height))
@@ -100,6 +109,27 @@ public static class Program
             controller.SetInputMode(mode);
         }
         CaptureTouch.Play(host.Runtime.Input, touches, height);
+        if (footSteps is not null)
+        {
+            Orvik.Drive.FootSession walker;
+            try
+            {
+                walker = new Orvik.Drive.FootSession(host.Runtime, host.Runtime.ActiveScene, 1f / 60f, 10, Console.Error);
+                walker.Begin(footSteps, TextWriter.Null, firstFrame: false);
+            }
+            catch (Orvik.Drive.DriveScriptException e) { return Usage("--foot: " + e.Message + "."); }
+            bool started = false, playing = true;
+            host.BeforeFrame += _ =>
+            {
+                if (started && playing) walker.AfterFrame();
+                started = true;
+                if (playing && !walker.BeforeFrame())
+                {
+                    playing = false;
+                    walker.End();
+                }
+            };
+        }
         if (drive is not null)
         {
             var driver = CaptureDrive.Create(host.Runtime.ActiveScene, drive, script ?? "10s throttle=0.6", camera, out string problem);
@@ -133,7 +163,7 @@ public static class Program
         foreach (var e in host.Runtime.Log.Entries)
             if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
         if (!File.Exists(output)) { Console.Error.WriteLine("No frame was captured."); return 1; }
-        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}{(hud ? ", dashboard" : "")}{(drive is null ? "" : $", driving {drive}")}");
+        Console.WriteLine($"{output}: {scene}, {frames} frames, {width}x{height}{(night ? ", night" : "")}{(hud ? ", dashboard" : "")}{(drive is null ? "" : $", driving {drive}")}{(foot is null ? "" : ", on foot")}");
         return 0;
     }
 
@@ -159,7 +189,7 @@ public static class Program
     static void Help(TextWriter output)
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
-        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H]] [--view X,Y,Z,TX,TY,TZ] [--press KEY@N]");
+        output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--press KEY@N]");
         output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]...");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
@@ -168,6 +198,8 @@ public static class Program
         output.WriteLine("  --press KEY@N    tap a key at frame N (Escape@100); may be given more than once");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
+        output.WriteLine("  --foot STEPS     the player on foot plays an on-foot script, as Orvik.Drive --foot takes it:");
+        output.WriteLine("                   \"6s to=Sports; 1s enter=1; 5s throttle=1; 1s exit=1\" (the capture is the last frame)");
         output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");
         output.WriteLine("  --touch X,Y[>X2,Y2]  a finger pressed at X,Y (pixels from the top left) from 0.5 s in, sliding on to");
         output.WriteLine("                   X2,Y2 when given; each --touch is one more finger");

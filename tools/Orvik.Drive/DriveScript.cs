@@ -106,7 +106,7 @@ public static class DriveScript
         => value >= min && value <= max ? value : throw new DriveScriptException($"{where}: {name} must be in {min}..{max}, not {value.ToString(CultureInfo.InvariantCulture)}");
 
     /// <summary>"10s", "10", "1.5s", "250ms" or "2m".</summary>
-    static double ParseDuration(string token, string where)
+    internal static double ParseDuration(string token, string where)
     {
         double scale = 1;
         string number = token;

@@ -1,5 +1,5 @@
-// Drive: runs a scene headless with one vehicle in the player's hands, plays a script of inputs and prints
-// telemetry as CSV on standard output. The tuning tool for vehicle settings; see --help.
+// Drive: runs a scene headless with one vehicle in the player's hands (or the player on foot), plays a script of
+// inputs and prints telemetry as CSV on standard output. The tuning tool for vehicle settings; see --help.
 using System.Globalization;
 using System.Text;
 using Orvik.Game;
@@ -10,7 +10,7 @@ namespace Orvik.Drive;
 public static class Program
 {
     const string Usage = """
-        Orvik Drive: run a scene headless, drive one vehicle by script, print telemetry as CSV.
+        Orvik Drive: run a scene headless, drive one vehicle (or walk) by script, print telemetry as CSV.
 
         usage: dotnet run --project tools/Orvik.Drive -c Release -- [options]
 
@@ -29,6 +29,16 @@ public static class Program
                             (default "10s")
           --at X,Z[,H]      put the vehicle at X,Z (its height kept) before the first frame, turned to
                             heading H degrees (0 is +z, 90 is +x) when given
+          --foot            start on foot, as the game does: the scene's controller reads the keys and the script
+                            plays them. Steps as above with the on-foot inputs walk, strafe (-1..1), run (0|1),
+                            turn, look (degrees per second), jump=1, enter=1, exit=1 (the enter key, once),
+                            to=VEHICLE or to=X,Z (walk there; the step ends on arrival), and in a vehicle
+                            throttle, steer, handbrake, engine=0|1, until=KMH:
+                              "1s; 6s to=Sports; 1s enter=1; 2s engine=1; 10s throttle=1; 6s throttle=-1 until=1; 2s exit=1"
+                            columns: t,state,x,y,z,yaw,pitch,speed,grounded,kmh,engine,hint,inside,event
+                              state: foot or the driven vehicle; x,y,z and speed (m/s) are the player's on foot and
+                              the vehicle's in it; hint: the key hint shows; inside: what the standing capsule
+                              overlaps ("-" for nothing); event: start, arrived, entered, exited (and at which door).
           --manual          drive with the manual gearbox
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
@@ -66,10 +76,12 @@ public static class Program
             return 0;
         }
 
-        List<DriveStep> steps;
+        List<DriveStep> steps = [];
+        List<FootStep> footSteps = [];
         try
         {
-            steps = DriveScript.Parse(options.Script);
+            if (options.Foot) footSteps = FootScript.Parse(options.Script);
+            else steps = DriveScript.Parse(options.Script);
         }
         catch (DriveScriptException e)
         {
@@ -92,6 +104,27 @@ public static class Program
         catch (DriveScriptException e)
         {
             return Fail(e.Message);
+        }
+
+        if (options.Foot)
+        {
+            if (options.Vehicle is not null || options.Manual) return Fail("--foot starts on foot: --vehicle and --manual are for driving runs");
+            try
+            {
+                new FootSession(runtime, scene, 1f / options.Fps, options.Rate, Console.Error).Run(footSteps, Console.Out);
+            }
+            catch (DriveScriptException e)
+            {
+                return Fail("bad script: " + e.Message);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"drive: the run failed: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+            if (!options.EchoLog && errors.Count > 0)
+                Console.Error.WriteLine($"drive: the game logged {errors.Count} error(s), the first: {errors[0]} (--log shows all)");
+            return 0;
         }
 
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true);
@@ -151,7 +184,7 @@ public static class Program
         public string Script = "10s";
         public int Rate = 10;
         public int Fps = 60;
-        public bool List, Help, EchoLog, Manual;
+        public bool List, Help, EchoLog, Manual, Foot;
         public System.Numerics.Vector2? At;
         public float? Heading;
 
@@ -172,6 +205,7 @@ public static class Program
                     case "--list": o.List = true; break;
                     case "--log": o.EchoLog = true; break;
                     case "--manual": o.Manual = true; break;
+                    case "--foot": o.Foot = true; break;
                     case "--at":
                         (o.At, o.Heading) = Point(a, Next());
                         break;
