@@ -43,6 +43,8 @@ public static class Program
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
           --list            print the scene's vehicles and exit
+          --tyre-plot FILE  write a PNG of the tyre force against the slip across, rolling and locked, for the
+                            vehicle's wheel curves on its first wheel's ground (used by docs/tyre-model.md)
           --log             echo the game's log to standard error
           --help            this text
 
@@ -146,6 +148,15 @@ public static class Program
             return Fail($"unknown vehicle \"{options.Vehicle}\" in scene \"{options.Scene}\" (vehicles: {names})");
         }
 
+        if (options.TyrePlot is { } plot)
+        {
+            // A few frames, so the wheels stand on the ground and carry its friction.
+            runtime.RunFrames(10, 1f / options.Fps);
+            var wheel = vehicle.WheelColliders[0];
+            TyrePlot.Write(plot, wheel.ForwardFriction, wheel.SidewaysFriction);
+            Console.Out.WriteLine($"{plot}: forward {wheel.ForwardFriction}; sideways {wheel.SidewaysFriction}");
+            return 0;
+        }
         if (options.At is { } at)
         {
             var p = vehicle.Transform.Position;
@@ -187,6 +198,7 @@ public static class Program
         public bool List, Help, EchoLog, Manual, Foot;
         public System.Numerics.Vector2? At;
         public float? Heading;
+        public string? TyrePlot;
 
         public static Options Parse(string[] args)
         {
@@ -209,6 +221,7 @@ public static class Program
                     case "--at":
                         (o.At, o.Heading) = Point(a, Next());
                         break;
+                    case "--tyre-plot": o.TyrePlot = Next(); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }

@@ -220,7 +220,7 @@ public sealed partial class OrvikVehicleController
         float radius = wheelCollider.Radius;
         if (MathF.Abs(verticalInput) < 0.05f || KMh > _vehicleTorque.maxVelocityKMh || rpm * radius > 99999f
             || (KMh < 0.5f && rpm > 25f / radius) || !theEngineIsRunning || handBrakeTrue || isBraking
-            || changinGears || currentGear == 0)
+            || changinGears || currentGear == 0 || OverRevs(rpm * radius))
             return 0f;
 
         var t = _vehicleTorque;
@@ -241,6 +241,21 @@ public sealed partial class OrvikVehicleController
 
         float r = nitro * damage * gearFactor * ground * lastKnownTorque * vehicleScale * torqueInfluence;
         return _vehicleState == ControlState.isPlayer ? r * (1f + rpmTorqueFactor) : r;
+    }
+
+    /// <summary>
+    /// The engine cannot turn a driven wheel faster than the gear's top speed: a tyre that spins up past it (its
+    /// tread, from the wheel's rpm times radius) gets no torque until it slows, as the rev limiter would cut it.
+    /// Without it a wheel that lost its grip spun on up to the spin limit, hundreds of km/h in first gear.
+    /// </summary>
+    bool OverRevs(float rpmTimesRadius)
+    {
+        var t = _vehicleTorque;
+        var table = t.maxVelocityGears;
+        int entry = currentGear > 0 ? currentGear - 1 : 0;
+        if (table is null || entry >= table.Length) return false;
+        float treadKmh = rpmTimesRadius * (2f * MathF.PI / 60f * 3.6f);
+        return treadKmh > t.speedOfGear * table[entry];
     }
 
     /// <summary>Torque share of the ground under a wheel: the first matching ground entry, 1 in the air or elsewhere.</summary>

@@ -126,6 +126,7 @@ internal sealed partial class WheelSolver
         var fwdCurve = wheel.ForwardFriction;
         float mEff = EffectiveMass(s.InvMass, s.InvI, c.R, k.Fwd);
         float mLong = MathF.Max(MathF.Min(MathF.Max(wheel.Sprung, 1f), mEff), 1e-3f);
+        var sideCurve = wheel.SidewaysFriction;
         float vLoc = c.Fwd, impulse = 0f, slip = 0f;
         float coupling = r * r / inertia + 1f / mLong;
         bool limited = false;
@@ -134,8 +135,11 @@ internal sealed partial class WheelSolver
             omega += motor * h / inertia;
             if (MathF.Abs(omega) > MaxOmega) { omega = Math.Clamp(omega, -MaxOmega, MaxOmega); limited = true; }
             float u = omega * r - vLoc;
-            slip = u / MathF.Max(MathF.Abs(vLoc), SlipFloor);
-            float curve = fwdCurve.Evaluate(slip) * fwdCurve.Stiffness * k.Load;
+            float denom = MathF.Max(MathF.Abs(vLoc), SlipFloor);
+            slip = u / denom;
+            // The share of the grip the rolling direction has while the contact also slides across.
+            float rho = WheelFrictionCurve.CombinedSlip(slip, c.Side / denom, in fwdCurve, in sideCurve, out float along, out _);
+            float curve = fwdCurve.Evaluate(rho * fwdCurve.ExtremumSlip) * along * fwdCurve.Stiffness * k.Load;
             // Never more than what brings the tyre to rolling without slip in this sub-step.
             float stop = MathF.Abs(u) / coupling / h;
             float f = MathF.Sign(u) * MathF.Min(curve, stop);
@@ -152,20 +156,23 @@ internal sealed partial class WheelSolver
         s.AddImpulse(k.Fwd * impulse, c.R);
     }
 
-    /// <summary>Grip across: the curve's force for the slip, full static grip at walking speeds, within the grip circle.</summary>
+    /// <summary>
+    /// Grip across: the sideways curve at the combined slip, for the share the slide across has of it (a wheel that
+    /// locks or spins keeps only its sliding friction, and that mostly along); full static grip at walking speeds.
+    /// </summary>
     static void SideGrip(WheelCollider wheel, ref WheelWork k, in TyreContact c, float dt)
     {
         var sideCurve = wheel.SidewaysFriction;
-        float side = sideCurve.Evaluate(c.Side / MathF.Max(MathF.Abs(c.Fwd), SlipFloor)) * sideCurve.Stiffness * k.Load;
+        var fwdCurve = wheel.ForwardFriction;
+        float sideSlip = c.Side / MathF.Max(MathF.Abs(c.Fwd), SlipFloor);
+        // A held wheel's rolling direction is a constraint of its own, not a slide: the side keeps its curve.
+        float rho = WheelFrictionCurve.CombinedSlip(k.Hold ? 0f : k.ForwardSlip, sideSlip, in fwdCurve, in sideCurve, out _, out float across);
+        float side = sideCurve.Evaluate(rho * sideCurve.ExtremumSlip) * across * sideCurve.Stiffness * k.Load;
         // Reported slips are those the contact came into the step with: a tyre held on a slope shows none.
         k.SideSlip = c.Side0 / MathF.Max(MathF.Abs(c.Fwd0), SlipFloor);
         if (k.Hold) k.ForwardSlip = -c.Fwd0 / MathF.Max(MathF.Abs(c.Fwd0), SlipFloor);
         float staticWeight = Math.Clamp((StaticHigh - c.Speed) / (StaticHigh - StaticLow), 0f, 1f);
         side = MathF.Max(side, staticWeight * sideCurve.ExtremumValue * sideCurve.Stiffness * k.Load);
-        // The grip circle: what the rolling direction uses is not there for the side.
-        float peakF = c.PeakLong;
-        float longUse = peakF > 0 ? MathF.Abs(k.Hold ? 0f : k.LongImpulse) / (peakF * dt) : 1f;
-        side *= MathF.Sqrt(MathF.Max(0f, 1f - longUse * longUse));
         k.LateralBound = side * dt;
     }
 

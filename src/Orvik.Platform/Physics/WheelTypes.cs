@@ -45,6 +45,27 @@ public struct WheelFrictionCurve
         return ExtremumValue + (AsymptoteValue - ExtremumValue) * u;
     }
 
+    /// <summary>
+    /// The tyre's slip along and across as one: each measured against its curve's extremum slip, their length
+    /// <c>rho</c> (1 at the peak) and the share of each direction in it. A tyre evaluates both curves at
+    /// <c>rho</c> and takes its share of each, so grip used along is not there across, and a sliding tyre's force
+    /// points against its slide (a friction ellipse with the two curves as its axes).
+    /// </summary>
+    public static float CombinedSlip(float forwardSlip, float sideSlip, in WheelFrictionCurve fwd, in WheelFrictionCurve side, out float along, out float across)
+    {
+        float x = forwardSlip / MathF.Max(fwd.ExtremumSlip, 1e-6f);
+        float y = sideSlip / MathF.Max(side.ExtremumSlip, 1e-6f);
+        float rho = MathF.Sqrt(x * x + y * y);
+        if (!(rho > 1e-9f))
+        {
+            along = across = 1f;
+            return 0f;
+        }
+        along = MathF.Abs(x) / rho;
+        across = MathF.Abs(y) / rho;
+        return rho;
+    }
+
     internal readonly bool IsUsable => float.IsFinite(ExtremumSlip) && float.IsFinite(ExtremumValue) && float.IsFinite(AsymptoteSlip)
         && float.IsFinite(AsymptoteValue) && float.IsFinite(Stiffness) && ExtremumSlip > 0 && AsymptoteSlip >= 0
         && ExtremumValue >= 0 && AsymptoteValue >= 0 && Stiffness >= 0;

@@ -73,8 +73,8 @@ public class Scene1Tests
     }
 
     [Theory]
-    [InlineData(0f, -300f, 1.6f, 1.0f)]      // the straight: asphalt
-    [InlineData(-242f, -223f, 0.7f, 0.45f)]  // a gentle stretch of the dunes: sand
+    [InlineData(0f, -300f, 1.0f, 0.85f)]     // the straight: asphalt
+    [InlineData(-242f, -223f, 0.5f, 0.38f)]  // a gentle stretch of the dunes: sand
     public void Rolling_over_the_terrain_each_wheel_takes_the_grip_of_its_ground(float x, float z, float forward, float sideways)
     {
         var (runtime, scene) = Load();

@@ -43,13 +43,14 @@ public class TorqueTests
         Assert.Equal(v.lastKnownTorque * 0.5f, third, 3);
     }
 
-    public enum Guard { SmallPedal, AboveTopSpeed, WheelTooFast, SpinAtStandstill, EngineOff, HandBrake, Braking, ChangingGears, Neutral }
+    public enum Guard { SmallPedal, AboveTopSpeed, WheelTooFast, SpinAtStandstill, SpinPastTheGear, EngineOff, HandBrake, Braking, ChangingGears, Neutral }
 
     [Theory]
     [InlineData(Guard.SmallPedal)]
     [InlineData(Guard.AboveTopSpeed)]
     [InlineData(Guard.WheelTooFast)]
     [InlineData(Guard.SpinAtStandstill)]
+    [InlineData(Guard.SpinPastTheGear)]
     [InlineData(Guard.EngineOff)]
     [InlineData(Guard.HandBrake)]
     [InlineData(Guard.Braking)]
@@ -66,6 +67,7 @@ public class TorqueTests
             case Guard.AboveTopSpeed: v.KMh = 200.5f; break;
             case Guard.WheelTooFast: v.KMh = 20f; rig.SpinWheels(200001f); break; // rpm x radius > 99999
             case Guard.SpinAtStandstill: rig.SpinWheels(60f); break;               // above 25 / 0.5 rpm below 0.5 km/h
+            case Guard.SpinPastTheGear: v.KMh = 20f; rig.SpinWheels(330f); break;    // 62 km/h of tread, first gear tops at 58.5
             case Guard.EngineOff: v.theEngineIsRunning = false; break;
             case Guard.HandBrake: v.handBrakeTrue = true; break;
             case Guard.Braking: v.isBraking = true; break;
@@ -74,6 +76,23 @@ public class TorqueTests
         }
         Assert.Equal(0f, v.VehicleTorque(rig.Wheels[0], 1f));
         Assert.Equal(123f, v.lastKnownTorque);
+    }
+
+    [Theory]
+    [InlineData(1, 20f, 300f)]     // 56.5 km/h of tread below first gear's 58.5
+    [InlineData(2, 60f, 440f)]     // 83 km/h below second gear's 84.5
+    [InlineData(-1, 5f, 300f)]     // reverse tops out as first gear does
+    public void A_wheel_spinning_below_its_gears_top_speed_is_still_driven(int gear, float kmh, float rpm)
+    {
+        var rig = Ready();
+        var v = rig.V;
+        v.currentGear = gear;
+        v.verticalInput = gear < 0 ? -1f : 1f;
+        v.KMh = kmh;
+        rig.SpinWheels(gear < 0 ? -rpm : rpm);
+        Assert.NotEqual(0f, v.VehicleTorque(rig.Wheels[0], 1f));
+        rig.SpinWheels(gear < 0 ? -rpm * 1.1f : rpm * 1.1f);
+        Assert.Equal(0f, v.VehicleTorque(rig.Wheels[0], 1f));
     }
 
     [Theory]
