@@ -27,7 +27,7 @@ public class Scene1CrashTests
         var sedan = Vehicle(scene, "Sedan");
         var output = new StringWriter();
         sedan.Transform.Position = new Vector3(-9.6f, 0f, -300f);
-        new DriveSession(runtime, scene, sedan, 1f / 60f, 60).Run(DriveScript.Parse("1s; 10s throttle=1 until=31.5; 5s"), output);
+        new DriveSession(runtime, scene, sedan, 1f / 60f, 60).Run(DriveScript.Parse("1s; 10s throttle=1 until=30; 5s"), output);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var names = lines[0].Split(',');
         var rows = lines.Skip(1).Select(l => l.Split(',').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray()).ToList();
