@@ -1,6 +1,9 @@
 // Settings a designer can set that no vehicle can drive with: each gets one warning that says what was used
-// instead, before the set-up reads them. Checked on the vehicle's first frame.
+// instead, before the set-up reads them; and a vehicle placed upside down or into the ground is stood on its
+// wheels. Checked on the vehicle's first frame.
+using System.Numerics;
 using Orvik.Platform;
+using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 
@@ -51,6 +54,34 @@ public sealed partial class OrvikVehicleController
                 ": the tank holds nothing (infinityFuel drives without one)");
         if (!(_damage.damageSupported > 0))
             _damage.damageSupported = Fallback("_damage.damageSupported", _damage.damageSupported, new VehicleDamageClass().damageSupported, "leaves the vehicle no life");
+    }
+
+    /// <summary>Upside down or on its side at the start: turned onto its wheels; wheels in the terrain: lifted out.</summary>
+    void StandOnTheGround()
+    {
+        var up = Transform.Up;
+        if (up.Y < 0.5f)
+        {
+            float tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+            Log.Warning($"The vehicle {GameObject.Name} starts {tilt:0}° from upright; it is turned onto its wheels where it stands.");
+            Transform.Rotation = MathX.Upright(Transform.Rotation);
+        }
+        var terrain = activeTerrain_optional ?? Terrain.ActiveTerrain(Scene);
+        if (terrain is null || !HasFourMainWheels()) return;
+        // How far each tyre, hanging at full travel, is below the ground under it.
+        float deepest = 0f;
+        bool inside = false;
+        foreach (var w in GameObject.GetComponentsInChildren<WheelCollider>())
+        {
+            var top = w.Transform.TransformPoint(w.Center);
+            if (!terrain.Contains(top)) continue;
+            float ground = terrain.SampleHeight(top);
+            if (top.Y < ground + w.Radius * 0.5f) inside = true;
+            deepest = MathF.Max(deepest, ground - (top.Y - w.SuspensionDistance - w.Radius));
+        }
+        if (!inside) return;
+        Log.Warning($"The vehicle {GameObject.Name} starts with its wheels inside the terrain; it is lifted {deepest:0.##} m onto it.");
+        Transform.Position += new Vector3(0, deepest, 0);
     }
 
     T Fallback<T>(string field, T value, T used, string why, string after = "")

@@ -172,6 +172,7 @@ public sealed partial class OrvikVehicleController : Component
 
         SetCameras();
         CheckSettingsOnStart();
+        StandOnTheGround();
         SetValues();
         SetWheelCollidersOnStart();
         DisableParticles();

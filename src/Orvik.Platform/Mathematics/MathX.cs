@@ -6,6 +6,14 @@ namespace Orvik.Platform;
 
 public static class MathX
 {
+    /// <summary>The rotation turned level about its heading: what a car put back on its wheels faces.</summary>
+    public static Quaternion Upright(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) f = Vector3.Transform(-Vector3.UnitY, q);   // nose straight up or down
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+    }
+
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;

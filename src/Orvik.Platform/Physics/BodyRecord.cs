@@ -33,6 +33,10 @@ internal sealed class BodyRecord
     public Vector3? PendingPositionTarget;
     public Quaternion? PendingRotationTarget;
     public bool Sleeping;
+    public bool GroundChecked;                  // looked for a start inside the terrain
+    public bool HasSafePose;                    // where it last stood in the world, to put it back after a fall
+    public Vector3 SafePosition;
+    public Quaternion SafeRotation = Quaternion.Identity;
     public JVector PreStepPosition;             // where the body was before the last Jitter step (depenetration limit)
     public Vector3 ApproachVelocity;            // before this frame's contacts acted on it: the speed of an impact
 

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     internal void AddBody(RigidBody rb)
     {
-        if (rb.Record is not null) return;
+        if (rb.Record is not null || rb.TakenOut) return;
         var rec = new BodyRecord(this, rb, rb.Transform);
         rb.Record = rec;
         rec.J.Velocity = rb.PendingVelocity.ToJ();
@@ -326,6 +326,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         if (FindBroken() > 0) TakeOutBroken();
         foreach (var b in _bodies) b.Body!.AccumulatedForce = b.Body.AccumulatedTorque = Vector3.Zero;
         WriteBack();
+        KeepBodiesInTheWorld();
         DeliverCallbacks();
         _stepsDone++;
         if (_stepsDone == _stepsExpected) ShowRenderedPoses(_alphaExpected);
@@ -552,6 +553,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             if (rb.Record != b) continue;
             Log.Error($"{b.Transform.Path} (RigidBody): {why}; the object was taken out of the simulation.");
             RemoveBody(rb);
+            // Out for good: whatever wakes the object again finds it standing where it was last sound.
+            rb.TakenOut = true;
+            rb.PendingVelocity = rb.PendingAngularVelocity = Vector3.Zero;
             rb.GameObject.SetActive(false);
         }
         _broken.Clear();

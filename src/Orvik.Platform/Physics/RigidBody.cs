@@ -22,6 +22,10 @@ public sealed class RigidBody : Component
     internal BodyRecord? Record;
     internal PhysicsWorld? World;
     internal Vector3 PendingVelocity, PendingAngularVelocity;
+    internal bool TakenOut;                                     // blew up once; the world will not take it back
+
+    /// <summary>Whether the world took this body out of the simulation after its state blew up.</summary>
+    public bool IsTakenOut => TakenOut;
     internal Vector3 AccumulatedForce, AccumulatedTorque;       // continuous, newtons / newton-metres
     internal Vector3 AccumulatedDeltaV, AccumulatedDeltaW;      // instant, already divided by mass / inertia
 

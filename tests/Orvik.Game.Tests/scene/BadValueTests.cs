@@ -34,6 +34,8 @@ public class BadValueTests
         { Truck, "\"capacityInLiters\": 200", "\"capacityInLiters\": -1", Outcome.Warned, "The vehicle Truck: '_fuel.capacityInLiters' -1 is below 0; 0 is used: the tank holds nothing (infinityFuel drives without one)." },
         { Truck, "\"damageSupported\": 900", "\"damageSupported\": -1", Outcome.Warned, "The vehicle Truck: '_damage.damageSupported' -1 leaves the vehicle no life; 350 is used." },
         { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"scale\": 0,", Outcome.Warned, "assets/scenes/Scene1.json: |.scale: \"Truck\": scale <0, 0, 0> is 0 on an axis, which leaves the object flat; <1, 1, 1> is used" },
+        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"rotation\": [180, 0, 0],", Outcome.Warned, "The vehicle Truck starts 180° from upright; it is turned onto its wheels where it stands." },
+        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, -3, -385],", Outcome.Warned, "The vehicle Truck starts with its wheels inside the terrain; it is lifted " },
         { Truck, "\"type\": \"RigidBody\"", "\"type\": \"RigidBody\" }, { \"type\": \"RigidBody\"", Outcome.Warned, "Truck (RigidBody): the object already has a RigidBody; this second one takes no part in the simulation." },
     };
 
@@ -117,10 +119,13 @@ public class BadValueTests
         });
         await run.WaitAsync(TimeSpan.FromSeconds(60));
         var errors = runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
-        var said = Assert.Single(errors);
+        Assert.True(errors.Count == 1, string.Join("\n", errors));
+        var said = errors[0];
         Assert.StartsWith("Truck (RigidBody): ", said);
         Assert.EndsWith("; the object was taken out of the simulation.", said);
-        Assert.False(truck.GameObject.ActiveSelf);
+        // The scene controller may wake it by distance again; it stays out of the physics, where it was last sound.
+        Assert.True(truck.GetComponent<Orvik.Platform.Physics.RigidBody>()!.IsTakenOut);
+        Assert.True(Transform.UsablePosition(truck.Transform.Position), $"{truck.Transform.Position}");
         Assert.True(sedan.ActiveInHierarchy);
         Assert.True(sedan.Transform.Position.Y > 0.2f, $"the Sedan did not hop: {sedan.Transform.Position}");
     }

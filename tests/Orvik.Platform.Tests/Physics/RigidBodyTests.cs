@@ -272,3 +272,42 @@ public class BrokenBodyTests
         Assert.InRange(good.Transform.Position.Y, 0.48f, 0.51f);    // it fell and came to rest as ever
     }
 }
+
+/// <summary>The world's floor: what falls far below it is put back where it last stood; what starts in the terrain comes up.</summary>
+public class WorldFloorTests
+{
+    [Fact]
+    public void A_body_that_falls_off_the_world_is_put_back_where_it_last_stood()
+    {
+        var scene = new Scene("fall");
+        PhysicsScenes.FlatGround(scene);
+        var box = scene.CreateObject("Crate", new Vector3(2, 0.5f, 3), Quaternion.Identity);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<RigidBody>();
+        PhysicsScenes.Steps(scene, 60);
+        rb.Position = new Vector3(5000, 0.5f, 0);      // past the edge of any ground
+        PhysicsScenes.Steps(scene, 250);               // 5 s: far enough to fall 50 m
+
+        var p = box.Transform.Position;
+        Assert.True(p.X < 2.1f && p.X > 1.9f, $"{p} {string.Join(";", scene.Runtime.Log.Entries)}");
+        Assert.InRange(p.Y, 0f, 1.5f);
+        var warning = Assert.Single(scene.Runtime.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("Crate (RigidBody): fell below the world (y -", warning.Message);
+        Assert.EndsWith("put back at 2, 1, 3.", warning.Message);
+    }
+
+    [Fact]
+    public void A_body_that_starts_inside_the_terrain_is_lifted_onto_it()
+    {
+        var scene = new Scene("buried");
+        PhysicsScenes.Terrain(scene, new Vector3(-50, 0, -50), 100, 65, (x, z) => 2f);
+        var box = scene.CreateObject("Buried", new Vector3(0, -1f, 0), Quaternion.Identity);
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<RigidBody>();
+        PhysicsScenes.Steps(scene, 100);
+
+        Assert.InRange(box.Transform.Position.Y, 2.45f, 2.55f);
+        var warning = Assert.Single(scene.Runtime.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("Buried (RigidBody): started 3 m inside the terrain; lifted 3.55 m onto it.", warning.Message);
+    }
+}

@@ -22,6 +22,15 @@ public static class Scene1Terrain
     // The gas-station apron, east of the straight near its start (asphalt from the road edge on).
     public static readonly Vector2 ApronMin = new(7f, -322f), ApronMax = new(52f, -282f);
 
+    // Past each end of the straight a flat run-off, 48 m wide, up to a crash wall 68 m out (the scene places the
+    // wall): a car at top speed that misses the loop road's bend stays on the ground instead of taking off from
+    // the hills there.
+    public const float RunOffHalfWidth = 24f, RunOffLength = 68f;
+
+    // The map's edge rises into a rim 12 m high over its last 30 m all round: the world visibly ends there (the
+    // scene's edge walls stand on it).
+    public const float RimHeight = 12f, RimWidth = 30f;
+
     public static readonly Vector2 SandCentre = new(-255f, -270f);
     public const float SandRadius = 85f;
 
@@ -124,6 +133,8 @@ public static class Scene1Terrain
                 h = Carve(h, p, loop, shoulder: 2.5f);
                 float w = FlatWeight(p);
                 h = h + (Flat - h) * w;
+                float rim = RimHeight * Noise.Smoothstep(RimWidth, 0f, EdgeDistance(p));
+                if (Flat + rim > h) { h = Flat + rim; w = Math.Min(w, 0.999f); }
                 ushort v = w >= 1f ? FlatValue : (ushort)Math.Clamp((int)MathF.Round(h / MaxHeight * 65535f), 0, 65535);
                 heights[j * n + i] = v;
             }
@@ -217,6 +228,10 @@ public static class Scene1Terrain
     }
 
     /// <summary>1 on the straight with its shoulders, on the apron and the area round them; falls off beyond.</summary>
+    /// <summary>Metres from a point of the map to its nearest edge.</summary>
+    public static float EdgeDistance(Vector2 p)
+        => Math.Min(Math.Min(p.X - Origin.X, Origin.X + SizeXZ - p.X), Math.Min(p.Y - Origin.Z, Origin.Z + SizeXZ - p.Y));
+
     public static float FlatWeight(Vector2 p)
     {
         // The straight's corridor stays flat a little past both ends, so cars can run on and stop.
@@ -226,7 +241,10 @@ public static class Scene1Terrain
         float ax = Math.Max(Math.Max(ApronMin.X - 3f - p.X, p.X - (ApronMax.X + 3f)), 0);
         float az = Math.Max(Math.Max(ApronMin.Y - 3f - p.Y, p.Y - (ApronMax.Y + 3f)), 0);
         float dApron = MathF.Sqrt(ax * ax + az * az);
-        float d = Math.Min(dStraight, dApron);
+        float rx = Math.Max(dx - RunOffHalfWidth, 0);
+        float rz = Math.Max(Math.Abs(p.Y) - (StraightEndZ + RunOffLength), 0);
+        float dRunOff = MathF.Sqrt(rx * rx + rz * rz);
+        float d = Math.Min(Math.Min(dStraight, dApron), dRunOff);
         if (d <= 0) return 1f;
         return Noise.Smoothstep(40f, 0f, d);
     }
