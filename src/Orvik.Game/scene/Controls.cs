@@ -101,12 +101,18 @@ public sealed class Controls
     public bool enable_repairVehicle_Input_key = true;
     public Key repairVehicle = Key.Backspace;
 
+    /// <summary>Puts the driven vehicle back on its wheels where it stands, after a short delay.</summary>
+    public bool enable_flipBack_Input_key = true;
+    public bool enable_flipBack_Button_Mobile = true;
+    public Key flipBack = Key.U;
+    public Button? flipBackMobileButton;
+
     /// <summary>Every key field of the record, in record order; the duplicate check looks at all of them.</summary>
     public Key[] AllKeys() =>
     [
         manualOrAutoGears, increasedGear, decreasedGear, flashesRightAlert, flashesLeftAlert, mainLightsInput,
         extraLightsInput, headlightsInput, warningLightsInput, reloadScene, pause, startTheVehicle, enterEndExit,
-        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro, repairVehicle,
+        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro, repairVehicle, flipBack,
     ];
 }
 

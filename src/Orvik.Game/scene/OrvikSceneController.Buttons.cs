@@ -30,6 +30,12 @@ public sealed partial class OrvikSceneController
         Bind(c.switchingCamerasMobileButton, Mobile_SwitchingCamerasInputButton, ref c.enable_switchingCameras_Button_Mobile);
         Bind(c.changeSuspensionHeightMobileButton, Mobile_ChangeSuspensionHeightInputButton, ref c.enable_changeSuspensionHeight_Button_Mobile);
         Bind(c.nitroMobileButton, Mobile_NitroMobileButtonInputButton, ref c.enable_nitro_Button_Mobile);
+        Bind(c.flipBackMobileButton, Mobile_FlipBackButton, ref c.enable_flipBack_Button_Mobile);
+    }
+
+    public void Mobile_FlipBackButton()
+    {
+        if (DrivenFor(controls.enable_flipBack_Button_Mobile) is { } v) v.FlipBack();
     }
 
     static void Bind(Button? button, Action handler, ref bool flag)

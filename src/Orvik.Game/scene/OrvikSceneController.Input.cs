@@ -91,6 +91,7 @@ public sealed partial class OrvikSceneController
         if (c.enable_warningLightsInput_Input_key && Input.GetKeyDown(c.warningLightsInput)) WarningLights(v);
         if (c.enable_extraLightsInput_Input_key && Input.GetKeyDown(c.extraLightsInput)) v.extraLightsOn = !v.extraLightsOn;
         if (c.enable_repairVehicle_Input_key && Input.GetKeyDown(c.repairVehicle)) v.ResetVehicleDamage();
+        if (c.enable_flipBack_Input_key && Input.GetKeyDown(c.flipBack)) v.FlipBack();
         GamepadCommands(v);
     }
 
