@@ -209,7 +209,7 @@ public sealed partial class OrvikSceneController
         }
     }
 
-    /// <summary>The 18 command buttons: each by its flag, the driving state and what the vehicle has.</summary>
+    /// <summary>The command buttons (the 18 of the controls table and the flip-back): each by its flag, the driving state and what the vehicle has.</summary>
     void ShowCommandButtons(bool d, OrvikVehicleController? v, bool hideAll)
     {
         var c = controls;
@@ -237,6 +237,7 @@ public sealed partial class OrvikSceneController
         ShowButton(c.changeSuspensionHeightMobileButton, !hideAll && d && c.enable_changeSuspensionHeight_Button_Mobile
             && v is not null && v._suspension.vehicleCustomHeights is { Length: > 0 });
         ShowButton(c.nitroMobileButton, !hideAll && d && c.enable_nitro_Button_Mobile && v is { _additionalFeatures.useNitro: true });
+        ShowButton(c.flipBackMobileButton, !hideAll && d && c.enable_flipBack_Button_Mobile);
     }
 
     static void ShowButton(Button? button, bool show) => Show(button, show);
