@@ -23,7 +23,7 @@ public static class Program
                 case "--seed": seed = ulong.Parse(Next()); break;
                 case "--only": only = new HashSet<string>(Next().Split(','), StringComparer.OrdinalIgnoreCase); break;
                 case "-h" or "--help":
-                    Console.WriteLine("Orvik.AssetGen [--out DIR] [--preview DIR] [--seed N] [--only textures,sky,terrain,vehicles,ui,gasstation,road,barrier,sounds,menu,ads,music,video]");
+                    Console.WriteLine("Orvik.AssetGen [--out DIR] [--preview DIR] [--seed N] [--only textures,sky,terrain,vehicles,ui,gasstation,road,barrier,sounds,menu,ads,music,video,demo]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Orvik.AssetGen: unknown argument '{args[i]}' (try --help)");
@@ -48,6 +48,7 @@ public static class Program
             ("ads", Shell.HouseAds.Generate),
             ("music", Shell.MenuMusic.Generate),
             ("video", Shell.IntroVideo.Generate),
+            ("demo", Shell.DemoAssets.Generate),
         };
         foreach (var (name, run) in steps)
         {

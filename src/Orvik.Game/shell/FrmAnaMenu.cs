@@ -37,6 +37,9 @@ public sealed class FrmAnaMenu : Component
 
     public void ReturnMainMenu() => Load(MenuScene);
 
+    /// <summary>Loads a scene by name: the menu's buttons for the demo scenes.</summary>
+    public void OpenScene(string scene) => Load(scene);
+
     void Load(string scene)
     {
         // A scene left while paused would otherwise start frozen: the time scale belongs to the run, not the scene.

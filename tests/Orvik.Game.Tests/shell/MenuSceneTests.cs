@@ -98,9 +98,31 @@ public class MenuSceneTests
 
         runtime.LoadSceneNow("FrmAna");
         runtime.RunFrames(2);
-        Tap(runtime, Key.DownArrow);
+        Tap(runtime, Key.UpArrow); // from the first button up wraps round to the last, Quit
         Tap(runtime, Key.Return);
         Assert.True(runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Canvas/Buttons/Demo", "DemoScene")]
+    [InlineData("Canvas/Buttons/Simple", "SimpleVehicles")]
+    public void The_menu_opens_the_demo_scenes_and_they_load_clean(string button, string scene)
+    {
+        var runtime = NewRuntime(movie: false);
+        runtime.LoadSceneNow("FrmAna");
+        runtime.RunFrames(3);
+        ClickButton(runtime, button);
+        Assert.Equal(scene, runtime.ActiveSceneName);
+        runtime.RunFrames(30);
+        Assert.Equal(0, runtime.Log.Count(LogLevel.Error));
+        if (scene == "DemoScene")
+        {
+            var example = runtime.ActiveScene.FindObjectOfType<ExampleScene>()!;
+            Assert.Equal("Enter/Exit Vehicle: T", example.enterAndExitText!.Value);
+            Assert.Equal(10, example.streetLamps.Count);
+        }
+        Tap(runtime, Key.Escape);
+        Assert.Equal("FrmAna", runtime.ActiveSceneName);
     }
 
     [Fact]
