@@ -191,15 +191,34 @@ public sealed partial class OrvikVehicleController
         float right = 1f + d * MathF.Abs(MathX.Clamp(h, -1f, 0f)) * 0.2f * steer;
         float left = 1f + d * MathF.Abs(MathX.Clamp(h, 0f, 1f)) * 0.2f * steer;
 
-        DriveWheel(w.rightFrontWheel, right);
-        DriveWheel(w.leftFrontWheel, left);
-        DriveWheel(w.rightRearWheel, right);
-        DriveWheel(w.leftRearWheel, left);
+        int n = 4 + w.extraWheels.Length;
+        if (_smoothedAtCall.Length != n) _smoothedAtCall = new float[n];
+        DriveWheel(w.rightFrontWheel, right, 0);
+        DriveWheel(w.leftFrontWheel, left, 1);
+        DriveWheel(w.rightRearWheel, right, 2);
+        DriveWheel(w.leftRearWheel, left, 3);
         for (int i = 0; i < w.extraWheels.Length; i++)
         {
             var extra = w.extraWheels[i];
-            DriveWheel(extra, extra.wheelPosition == WheelClass.WheelPosition.Right ? right : left);
+            DriveWheel(extra, extra.wheelPosition == WheelClass.WheelPosition.Right ? right : left, 4 + i);
         }
+        // The smoothed torque advances once per driven wheel, so each wheel was handed a later value than the one
+        // before it (1.5 % more on the left rear than on the right rear of the Sedan at full throttle: a symmetric
+        // car pulled to one side). Every driven wheel ends the step on the value the last one got.
+        EvenOut(w.rightFrontWheel, 0);
+        EvenOut(w.leftFrontWheel, 1);
+        EvenOut(w.rightRearWheel, 2);
+        EvenOut(w.leftRearWheel, 3);
+        for (int i = 0; i < w.extraWheels.Length; i++) EvenOut(w.extraWheels[i], 4 + i);
+    }
+
+    float[] _smoothedAtCall = Array.Empty<float>();
+
+    void EvenOut(WheelClass wheel, int slot)
+    {
+        if (!wheel.wheelDrive || wheel.wheelCollider is not { } wc) return;
+        float at = _smoothedAtCall[slot];
+        if (at != 0f && wc.MotorTorque != 0f) wc.MotorTorque *= lastKnownTorque / at;
     }
 
     static void ZeroMotorTorque(WheelClass wheel)
@@ -207,10 +226,11 @@ public sealed partial class OrvikVehicleController
         if (wheel.wheelDrive && wheel.wheelCollider is { } wc) wc.MotorTorque = 0f;
     }
 
-    void DriveWheel(WheelClass wheel, float sideFactor)
+    void DriveWheel(WheelClass wheel, float sideFactor, int slot)
     {
         if (!wheel.wheelDrive || wheel.wheelCollider is not { } wc) return;
         wc.MotorTorque = sideFactor * VehicleTorque(wc, wheel.torqueFactor);
+        _smoothedAtCall[slot] = lastKnownTorque;
     }
 
     /// <summary>Torque for one wheel collider; also advances the smoothed torque, once per driven wheel.</summary>

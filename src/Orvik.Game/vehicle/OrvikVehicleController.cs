@@ -412,6 +412,8 @@ public sealed partial class OrvikVehicleController : Component
         if (_vehicleState == ControlState.isAI) automaticGears = true;
 
         KMh = orvik_Rigidbody is null ? 0f : orvik_Rigidbody.Velocity.Length() * 3.6f;
+        // The wheels as the last physics step left them: a frame that ran no step after a landing still sees it.
+        if (wheelColliderList.Length >= 4) CountGroundedWheels();
         DiscoverAverageRpm();
 
         if (_vehicleSettings.engineDie && _vehicleState == ControlState.isPlayer && theEngineIsRunning && !automaticGears)
@@ -446,11 +448,9 @@ public sealed partial class OrvikVehicleController : Component
     // Each physics step
     // =====================================================================================================
 
-    protected override void OnFixedStep()
+    /// <summary>The ground-contact flags of the main wheels and the count of all wheels on the ground.</summary>
+    void CountGroundedWheels()
     {
-        if (_error || wheelColliderList.Length < 4) return;
-        bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
-
         wheelFDIsGrounded = wheelColliderList[0].IsGrounded;
         wheelFEIsGrounded = wheelColliderList[1].IsGrounded;
         wheelTDIsGrounded = wheelColliderList[2].IsGrounded;
@@ -459,6 +459,14 @@ public sealed partial class OrvikVehicleController : Component
         for (int i = 4; i < wheelColliderList.Length; i++)
             if (wheelColliderList[i].IsGrounded) grounded++;
         groundedWheels = grounded;
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (_error || wheelColliderList.Length < 4) return;
+        bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
+
+        CountGroundedWheels();
 
         fixedDeltaTime = SanitizeStepTime(Time.DeltaTime);
 

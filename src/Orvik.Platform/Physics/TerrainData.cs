@@ -35,8 +35,23 @@ public sealed class TerrainData : IAsset
     public string Name { get; set; }
     public string AssetPath { get; set; }
 
-    /// <summary>Goes up on every change of heights or size (the collider rebuilds).</summary>
+    /// <summary>Goes up on every change of what the terrain looks like: heights, size or texture weights (it is redrawn).</summary>
     public int Version { get; private set; }
+
+    /// <summary>Goes up on every change of heights or size only: the collider rebuilds for these, not for painting.</summary>
+    public int ShapeVersion { get; private set; }
+
+    void ShapeChanged()
+    {
+        Version++;
+        ShapeVersion++;
+    }
+
+    void WeightsChanged()
+    {
+        AlphamapVersion++;
+        Version++;
+    }
 
     /// <summary>The widest and longest terrain, metres; its height range is at most a tenth of that.</summary>
     public const float MaxExtent = Transform.MaxCoordinate;
@@ -52,7 +67,7 @@ public sealed class TerrainData : IAsset
             if (!UsableSize(value))
                 throw new ArgumentException($"TerrainData '{Name}': size {value} needs x and z above 0 and at most {MaxExtent:G3}, y 0..{MaxHeight:G3}.");
             _size = value;
-            Version++;
+            ShapeChanged();
         }
     }
 
@@ -68,7 +83,7 @@ public sealed class TerrainData : IAsset
             if (value < 2 || value > 8193) throw new ArgumentOutOfRangeException(nameof(value), $"TerrainData '{Name}': heightmap resolution {value} must be 2..8193.");
             _resolution = value;
             _heights = new float[value * value];
-            Version++;
+            ShapeChanged();
         }
     }
 
@@ -78,7 +93,7 @@ public sealed class TerrainData : IAsset
     /// <summary>Heights 0..1 row by row: index z * resolution + x. Edit in place, then call <see cref="HeightsChanged"/>.</summary>
     public float[] Heights => _heights;
 
-    public void HeightsChanged() => Version++;
+    public void HeightsChanged() => ShapeChanged();
 
     /// <summary>Stored height 0..1 at a sample.</summary>
     public float GetHeight(int x, int z) => _heights[Math.Clamp(z, 0, _resolution - 1) * _resolution + Math.Clamp(x, 0, _resolution - 1)];
@@ -88,7 +103,7 @@ public sealed class TerrainData : IAsset
         if ((uint)x >= (uint)_resolution || (uint)z >= (uint)_resolution)
             throw new ArgumentOutOfRangeException(nameof(x), $"TerrainData '{Name}': sample ({x}, {z}) is outside the {_resolution} x {_resolution} height map.");
         _heights[z * _resolution + x] = float.IsFinite(normalized) ? Math.Clamp(normalized, 0f, 1f) : 0f;
-        Version++;
+        ShapeChanged();
     }
 
     /// <summary>Sets a block of heights given as [z, x], starting at sample (x0, z0).</summary>
@@ -103,7 +118,7 @@ public sealed class TerrainData : IAsset
                 float h = heights[z, x];
                 _heights[(z0 + z) * _resolution + x0 + x] = float.IsFinite(h) ? Math.Clamp(h, 0f, 1f) : 0f;
             }
-        Version++;
+        ShapeChanged();
     }
 
     /// <summary>Height in metres above the terrain's base at a point given in its local x, z (metres); clamped to the edges.</summary>
@@ -168,7 +183,7 @@ public sealed class TerrainData : IAsset
             var layers = value is { Length: > 0 } ? value : new[] { new TerrainLayer() };
             if (layers.Length != _layers.Length) _alpha = NewAlpha(_alphaResolution, layers.Length);
             _layers = layers;
-            AlphamapVersion++;
+            WeightsChanged();
         }
     }
 
@@ -183,7 +198,7 @@ public sealed class TerrainData : IAsset
             if (value < 1 || value > 8192) throw new ArgumentOutOfRangeException(nameof(value), $"TerrainData '{Name}': alphamap resolution {value} must be 1..8192.");
             _alphaResolution = value;
             _alpha = NewAlpha(value, _layers.Length);
-            AlphamapVersion++;
+            WeightsChanged();
         }
     }
 
@@ -236,7 +251,7 @@ public sealed class TerrainData : IAsset
                 int b = ((z + j) * _alphaResolution + x + i) * layers;
                 for (int l = 0; l < layers; l++) _alpha[b + l] = weights[j, i, l];
             }
-        AlphamapVersion++;
+        WeightsChanged();
     }
 
     void CheckBlock(int x, int z, int width, int height)

@@ -61,7 +61,7 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
     {
         var data = Collider.Data;
         var origin = Collider.Transform.Position;
-        int version = data?.Version ?? -1;
+        int version = data?.ShapeVersion ?? -1;
         if (data == _data && version == _builtVersion && origin == _origin && _inTree == (data is not null)) return;
         _data = data;
         _origin = origin;

@@ -42,6 +42,34 @@ public class TerrainTests
     }
 
     [Fact]
+    public void PaintingWeightsAtRunTimeMarksTheTerrainForRedrawingButNotForANewCollider()
+    {
+        var scene = new Scene("paint");
+        var terrain = PhysicsScenes.Terrain(scene, new Vector3(-100, 0, -50), 200, 33, (x, z) => 0f, 10f, layers: 3, alphaResolution: 20);
+        var data = terrain.TerrainData!;
+        int version = data.Version, shape = data.ShapeVersion, weights = data.AlphamapVersion;
+        var one = new float[1, 1, 3];
+        one[0, 0, 1] = 1f;
+        data.SetAlphamaps(5, 5, one);
+        // The renderer rebuilds the drawn terrain on a new Version: the painted ground must show.
+        Assert.True(data.Version > version, "painting did not change the version the terrain is drawn by");
+        Assert.True(data.AlphamapVersion > weights);
+        Assert.Equal(shape, data.ShapeVersion);
+        version = data.Version;
+        data.AlphamapResolution = 40;
+        Assert.True(data.Version > version);
+        version = data.Version;
+        data.Layers = new[] { new TerrainLayer(), new TerrainLayer() };
+        Assert.True(data.Version > version);
+        Assert.Equal(shape, data.ShapeVersion);
+
+        version = data.Version;
+        data.SetHeight(3, 3, 0.5f);
+        Assert.True(data.Version > version);
+        Assert.True(data.ShapeVersion > shape);
+    }
+
+    [Fact]
     public void SampleHeightFollowsTheTrianglesTheColliderUses()
     {
         var scene = new Scene("heights");

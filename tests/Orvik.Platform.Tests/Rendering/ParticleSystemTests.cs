@@ -138,8 +138,19 @@ public class ParticleSystemTests
     {
         var (scene, ps) = NewEmitter(p => { p.EmissionRateOverTime = 200; p.StartLifetime = 0.5f; });
         scene.Runtime.RunFor(1f, 0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) ps.Simulate(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every path of the step runs (and is compiled) before anything is counted. The runtime itself may still
+        // allocate once on this thread while it swaps in better-compiled code, which depends on how busy the
+        // machine is; an allocation of the simulation happens in every round, so the quietest of a few rounds
+        // tells them apart.
+        for (int i = 0; i < 200; i++) ps.Simulate(0.02f);
+        long least = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) ps.Simulate(0.02f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.True(ps.ParticleCount > 0, "the emitter ran dry: the rounds measured nothing");
     }
 }
