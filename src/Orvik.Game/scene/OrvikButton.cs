@@ -13,13 +13,26 @@ public sealed class OrvikButton : Component, IPointerDownHandler, IPointerUpHand
     public float sensibility = 3f;
     [RuntimeOnly] public bool pressing;
 
-    public void OnPointerDown(PointerEventData eventData) => pressing = true;
-    public void OnPointerUp(PointerEventData eventData) => pressing = false;
+    // Two fingers (or a finger and the mouse) on one button: it is let go when the last one lifts.
+    int _holds;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _holds++;
+        pressing = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        _holds = Math.Max(0, _holds - 1);
+        pressing = _holds > 0;
+    }
 
     protected override void OnDisable()
     {
         // Hidden while held, the pointer's release never reaches it: let go now, or it would push when shown again.
         pressing = false;
+        _holds = 0;
         buttonInput = 0f;
     }
 

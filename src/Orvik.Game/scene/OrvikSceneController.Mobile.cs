@@ -53,18 +53,19 @@ public sealed partial class OrvikSceneController
     void CheckInputModeKey()
     {
         if (changeInputModeKey == Key.None || !Input.GetKeyDown(changeInputModeKey)) return;
-        SetInputMode(selectControls switch
-        {
-            ControlType.windows => ControlType.mobileJoystick,
-            ControlType.mobileJoystick => ControlType.mobileButton,
-            ControlType.mobileButton => ControlType.mobileVolant,
-            _ => ControlType.windows,
-        });
+        SetInputMode(InputModeChoice.Next(selectControls));
+    }
+
+    /// <summary>At start: the mode the player picked earlier in the run, over the scene's own.</summary>
+    void TakeChosenInputMode()
+    {
+        if (InputModeChoice.For(Runtime).Mode is { } mode && Enum.IsDefined(mode)) selectControls = mode;
     }
 
     /// <summary>Changes the input mode at once (the mode key, a menu); what the old mode was holding is let go.</summary>
     public void SetInputMode(ControlType mode)
     {
+        InputModeChoice.For(Runtime).Mode = mode;
         if (mode == selectControls) return;
         selectControls = mode;
         // Targets a layout was steering toward would otherwise carry over into the next one.

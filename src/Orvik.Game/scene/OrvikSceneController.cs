@@ -128,6 +128,7 @@ public sealed partial class OrvikSceneController : Component
             foreach (var v in Scene.FindObjectsOfType<OrvikVehicleController>()) v.GameObject.SetActive(false);
             return;
         }
+        TakeChosenInputMode();
         InitializeUI();
         if (vehicles.Count == 0)
         {

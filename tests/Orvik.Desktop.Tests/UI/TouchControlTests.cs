@@ -90,6 +90,8 @@ public partial class InputTests
         }
         finally
         {
+            // The window is shared: the next test's scene starts in the scene's own mode again.
+            InputModeChoice.For(host.Runtime).Mode = null;
             input.RemoveSource(host.Ui.Input);
             input.ReleaseAll();
         }

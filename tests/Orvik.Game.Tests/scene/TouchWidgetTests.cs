@@ -181,6 +181,19 @@ public class TouchWidgetTests
         Assert.Equal(0.6f, stick2.joystickVertical, 4);
     }
 
+    [Fact]
+    public void A_hold_button_under_two_fingers_is_let_go_when_the_last_one_lifts()
+    {
+        var ui = new Ui();
+        var gas = ui.Widget("Gas", new Vector2(700, 100), new Vector2(100, 100)).AddComponent<OrvikButton>();
+        ui.Script.At(0).PointerDown(0, new Vector2(690, 100)).At(Dt).MouseDown(new Vector2(710, 100))
+            .At(3 * Dt).PointerUp(0).At(6 * Dt).MouseUp();
+        ui.Frames(5);
+        Assert.True(gas.pressing);
+        ui.Frames(2);
+        Assert.False(gas.pressing);
+    }
+
     // ---- the steering wheel ----
 
     /// <summary>A scene controller with only a canvas and a 300-pixel wheel whose centre is at (400, 300).</summary>
