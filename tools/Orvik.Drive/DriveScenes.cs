@@ -1,4 +1,5 @@
 // Where Drive gets its scenes: the scene files under assets/scenes, or "Test", a flat ground with a car built in code.
+// A scene's AI traffic is parked unless asked for, so that a scripted run of one vehicle depends on nothing else.
 using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
@@ -9,7 +10,24 @@ namespace Orvik.Drive;
 
 public static class DriveScenes
 {
-    public static Scene Load(Runtime runtime, string name)
+    public static Scene Load(Runtime runtime, string name, bool traffic = false)
+    {
+        var scene = LoadScene(runtime, name);
+        if (!traffic) ParkTraffic(scene);
+        return scene;
+    }
+
+    /// <summary>Every AI-driven vehicle stays where the scene puts it, with nobody in it; its AI scripts and their route movers stop.</summary>
+    public static void ParkTraffic(Scene scene)
+    {
+        foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true))
+            v._AISettings._enableTheUseOfAI = false;
+        foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>(includeInactive: true)) c.Enabled = false;
+        foreach (var c in scene.FindObjectsOfType<OrvikAIRouteDriver>(includeInactive: true)) c.Enabled = false;
+        foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>(includeInactive: true)) c.Enabled = false;
+    }
+
+    static Scene LoadScene(Runtime runtime, string name)
     {
         if (name == "Test") return BuildTest(runtime);
         SceneFiles.Install(runtime);

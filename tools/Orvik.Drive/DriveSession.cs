@@ -96,7 +96,12 @@ public sealed class DriveSession
         if (_vehicle.SceneController is { } sc)
         {
             int index = sc.vehicles.IndexOf(_vehicle.GameObject);
-            if (index >= 0) sc.currentVehicle = index;
+            if (index >= 0)
+            {
+                sc.currentVehicle = index;
+                // The current vehicle, as the controller would make it: an AI script then lets go of it.
+                sc.vehicleCode = _vehicle;
+            }
             // From here the script is the driver: the controller's keys would overrule its hand brake and gears.
             sc.Enabled = false;
         }

@@ -42,6 +42,17 @@ public static class Program
           --manual          drive with the manual gearbox
           --rate N          rows per simulated second (default 10)
           --fps N           simulated frames per second (default 60)
+          --ai              run the scene's AI traffic instead: nobody is scripted (the script's steps only give
+                            the length of the run), one row per AI car per sample (columns below)
+          --ai-driver KIND  with --ai: "example" (default: the cars as the scene has them) or "route" (each car
+                            that chases a route's target drives that route itself with OrvikAIRouteDriver)
+          --cruise KMH      with --ai-driver route: the speed set (default 70)
+          --summary         with --ai: print one summary line per AI car instead of the rows
+          --print-route NAME  print the centre line of road NAME ("loop": the loop road and the straight,
+                            "dirt": the dirt track) as route points for a scene file, and exit
+          --spacing M       with --print-route: metres between points (default 10)
+          --start M         with --print-route: metres along the road of the first point (default 0)
+          --traffic         leave the scene's AI traffic driving during a scripted run (it is parked otherwise)
           --list            print the scene's vehicles and exit
           --tyre-plot FILE  write a PNG of the tyre force against the slip across, rolling and locked, for the
                             vehicle's wheel curves on its first wheel's ground (used by docs/tyre-model.md)
@@ -57,6 +68,12 @@ public static class Program
           shift: 1 an automatic, 2 a manual gear change runs; engine_brake: its force; brake_torque: wheel mean;
           impacts: collisions that counted as hits so far; shakes: camera shakes begun; thumps: crash sounds
           begun; dents: dents applied; dent_max: the largest distance of a body vertex from its place, m.
+        AI columns: t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,
+                 laps,wheel_clearance
+          off_centre: metres from the nearest road's centre line; laps: of that road so far;
+          wheel_clearance: lowest tyre bottom above the terrain, m (negative: into it).
+        AI summary: vehicle,driver,road,set_kmh,pace_kmh (the target's speed),seconds,laps,max_off_centre_m,
+                 road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames
         notes on refused commands go to standard error.
         exit codes: 0 done, 2 bad arguments, script, scene or vehicle, 1 the run failed.
         """;
@@ -90,6 +107,15 @@ public static class Program
             return Fail("bad script: " + e.Message);
         }
 
+        if (options.PrintRoute is { } roadName)
+        {
+            var root = new Runtime().Assets.Root;
+            var road = RoadLines.Load(root).FirstOrDefault(r => r.Name == roadName);
+            if (road is null) return Fail($"unknown road \"{roadName}\" (roads: loop, dirt)");
+            Console.Out.WriteLine(RoadLines.ToJson(road.Resample(options.Spacing, options.Start)));
+            return 0;
+        }
+
         var runtime = new Runtime();
         var errors = new List<string>();
         runtime.Log.Written += e =>
@@ -101,7 +127,7 @@ public static class Program
         Scene scene;
         try
         {
-            scene = DriveScenes.Load(runtime, options.Scene);
+            scene = DriveScenes.Load(runtime, options.Scene, traffic: options.AI || options.Traffic);
         }
         catch (DriveScriptException e)
         {
@@ -136,6 +162,7 @@ public static class Program
             return 0;
         }
         if (vehicles.Count == 0) return Fail($"scene \"{options.Scene}\" has no vehicle");
+        if (options.AI) return RunTraffic(options, runtime, scene, steps, errors);
         OrvikVehicleController? vehicle = null;
         if (options.Vehicle is null) vehicle = vehicles[0];
         else
@@ -182,6 +209,31 @@ public static class Program
         return 0;
     }
 
+    static int RunTraffic(Options options, Runtime runtime, Scene scene, List<DriveStep> steps, List<string> errors)
+    {
+        double seconds = 0;
+        foreach (var step in steps)
+        {
+            if (step.Throttle != 0f || step.Steer != 0f || step.HandBrake || step.Gear is not null || step.Engine is not null || step.UntilKmh is not null || step.CruiseKmh is not null)
+                return Fail($"--ai drives nobody by script: step \"{step.Text}\" names an input");
+            seconds += step.Seconds;
+        }
+        var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), options.AIDriver == "route", options.Cruise, 1f / options.Fps, options.Rate);
+        if (session.CarCount == 0) return Fail($"scene \"{options.Scene}\" has no AI-driven vehicle");
+        try
+        {
+            session.Run(seconds, options.Summary ? null : Console.Out, options.Summary ? Console.Out : null);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"drive: the run failed: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        if (!options.EchoLog && errors.Count > 0)
+            Console.Error.WriteLine($"drive: the game logged {errors.Count} error(s), the first: {errors[0]} (--log shows all)");
+        return 0;
+    }
+
     static int Fail(string message)
     {
         Console.Error.WriteLine("drive: " + message + " (--help for usage)");
@@ -195,7 +247,11 @@ public static class Program
         public string Script = "10s";
         public int Rate = 10;
         public int Fps = 60;
-        public bool List, Help, EchoLog, Manual, Foot;
+        public bool List, Help, EchoLog, Manual, Foot, AI, Summary, Traffic;
+        public string AIDriver = "example";
+        public float Cruise = 70f;
+        public string? PrintRoute;
+        public float Spacing = 10f, Start;
         public System.Numerics.Vector2? At;
         public float? Heading;
         public string? TyrePlot;
@@ -222,10 +278,22 @@ public static class Program
                         (o.At, o.Heading) = Point(a, Next());
                         break;
                     case "--tyre-plot": o.TyrePlot = Next(); break;
+                    case "--ai": o.AI = true; break;
+                    case "--traffic": o.Traffic = true; break;
+                    case "--summary": o.Summary = true; break;
+                    case "--ai-driver":
+                        o.AIDriver = Next();
+                        if (o.AIDriver is not ("example" or "route")) throw new DriveScriptException($"--ai-driver is \"example\" or \"route\", not \"{o.AIDriver}\"");
+                        break;
+                    case "--cruise": o.Cruise = Number(a, Next(), 1f, 300f); break;
+                    case "--print-route": o.PrintRoute = Next(); break;
+                    case "--spacing": o.Spacing = Number(a, Next(), 1f, 200f); break;
+                    case "--start": o.Start = Number(a, Next(), 0f, 100000f); break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }
             }
+            if ((o.Summary || o.AIDriver != "example") && !o.AI) throw new DriveScriptException("--summary and --ai-driver go with --ai");
             if (o.Fps < o.Rate) throw new DriveScriptException($"--fps {o.Fps} is below --rate {o.Rate}");
             return o;
         }
@@ -240,6 +308,11 @@ public static class Program
             if (ok) return (new System.Numerics.Vector2(v[0], v[1]), parts.Length == 3 ? v[2] : null);
             throw new DriveScriptException($"{option} takes X,Z in metres, such as 150,-2800, or X,Z,HEADING in degrees, not \"{text}\"");
         }
+
+        static float Number(string option, string text, float min, float max)
+            => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f >= min && f <= max
+                ? f
+                : throw new DriveScriptException($"{option} takes a number {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}, not \"{text}\"");
 
         static int Positive(string option, string text, int max)
             => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 && n <= max

@@ -18,7 +18,7 @@ public sealed class OrvikAIRouteDriver : Component
     /// <summary>Speed to drive at where the route allows it, km/h.</summary>
     public float cruiseSpeedKMh = 60f;
     /// <summary>The steering aims this many seconds of travel ahead on the route.</summary>
-    public float lookAheadSeconds = 0.85f;
+    public float lookAheadSeconds = 0.4f;
     /// <summary>Shortest aim distance, metres (at walking pace).</summary>
     public float minLookAhead = 6f;
     /// <summary>Share of the tyres' sideways grip a bend may ask for.</summary>
@@ -211,20 +211,23 @@ public sealed class OrvikAIRouteDriver : Component
         ai._AIVerticalInput = pedal;
     }
 
-    /// <summary>Throttle to reach the speed, or the brake well above it; never a firm brake at walking pace.</summary>
+    /// <summary>Throttle to reach the speed, coasting a little above it, the brake well above it; never a firm brake at walking pace.</summary>
     float SpeedPedal(OrvikVehicleController v, float target, float dt)
     {
         if (target < 1f) return v.AIStopInput();
         float error = target - v.KMh;
-        // The integral holds the speed up a slope; it only builds while the throttle is not already flat out.
-        _integral = MathX.Clamp(_integral + error * 0.02f * dt, -0.3f, 0.6f);
         float pedal = error * 0.12f + _integral;
-        if (error < -2f) pedal = MathF.Min(pedal, error * 0.15f);
-        pedal = MathX.Clamp(pedal, -1f, 1f);
+        // The integral holds the speed up a slope; it builds only while the pedal is not at an end, so it never winds up.
+        if (pedal > 0f && pedal < 1f) _integral = MathX.Clamp(_integral + error * 0.02f * dt, 0f, 0.6f);
+        if (error > -BrakeMargin) pedal = MathX.Clamp(pedal, 0f, 1f);
+        else pedal = MathX.Clamp((error + BrakeMargin * 0.5f) * 0.15f, -1f, 0f);
         // A firm pedal back at walking pace would ask the gearbox for reverse.
         if (pedal < 0f && v.KMh < 6f) pedal = MathF.Max(pedal, -0.05f);
         return pedal;
     }
+
+    /// <summary>Faster than the plan by less than this, km/h, the driver only lifts off; beyond it, it brakes.</summary>
+    const float BrakeMargin = 2.5f;
 
     /// <summary>The low-slip sideways grip of the main tyres, averaged: friction peak times stiffness.</summary>
     static float TyreGrip(OrvikVehicleController v)

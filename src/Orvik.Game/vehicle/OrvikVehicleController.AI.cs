@@ -35,6 +35,8 @@ public sealed partial class OrvikVehicleController
             }
             else if (ai.AIIsActive) TakeOver();
         }
+        // A human at the wheel of any vehicle keeps it: the AI's requests must never overwrite theirs.
+        else if (_vehicleState == ControlState.isPlayer) ai._AIisInControl = false;
         else if (ai.AIIsActive) TakeOver();
         else
         {

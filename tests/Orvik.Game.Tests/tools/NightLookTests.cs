@@ -20,13 +20,14 @@ public class NightLookTests
 
         Assert.DoesNotContain(RenderWorld.Of(scene).Lights, l => l.Type == LightType.Directional);
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>();
-        Assert.Equal(3, vehicles.Count);
+        Assert.Equal(4, vehicles.Count);
         foreach (var v in vehicles)
         {
             Assert.All(v._lights.mainLights.lights, l => Assert.True(l!.Enabled && l.Intensity == v._lights.mainLights.intensity, v.Name));
             Assert.All(v._lights.brakeLights.lights, l => Assert.True(l!.Intensity >= 0.5f, v.Name));
-            // The player's car after the first frame is the scene's start mode's doing; nobody else is left in one.
-            if (v._vehicleState != OrvikVehicleController.ControlState.isPlayer)
+            // The player's car after the first frame is the scene's start mode's doing, the traffic the AI's;
+            // nobody else is left in one.
+            if (v._vehicleState != OrvikVehicleController.ControlState.isPlayer && !v._AISettings._enableTheUseOfAI)
                 Assert.Equal(OrvikVehicleController.ControlState.isNull, v._vehicleState);
         }
         Assert.Contains(vehicles, v => v._vehicleState == OrvikVehicleController.ControlState.isNull);

@@ -129,6 +129,23 @@ public class AITests
     }
 
     [Fact]
+    public void A_vehicle_a_human_drives_is_never_driven_by_its_AI_script_even_when_it_is_not_the_current_one()
+    {
+        var rig = new VehicleRig();
+        var v = rig.AddVehicle("Car", Vector3.Zero, configure: c => c._AISettings._enableTheUseOfAI = true);
+        rig.Ground(v);
+        rig.Frame();
+        v.ExitTheVehicle();
+        v.EnterInVehicle(true); // by a tool: the scene controller's current vehicle is another (none here)
+        v.verticalInput = 0.3f;
+        v._AISettings._AIVerticalInput = -0.8f;
+        rig.Frame();
+        Assert.Equal(ControlState.isPlayer, v._vehicleState);
+        Assert.False(v._AISettings._AIisInControl);
+        Assert.Equal(0.3f, v.verticalInput);
+    }
+
+    [Fact]
     public void Without_a_scene_controller_the_AI_never_drives()
     {
         var rig = new VehicleRig(withSceneController: false);

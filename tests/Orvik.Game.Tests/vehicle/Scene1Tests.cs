@@ -1,5 +1,5 @@
-// The driving scene as a player finds it: three vehicles side by side at the start of the straight, standing
-// still on all their wheels, and grounds that the vehicles tell apart on the terrain.
+// The driving scene as a player finds it: three vehicles side by side at the start of the straight (and a fourth
+// out on the dirt track), standing still on all their wheels, and grounds that the vehicles tell apart on the terrain.
 using System.Globalization;
 using System.Numerics;
 using Orvik.Drive;
@@ -28,12 +28,13 @@ public class Scene1Tests
         var controllers = scene.FindObjectsOfType<OrvikSceneController>();
         var sc = Assert.Single(controllers);
         Assert.Equal("MainControl", sc.GameObject.Name);
-        Assert.Equal(new[] { "Sedan", "Sports", "Truck" }, sc.vehicles.Select(v => v.Name));
+        Assert.Equal(new[] { "Sedan", "Sports", "Truck", "Dirt Sedan" }, sc.vehicles.Select(v => v.Name));
+        var lineUp = sc.vehicles.Take(3).ToList();
 
         var terrain = Terrain.ActiveTerrain(scene);
         Assert.NotNull(terrain);
         var bodies = new List<Orvik.Platform.Bounds>();
-        foreach (var go in sc.vehicles)
+        foreach (var go in lineUp)
         {
             var v = go.GetComponent<OrvikVehicleController>()!;
             Assert.False(v._error);
@@ -48,7 +49,7 @@ public class Scene1Tests
             bodies.Add(box);
         }
         for (int i = 1; i < bodies.Count; i++)
-            Assert.True(bodies[i].Min.X - bodies[i - 1].Max.X > 1.5f, $"gap between {sc.vehicles[i - 1].Name} and {sc.vehicles[i].Name}");
+            Assert.True(bodies[i].Min.X - bodies[i - 1].Max.X > 1.5f, $"gap between {lineUp[i - 1].Name} and {lineUp[i].Name}");
     }
 
     [Theory]

@@ -1,0 +1,90 @@
+// Scene1's traffic: the Sports car laps the loop road and the straight, a Sedan the dirt track, each chasing a
+// target that goes round its road; they stay on the road, and the player can take one over at its door and leave
+// it to the AI again.
+using System.Numerics;
+using Orvik.Drive;
+using Orvik.Game;
+using Orvik.Platform;
+using ControlState = Orvik.Game.OrvikVehicleController.ControlState;
+
+namespace Orvik.Game.Tests;
+
+public class Scene1TrafficTests
+{
+    const float Dt = 1f / 60f;
+
+    static (Runtime, Scene) Open()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        return (runtime, DriveScenes.Load(runtime, "Scene1", traffic: true));
+    }
+
+    [Fact]
+    public void The_traffic_goes_round_its_roads_on_the_road_at_its_targets_pace()
+    {
+        var (runtime, scene) = Open();
+        var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), routeDriver: false, cruiseKmh: 0f, Dt, rate: 1);
+        session.Run(150, rows: null, summary: null);
+
+        var results = session.Results.ToDictionary(r => r.Vehicle);
+        Assert.Equal(new[] { "Dirt Sedan", "Sports" }, results.Keys.Order());
+        Assert.Equal("loop", results["Sports"].Road);
+        Assert.Equal("dirt", results["Dirt Sedan"].Road);
+        foreach (var r in results.Values)
+        {
+            Assert.Equal(0, r.NanFrames);
+            Assert.Equal(0, r.WheelsInGroundFrames);
+            Assert.True(r.MaxOffCentre < r.RoadHalfWidth, $"{r.Vehicle} went {r.MaxOffCentre} m off the centre of a road {2 * r.RoadHalfWidth} m wide");
+            // Behind its target at the target's pace (the first seconds are the engine starting and the getaway).
+            Assert.InRange(r.MeanKmh, r.PaceKmh * 0.9f, r.PaceKmh * 1.05f);
+            Assert.InRange(r.Laps, r.PaceKmh / 3.6f * 140f / (r.Road == "loop" ? 2428f : 1000f) * 0.85f, 5f);
+        }
+        Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    [Fact]
+    public void The_player_takes_an_AI_car_over_at_its_door_and_leaves_it_to_the_AI_again()
+    {
+        var (runtime, scene) = Open();
+        var sc = scene.FindObjectOfType<OrvikSceneController>()!;
+        var sports = scene.Find("Sports")!.GetComponent<OrvikVehicleController>()!;
+        var player = scene.FindObjectOfType<OrvikRigidbodyController>()!;
+        runtime.RunFor(8f);
+        Assert.Equal(ControlState.isAI, sports._vehicleState);
+        Assert.True(sports.KMh > 30f, $"the Sports at {sports.KMh} km/h");
+
+        // Beside it as it comes by: in at the door.
+        player.orvik_Rigidbody!.Position = sports.doorPosition[0]!.Transform.Position;
+        runtime.Input.SetKey(Key.T, true);
+        runtime.RunFrame(Dt);
+        runtime.Input.SetKey(Key.T, false);
+        runtime.RunFrame(Dt);
+        Assert.Equal(ControlState.isPlayer, sports._vehicleState);
+        Assert.Same(sports, sc.vehicleCode);
+        Assert.False(player.GameObject.ActiveSelf);
+        // (The follow script asks for the wheel every frame; the vehicle refuses it while the player drives.)
+        Assert.False(sports._AISettings._AIisInControl);
+
+        // The player's brake, not the AI's throttle, has it now.
+        runtime.Input.SetKey(Key.S, true);
+        for (int i = 0; i < 600 && sports.KMh > 0.5f; i++) runtime.RunFrame(Dt);
+        runtime.Input.SetKey(Key.S, false);
+        Assert.True(sports.KMh < 0.5f, $"still at {sports.KMh} km/h under the player's brake");
+        Assert.Equal(ControlState.isPlayer, sports._vehicleState);
+        runtime.RunFor(1f);
+
+        // Out again: the AI takes the wheel back and drives off after its target.
+        runtime.Input.SetKey(Key.T, true);
+        runtime.RunFrame(Dt);
+        runtime.Input.SetKey(Key.T, false);
+        runtime.RunFrame(Dt);
+        Assert.True(player.GameObject.ActiveSelf);
+        Assert.Equal(ControlState.isAI, sports._vehicleState);
+        Assert.True(sports._AISettings._AIisInControl);
+        var left = sports.Transform.Position;
+        runtime.RunFor(10f);
+        Assert.True(sports.KMh > 20f, $"the Sports at {sports.KMh} km/h after the player left it");
+        Assert.True(Vector3.Distance(left, sports.Transform.Position) > 30f);
+        Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+}

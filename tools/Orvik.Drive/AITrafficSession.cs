@@ -1,0 +1,185 @@
+// A run of a scene's AI traffic: nobody is scripted, the scene plays as it stands (the player on foot), and each
+// AI-driven vehicle gets a telemetry row per sample, named in the vehicle column, plus a summary at the end: laps
+// of its road, how far it strayed from the road's centre line, its mean speed against the speed it was set, and
+// whether any value went bad or a wheel went into the ground (once the cars have settled on their wheels).
+using System.Globalization;
+using System.Numerics;
+using Orvik.Game;
+using Orvik.Platform;
+using Orvik.Platform.Physics;
+
+namespace Orvik.Drive;
+
+public sealed class AITrafficSession
+{
+    public const string Header = "t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,laps,wheel_clearance";
+    public const string SummaryHeader = "vehicle,driver,road,set_kmh,pace_kmh,seconds,laps,max_off_centre_m,road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames";
+
+    sealed class Car
+    {
+        public required OrvikVehicleController V;
+        public required string Driver;
+        public required float SetKmh, PaceKmh;
+        public required RoadLine Road;
+        public OrvikAIRouteDriver? RouteDriver;
+        public float LastAlong, Progress, MaxOff, MinClearance = float.MaxValue, Off, Clearance;
+        public double SumKmh;
+        public int Frames, NanFrames, InGroundFrames;
+        public bool Located;
+    }
+
+    readonly Runtime _runtime;
+    readonly Scene _scene;
+    readonly List<Car> _cars = new();
+    readonly Terrain? _terrain;
+    readonly float _frameTime;
+    readonly int _rate;
+
+    /// <summary>The scene's AI cars; with <paramref name="routeDriver"/> each follow-a-target car instead drives its target's route itself at <paramref name="cruiseKmh"/>.</summary>
+    public AITrafficSession(Runtime runtime, Scene scene, IReadOnlyList<RoadLine> roads, bool routeDriver, float cruiseKmh, float frameTime, int rate)
+    {
+        _runtime = runtime;
+        _scene = scene;
+        _frameTime = frameTime;
+        _rate = rate;
+        _terrain = Terrain.ActiveTerrain(scene);
+        foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true))
+        {
+            if (!v._AISettings._enableTheUseOfAI) continue;
+            var follow = v.GetComponent<OrvikAIFollowTargetExample>();
+            var own = v.GetComponent<OrvikAIRouteDriver>();
+            if (follow is null && own is null) continue;
+            var route = follow?._target?.GetComponent<SimpleRuteExample>();
+            var car = new Car
+            {
+                V = v,
+                Driver = own is not null ? "route" : "example",
+                SetKmh = own?.cruiseSpeedKMh ?? follow!.vehicleSpeedKMh,
+                PaceKmh = route is not null ? route.moveSpeed * 3.6f : float.NaN,
+                Road = RoadLines.NearestTo(roads, v.Transform.Position),
+                RouteDriver = own,
+            };
+            if (routeDriver && follow is not null && route is not null && own is null)
+            {
+                // The same route, driven directly: the target and its chaser stand down.
+                follow.Enabled = false;
+                route.Enabled = false;
+                var driver = v.GameObject.AddComponent<OrvikAIRouteDriver>();
+                driver.positions = new List<Vector3>(route.positions);
+                driver.cruiseSpeedKMh = cruiseKmh;
+                car.RouteDriver = driver;
+                car.Driver = "route";
+                car.SetKmh = cruiseKmh;
+                car.PaceKmh = float.NaN;
+            }
+            _cars.Add(car);
+        }
+    }
+
+    public int CarCount => _cars.Count;
+
+    /// <summary>What one AI car did over the run.</summary>
+    public readonly record struct CarResult(string Vehicle, string Driver, string Road, float SetKmh, float PaceKmh, double Seconds,
+        float Laps, float MaxOffCentre, float RoadHalfWidth, float MeanKmh, int NanFrames, float MinWheelClearance, int WheelsInGroundFrames);
+
+    /// <summary>Each AI car's figures so far.</summary>
+    public IReadOnlyList<CarResult> Results
+    {
+        get
+        {
+            var list = new List<CarResult>(_cars.Count);
+            foreach (var car in _cars)
+                list.Add(new CarResult(car.V.GameObject.Name, car.Driver, car.Road.Name, car.SetKmh, car.PaceKmh, _time,
+                    car.Progress / car.Road.Length, car.MaxOff, car.Road.HalfWidth, car.Frames > 0 ? (float)(car.SumKmh / car.Frames) : 0f,
+                    car.NanFrames, car.MinClearance, car.InGroundFrames));
+            return list;
+        }
+    }
+
+    double _time;
+
+    public void Run(double seconds, TextWriter? rows, TextWriter? summary)
+    {
+        rows?.WriteLine(Header);
+        double time = 0, nextRow = 1.0 / _rate;
+        int row = 1;
+        while (time < seconds - 1e-9)
+        {
+            _runtime.RunFrame(_frameTime);
+            time += _frameTime;
+            foreach (var car in _cars) Measure(car, settled: _time + time > SettleSeconds);
+            if (time >= nextRow - 1e-9)
+            {
+                if (rows is not null)
+                    foreach (var car in _cars) WriteRow(rows, car, nextRow);
+                row++;
+                nextRow = (double)row / _rate;
+            }
+        }
+        _time += time;
+        rows?.Flush();
+        if (summary is null) return;
+        summary.WriteLine(SummaryHeader);
+        var c = CultureInfo.InvariantCulture;
+        foreach (var r in Results)
+        {
+            summary.WriteLine(string.Create(c,
+                $"{r.Vehicle},{r.Driver},{r.Road},{r.SetKmh:0.0},{(float.IsNaN(r.PaceKmh) ? "" : r.PaceKmh.ToString("0.0", c))},{r.Seconds:0},{r.Laps:0.00},{r.MaxOffCentre:0.00},{r.RoadHalfWidth:0.0},{r.MeanKmh:0.0},{r.NanFrames},{r.MinWheelClearance:0.000},{r.WheelsInGroundFrames}"));
+        }
+        summary.Flush();
+    }
+
+    /// <summary>The cars are put down with their wheels at rest length; the first moments are them settling.</summary>
+    const double SettleSeconds = 0.5;
+
+    void Measure(Car car, bool settled)
+    {
+        var v = car.V;
+        var p = v.Transform.Position;
+        if (!MathX.IsFinite(p) || !float.IsFinite(v.KMh) || !float.IsFinite(v.verticalInput) || !float.IsFinite(v.horizontalInput))
+        {
+            car.NanFrames++;
+            return;
+        }
+        car.Frames++;
+        car.SumKmh += v.KMh;
+        var (off, along) = car.Road.Nearest(p);
+        car.Off = off;
+        car.MaxOff = MathF.Max(car.MaxOff, off);
+        if (car.Located)
+        {
+            float step = along - car.LastAlong;
+            float length = car.Road.Length;
+            if (step < -length * 0.5f) step += length;
+            else if (step > length * 0.5f) step -= length;
+            car.Progress += step;
+        }
+        car.LastAlong = along;
+        car.Located = true;
+
+        float clearance = float.MaxValue;
+        if (_terrain is not null)
+        {
+            var wheels = v.WheelColliders;
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                wheels[i].GetWorldPose(out var centre, out _);
+                if (!_terrain.Contains(centre)) continue;
+                float ground = _terrain.SampleHeight(centre);
+                clearance = MathF.Min(clearance, centre.Y - ground - wheels[i].Radius);
+                if (centre.Y < ground && settled) car.InGroundFrames++;
+            }
+        }
+        car.Clearance = clearance;
+        if (settled) car.MinClearance = MathF.Min(car.MinClearance, clearance);
+    }
+
+    void WriteRow(TextWriter output, Car car, double t)
+    {
+        var v = car.V;
+        var p = v.Transform.Position;
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c,
+            $"{t:0.00},{v.GameObject.Name},{car.Driver},{v.KMh:0.000},{car.SetKmh:0.0},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.000},{p.Y:0.000},{p.Z:0.000},{v.GroundedWheels},{car.Road.Name},{car.Off:0.00},{car.Progress / car.Road.Length:0.000},{car.Clearance:0.000}"));
+    }
+}
