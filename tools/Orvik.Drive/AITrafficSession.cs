@@ -12,7 +12,7 @@ namespace Orvik.Drive;
 
 public sealed class AITrafficSession
 {
-    public const string Header = "t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,laps,wheel_clearance";
+    public const string Header = "t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,laps,wheel_clearance,fuel";
     public const string SummaryHeader = "vehicle,driver,road,set_kmh,pace_kmh,seconds,laps,max_off_centre_m,road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames";
 
     sealed class Car
@@ -180,6 +180,6 @@ public sealed class AITrafficSession
         var p = v.Transform.Position;
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(c,
-            $"{t:0.00},{v.GameObject.Name},{car.Driver},{v.KMh:0.000},{car.SetKmh:0.0},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.000},{p.Y:0.000},{p.Z:0.000},{v.GroundedWheels},{car.Road.Name},{car.Off:0.00},{car.Progress / car.Road.Length:0.000},{car.Clearance:0.000}"));
+            $"{t:0.00},{v.GameObject.Name},{car.Driver},{v.KMh:0.000},{car.SetKmh:0.0},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.000},{p.Y:0.000},{p.Z:0.000},{v.GroundedWheels},{car.Road.Name},{car.Off:0.00},{car.Progress / car.Road.Length:0.000},{car.Clearance:0.000},{v.currentFuelLiters:0.00}"));
     }
 }

@@ -20,8 +20,9 @@ public static class DriveScenes
     /// <summary>Every AI-driven vehicle stays where the scene puts it, with nobody in it; its AI scripts and their route movers stop.</summary>
     public static void ParkTraffic(Scene scene)
     {
+        // The vehicles stay traffic (their AI is enabled); only nobody asks to drive them.
         foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true))
-            v._AISettings._enableTheUseOfAI = false;
+            v._AISettings.AIIsActive = false;
         foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>(includeInactive: true)) c.Enabled = false;
         foreach (var c in scene.FindObjectsOfType<OrvikAIRouteDriver>(includeInactive: true)) c.Enabled = false;
         foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>(includeInactive: true)) c.Enabled = false;

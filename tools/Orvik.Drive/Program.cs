@@ -69,7 +69,7 @@ public static class Program
           impacts: collisions that counted as hits so far; shakes: camera shakes begun; thumps: crash sounds
           begun; dents: dents applied; dent_max: the largest distance of a body vertex from its place, m.
         AI columns: t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,
-                 laps,wheel_clearance
+                 laps,wheel_clearance,fuel
           off_centre: metres from the nearest road's centre line; laps: of that road so far;
           wheel_clearance: lowest tyre bottom above the terrain, m (negative: into it).
         AI summary: vehicle,driver,road,set_kmh,pace_kmh (the target's speed),seconds,laps,max_off_centre_m,

@@ -27,9 +27,9 @@ public class Scene1TrafficTests
         session.Run(150, rows: null, summary: null);
 
         var results = session.Results.ToDictionary(r => r.Vehicle);
-        Assert.Equal(new[] { "Dirt Sedan", "Sports" }, results.Keys.Order());
+        Assert.Equal(new[] { "DirtSedan", "Sports" }, results.Keys.Order());
         Assert.Equal("loop", results["Sports"].Road);
-        Assert.Equal("dirt", results["Dirt Sedan"].Road);
+        Assert.Equal("dirt", results["DirtSedan"].Road);
         foreach (var r in results.Values)
         {
             Assert.Equal(0, r.NanFrames);

@@ -19,7 +19,8 @@ public class Scene1StationTests
         runtime.RunFrames(3, 0.02f);
         var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
         Assert.False(sedan._fuel.infinityFuel);
-        Assert.All(scene.FindObjectsOfType<OrvikVehicleController>(), v => Assert.False(v._fuel.infinityFuel));
+        // Every car the player finds parked needs fuel; the traffic never stops for it.
+        Assert.All(scene.FindObjectsOfType<OrvikVehicleController>().Where(v => !v._AISettings._enableTheUseOfAI), v => Assert.False(v._fuel.infinityFuel));
         Assert.Equal(3, scene.FindObjectsOfType<GasStation>().Count);
         Assert.All(scene.FindObjectsOfType<GasStation>(), s => Assert.True(s.GetComponent<BoxCollider>()!.IsTrigger));
 

@@ -28,7 +28,7 @@ public class Scene1Tests
         var controllers = scene.FindObjectsOfType<OrvikSceneController>();
         var sc = Assert.Single(controllers);
         Assert.Equal("MainControl", sc.GameObject.Name);
-        Assert.Equal(new[] { "Sedan", "Sports", "Truck", "Dirt Sedan" }, sc.vehicles.Select(v => v.Name));
+        Assert.Equal(new[] { "Sedan", "Sports", "Truck", "DirtSedan" }, sc.vehicles.Select(v => v.Name));
         var lineUp = sc.vehicles.Take(3).ToList();
 
         var terrain = Terrain.ActiveTerrain(scene);

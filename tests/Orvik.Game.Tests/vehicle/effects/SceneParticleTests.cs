@@ -22,7 +22,7 @@ public class SceneParticleTests
 
     [Theory]
     [InlineData("Sedan", 4, false, false)]
-    [InlineData("Sports", 4, true, false)]
+    [InlineData("Sports", 4, true, true)] // traffic: it never stops for fuel
     [InlineData("Truck", 6, false, false)]
     public void Each_vehicle_sets_up_its_exhaust_engine_smoke_dust_and_nitro(string name, int wheels, bool nitro, bool endlessFuel)
     {
