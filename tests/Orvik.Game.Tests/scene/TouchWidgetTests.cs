@@ -148,8 +148,13 @@ public class TouchWidgetTests
         ui.Script.At(ui.Script.Time).PointerDown(0, new Vector2(700, 100)).After(1).PointerUp(0);
         ui.Frames(40);
         Assert.Equal(1f, button.buttonInput);
+        // The picture darkens with the press and comes back when let go.
+        var image = button.GetComponent<Image>()!;
+        Assert.Equal(0.65f, image.Color.R, 4);
+        Assert.Equal(1f, image.Color.A);
         ui.Frames(60);
         Assert.Equal(0f, button.buttonInput);
+        Assert.Equal(1f, image.Color.R);
     }
 
     [Fact]
