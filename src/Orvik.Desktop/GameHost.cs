@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        VirtualDisplay.EndWhenTheDisplayGoes();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         Renderer = new Renderer();

@@ -14,6 +14,7 @@ public static partial class VirtualDisplay
     static string? _failure;
     static Process? _server;
     static nint _keepAlive;
+    static nint _held;      // the probe's connection, kept: see CanOpenWindow
 
     /// <summary>The display this process started, or null when it uses the one it was given.</summary>
     public static string? Started { get; private set; }
@@ -111,8 +112,67 @@ public static partial class VirtualDisplay
             reason = "no display is set (DISPLAY is empty)";
             return false;
         }
-        return CanReach(display, out reason);
+        lock (Gate)
+        {
+            if (_held != 0) return true;
+            try
+            {
+                // Kept open for the run: an X server resets when its last client leaves, and a window library that
+                // connects while it resets gets a connection that dies under it and crashes the process. Ours
+                // stays, so the server never resets between this look and the window's own connection.
+                _held = XOpenDisplay(display);
+            }
+            catch (DllNotFoundException)
+            {
+                reason = "the X client library (libX11) is not installed";
+                return false;
+            }
+            if (_held == 0)
+            {
+                reason = $"the display {display} cannot be reached";
+                return false;
+            }
+            return true;
+        }
     }
+
+    /// <summary>
+    /// From now on a display that goes away (its server ends or resets) ends the program with a message that says
+    /// so, instead of leaving the drawing library to crash on the dead connection.
+    /// </summary>
+    public static unsafe void EndWhenTheDisplayGoes()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        try
+        {
+            XSetIOErrorHandler(&OnDisplayGone);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int OnDisplayGone(nint display)
+    {
+        // Called from inside the X library with the connection dead: say it and go, touching nothing else.
+        try
+        {
+            Console.Error.WriteLine($"The display {Environment.GetEnvironmentVariable("DISPLAY")} went away (its X server closed the connection); the game ends.");
+            Console.Error.Flush();
+        }
+        catch (IOException)
+        {
+        }
+        ExitNow(3);
+        return 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
 
     /// <summary>Whether the X server of a display name (":0", "host:1") answers.</summary>
     public static bool CanReach(string display, out string reason)
