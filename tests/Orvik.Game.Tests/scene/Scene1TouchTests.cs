@@ -111,7 +111,10 @@ public class Scene1TouchTests
         var v = Seat(scene, sc, car);
         // Manual gears and every feature on: the most buttons the car can show.
         v.automaticGears = false;
+        v._additionalFeatures.useNitro = true;
+        if (v._suspension.vehicleCustomHeights.Length == 0) v._suspension.vehicleCustomHeights = [0.1f, 0.2f];
         runtime.RunFrames(3);
+        Assert.True(sc.controls.nitroMobileButton!.GameObject.ActiveSelf && sc.controls.handBrakeMobileButton!.GameObject.ActiveSelf);
         for (int cam = 0; cam < v._cameras.vehicleCameras.Count; cam++)
         {
             v.indexCamera = cam;
