@@ -38,6 +38,16 @@ public sealed class RaylibInput : IInputSource
     Vector2 _lastMouse;
     bool _hasMouse;
 
+    readonly int[] _queued = new int[64];
+    int _queuedCount;
+
+    /// <summary>Takes raylib's queue of key presses into ours (raylib's holds as many as one intake brings).</summary>
+    void QueuePresses()
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (_queuedCount < _queued.Length) _queued[_queuedCount++] = code;
+    }
+
     public void Poll(Input input, float unscaledDt)
     {
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -49,11 +59,22 @@ public sealed class RaylibInput : IInputSource
             _hasMouse = false;
             return;
         }
+        // Raylib takes the window's events in at the end of a frame (after drawing); what came since would reach
+        // the game a frame late. So the events are taken in again now, before this frame reads them. The presses
+        // and the wheel the last intake queued are read first, as taking events in starts their queues anew.
+        _queuedCount = 0;
+        QueuePresses();
+        float scroll = Raylib.GetMouseWheelMove();
+        Raylib.PollInputEvents();
+        QueuePresses();
         foreach (var (key, rk) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rk));
-        // A key pressed and let go between two frames is no longer down, but raylib queues the press: the game sees
+        // A key pressed and let go between two frames is no longer down, but raylib queued the press: the game sees
         // it down for this frame and released in the next, so a quick tap is never lost.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        for (int i = 0; i < _queuedCount; i++)
+        {
+            int code = _queued[i];
             if ((uint)code < (uint)ByRaylibCode.Length && ByRaylibCode[code] != Key.None) input.SetKey(ByRaylibCode[code], true);
+        }
         foreach (var (key, mb) in MouseMap) input.SetKey(key, Raylib.IsMouseButtonDown(mb));
 
         var m = Raylib.GetMousePosition();
@@ -62,7 +83,7 @@ public sealed class RaylibInput : IInputSource
         if (_hasMouse) input.AddMouseDelta(mouse - _lastMouse);
         _lastMouse = mouse;
         _hasMouse = true;
-        input.AddScroll(Raylib.GetMouseWheelMove());
+        input.AddScroll(scroll + Raylib.GetMouseWheelMove());
         PollGamepads(input);
 
         // The desktop window system reports the mouse as touch 0; only a real touch screen gives more than one.

@@ -108,9 +108,8 @@ public partial class InputTests(WindowFixture window)
             Skip.IfNot(Raylib.IsWindowFocused(), "the window system gave the window no keyboard focus");
             window.Frames(2);
 
-            // Raylib takes the window's events in at the end of a frame, so the game sees them in the next one:
-            // each step below lets one frame pick them up, then looks at the frame after.
-            void Next() { window.Frames(1); window.Frames(1); }
+            // Events that came before a frame act in that frame.
+            void Next() => window.Frames(1);
 
             // A key: down on one frame, held after, the axis easing toward 1 at 3 per second.
             x.Key(KeyW, true);
@@ -126,7 +125,7 @@ public partial class InputTests(WindowFixture window)
             Next();
             Assert.True(input.GetKeyUp(Key.W));
             Assert.False(input.GetKey(Key.W));
-            Assert.InRange(input.GetAxis("Vertical"), 0.49f, 0.51f); // held through the frame that took the release in
+            Assert.InRange(input.GetAxis("Vertical"), 0.44f, 0.46f); // easing back at 3 per second in the very frame
 
             // A tap shorter than a frame: pressed and let go before the window reads its events.
             x.Key(KeyC, true);
@@ -160,7 +159,6 @@ public partial class InputTests(WindowFixture window)
             // The scroll wheel is buttons 4 (up) and 5 (down) to X.
             x.Button(4, true);
             x.Button(4, false);
-            window.Frames(1);
             window.Frames(1);
             Assert.True(input.GetAxis("Mouse ScrollWheel") > 0);
 
