@@ -101,8 +101,13 @@ internal sealed partial class WheelSolver
         float travel = wheel.SuspensionDistance;
         float depth = k.Depth;
         float e = spring.TargetPosition * travel - Math.Clamp(depth, 0f, travel);    // compression beyond rest
-        // Compression speed without this step's gravity: the sprung weight below stands for it.
-        float eDot = -Vector3.Dot(vTop - gravity * dt - k.GroundVelocity, k.Up);
+        // Compression speed without this step's gravity (the sprung weight below stands for it): how fast the top
+        // closes on the ground plane, along the suspension. Taken along the body's own up, a car pitched a fraction
+        // of a degree at speed saw its run along the road as compression, and its dampers lifted it (9 cm by
+        // 200 km/h under full torque).
+        var closing = vTop - gravity * dt - k.GroundVelocity;
+        float upOnNormal = Vector3.Dot(k.Up, k.Normal);
+        float eDot = upOnNormal > 0.2f ? -Vector3.Dot(closing, k.Normal) / upOnNormal : -Vector3.Dot(closing, k.Up);
         float ms = MathF.Max(wheel.Sprung, 1e-3f);
         float weight = ms * MathF.Max(0f, -Vector3.Dot(gravity, k.Up));
         float denom = 1f + (spring.Damper * dt + spring.Spring * dt * dt) / ms;

@@ -22,6 +22,18 @@ public class PhysicsFaultTests
     }
 
     [Theory]
+    [InlineData("Sedan")]
+    [InlineData("Sports")]
+    public void Full_torque_up_to_200_kmh_keeps_the_body_at_its_ride_height(string vehicle)
+    {
+        var rows = TestTrack.Drive(vehicle, "3s; 60s throttle=1 until=200").Rows;
+        float rest = rows[170].Y;
+        var driving = rows.Where(r => r.Throttle == 1f).ToList();
+        Assert.True(driving[^1].Kmh >= 199f);
+        Assert.All(driving, r => Assert.True(MathF.Abs(r.Y - rest) < 0.01f, $"{r.Y - rest:0.000} m off the ride height at {r.Kmh} km/h"));
+    }
+
+    [Theory]
     [InlineData("TestTrack", "30s throttle=-1 until=29; 2s throttle=-1")]
     [InlineData("TestTrack", "30s throttle=1 until=29; 2s throttle=1")]
     [InlineData("Scene1", "30s throttle=-1 until=29; 2s throttle=-1")]
