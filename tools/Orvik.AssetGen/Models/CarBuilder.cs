@@ -144,7 +144,7 @@ public static class CarBuilder
     /// <summary>
     /// The parts a crash dents (all but the cabin's insides) get a vertex at least every <paramref name="maxEdge"/>
     /// over the faces one sees, and the glass every <paramref name="glassEdge"/>: enough for a dent to show as a
-    /// dent. The underside stays coarse.
+    /// dent. The underbody stays coarse.
     /// </summary>
     public static void RefineShell(Model m, float maxEdge, float glassEdge)
     {
@@ -152,15 +152,18 @@ public static class CarBuilder
         {
             if (part.Name is "Interior" or "SteeringWheel") continue;
             float edge = part.Name == "Glass" ? glassEdge : maxEdge;
-            // Thin strips (trims, seams, handles) are left whole: a dent moves them with their ends.
-            part.Refine(edge, t => t.Color != Underbody && t.Normal.Y > -0.5f && Breadth(t) > 0.3f * edge);
+            // Short thin strips (seams, handles) are left whole: a dent moves them with their ends. A long one is cut
+            // along its length, or a dent in its middle would fold it across the face it lies on.
+            part.Refine(edge, t => t.Color != Underbody && (Breadth(t) > 0.3f * edge || Longest(t) > 3f * edge));
         }
     }
+
+    private static float Longest(Tri t) => MathF.Max(Vector3.Distance(t.A, t.B), MathF.Max(Vector3.Distance(t.B, t.C), Vector3.Distance(t.C, t.A)));
 
     /// <summary>The triangle's height over its longest edge.</summary>
     private static float Breadth(Tri t)
     {
-        float longest = MathF.Max(Vector3.Distance(t.A, t.B), MathF.Max(Vector3.Distance(t.B, t.C), Vector3.Distance(t.C, t.A)));
+        float longest = Longest(t);
         return longest > 0f ? Vector3.Cross(t.B - t.A, t.C - t.A).Length() / longest : 0f;
     }
 

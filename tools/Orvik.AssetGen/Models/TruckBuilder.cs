@@ -145,7 +145,7 @@ public static class TruckBuilder
         layout.Exhaust = exhaust;
 
         var wheel = WheelBuilder.Build(new WheelDesign(R, WheelWidth, 0.29f, 0, false, true, new Vector3(0.80f, 0.81f, 0.83f), new Vector3(0.45f, 0.46f, 0.48f), 32));
-        CarBuilder.RefineShell(m, 0.3f, 0.5f);
+        CarBuilder.RefineShell(m, 0.36f, 0.5f);
         return (m, wheel, layout);
     }
 

@@ -198,6 +198,12 @@ public sealed partial class OrvikVehicleController
         float s = h * (1f + k1);
         float area = a0 * (1f + k2);
         float limit = 2f * h, limit2 = limit * limit;
+        // The push falls linearly to nothing at the reach, which is the dent's radius 1.2 A or the square root of the
+        // area, whichever is nearer: a push that ended in a step (or pulled outward) at the edge would tear
+        // neighbouring parts apart (a number plate sinking into its bumper). Within a quarter of the reach of the
+        // contact the cone is rounded off, so that parts lying close over each other stay in order there too.
+        float reach = MathF.Min(1.2f * area, MathF.Sqrt(area)), reach2 = reach * reach;
+        float round = 0.25f * reach;
 
         float sum = 0f;
         int count = 0;
@@ -205,8 +211,10 @@ public sealed partial class OrvikVehicleController
         {
             Vector3 v = verts[i];
             float q = Vector3.DistanceSquared(c, v);
-            if (!(q < area)) continue;
-            Vector3 move = s * dir * (1.2f * area - MathF.Sqrt(q)) / area;
+            if (!(q < reach2)) continue;
+            float t = MathF.Sqrt(q);
+            float push = t >= round ? reach - t : reach - 0.5f * round - 0.5f * q / round;
+            Vector3 move = s * dir * 1.2f * push / reach;
             v += move;
             Vector3 o = originalMesh[i];
             Vector3 away = v - o;

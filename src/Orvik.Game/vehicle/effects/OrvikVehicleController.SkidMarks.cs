@@ -24,6 +24,9 @@ public sealed partial class OrvikVehicleController
     internal List<Vector2> uv = new();
     internal List<int> tris = new();
 
+    /// <summary>Marks laid by all wheels since the vehicle started; for tools and benchmarks.</summary>
+    public long MarksLaid { get; private set; }
+
     /// <summary>The material every mark mesh of this vehicle draws with, once made.</summary>
     public Material? SkidMarksMaterial { get; private set; }
 
@@ -215,6 +218,7 @@ public sealed partial class OrvikVehicleController
         }
 
         lastPoint[indexLastMark] = left;
+        MarksLaid++;
         wheelSkidMesh.MarkChanged();
         wheelSkidMesh.RecalculateBounds();
         return true;

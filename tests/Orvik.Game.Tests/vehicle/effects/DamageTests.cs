@@ -167,8 +167,9 @@ public class DamageTests
     }
 
     [Theory]
-    [InlineData(0f, 0.24f, 0.49f, 0.51f)]        // k1 = k2 = 0: s = h, A = A0
-    [InlineData(50f, 0.2832f, 0.72f, 0.73f)]     // k1 = 0.18, k2 = 0.45: s = 0.236, A = 0.725
+    // At the contact the push is 1.2 s, less the rounding of its tip (an eighth): 1.05 s.
+    [InlineData(0f, 0.21f, 0.35f, 0.37f)]        // k1 = k2 = 0: s = h, A = A0, reach 1.2 A = 0.6 (0.36 squared)
+    [InlineData(50f, 0.2478f, 0.72f, 0.73f)]     // k1 = 0.18, k2 = 0.45: s = 0.236, A = 0.725, reach sqrt(A) = 0.851
     public void The_dent_grows_stronger_and_wider_with_speed(float kmh, float centreMove, float insideQ, float outsideQ)
     {
         var rig = new Rig();
@@ -186,6 +187,28 @@ public class DamageTests
         Assert.NotEqual(original[1], mesh.Vertices[1]);
         Assert.Equal(original[2], mesh.Vertices[2]);
         Assert.True(mean > 0f);
+    }
+
+    [Fact]
+    public void A_dent_fades_to_nothing_at_its_reach_and_never_pulls_the_body_outward()
+    {
+        var rig = new Rig();
+        rig.V.KMh = 0f;
+        // A row of vertices going out from the contact point, 1 cm apart.
+        var row = Enumerable.Range(0, 90).Select(k => Nose + new Vector3(0.01f * k, 0, 0)).ToArray();
+        var mesh = new Mesh("Row") { Vertices = (Vector3[])row.Clone(), Triangles = new[] { 0, 1, 2 } };
+        rig.V.DeformMesh(mesh, row, rig.Holder.Transform, rig.World(Nose), new Vector3(0, 0, -1f));
+        float last = float.MaxValue;
+        for (int k = 0; k < row.Length; k++)
+        {
+            float inward = row[k].Z - mesh.Vertices[k].Z;
+            Assert.True(inward >= 0f, $"vertex {k} cm out was pulled outward by {-inward}");
+            Assert.True(inward <= last + 1e-6f, $"the push grows again {k} cm out");
+            // Neighbours 1 cm apart never part by more than the push's slope allows: no step, no tear.
+            if (k > 0) Assert.True(last - inward < 0.005f, $"a step of {last - inward} at {k} cm");
+            last = inward;
+        }
+        Assert.Equal(0f, last);
     }
 
     [Fact]
@@ -222,7 +245,7 @@ public class DamageTests
         int centre = Array.FindIndex(Panel().Vertices, p => Vector3.Distance(p, Nose) < 1e-4f);
         var moved = verts[centre] - Nose;
         var toCentre = Vector3.Normalize(new Vector3(0, 0.5f, 0) - Nose);
-        Assert.Equal(1.2f * 0.2f * (1f + Math.Clamp(0.2f * rig.V.KMh * 0.018f, 0f, 0.7f)), moved.Length(), 3);
+        Assert.Equal(1.05f * 0.2f * (1f + Math.Clamp(0.2f * rig.V.KMh * 0.018f, 0f, 0.7f)), moved.Length(), 3);
         Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(moved), toCentre), 3);
     }
 

@@ -262,6 +262,32 @@ public class SkidMarkTests
         }
     }
 
+    [Theory]
+    [InlineData("-1", "-1 is not a value of SizeEnum")]
+    [InlineData("6", "6 is not a value of SizeEnum")]
+    [InlineData("\"NaN\"", "\"NaN\" is not a value of SizeEnum")]
+    [InlineData("2.5", "a name of SizeEnum")]
+    public void A_scene_file_with_a_trail_length_outside_the_table_is_refused_naming_the_field(string value, string message)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orvik-marks-" + Guid.NewGuid().ToString("N"), "assets");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "Bad.json"),
+                "{ \"objects\": [ { \"name\": \"Car\", \"components\": [ { \"type\": \"OrvikVehicleController\", \"_skidMarks\": { \"maxTrailLength\": " + value + " } } ] } ] }");
+            var runtime = new Runtime { Assets = new AssetStore(root) };
+            Orvik.Platform.Scenes.SceneFiles.Install(runtime);
+            var e = Assert.Throws<Orvik.Platform.Scenes.SceneFileException>(() => runtime.LoadSceneNow("Bad"));
+            Assert.Contains("Bad.json", e.Message);
+            Assert.Contains("_skidMarks.maxTrailLength", e.Message);
+            Assert.Contains(message, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(root)!, recursive: true);
+        }
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
