@@ -2,12 +2,17 @@
 // one the figures are left out with the reason): the whole frame's time, the bytes the render path allocates per
 // frame (with a dashboard of UI sprites and text over the view), and the time of our renderer's frame over that of a bare raylib loop that draws the same meshes with the
 // same shaders, passes and matrices, so the ratio is what our scene walk, culling, light picking and per-draw
-// uniforms cost on top of the draws themselves.
+// uniforms cost on top of the draws themselves. Then the same at night with 20 cars ahead of the camera, all their
+// lamps lit (high beams, tail and brake lamps, hazard blinkers), and 30 street lamps along the road.
 using System.Diagnostics;
 using System.Numerics;
 using Orvik.Desktop;
 using Orvik.Desktop.Rendering;
+using Orvik.Game;
 using Orvik.Platform;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
+using Orvik.Platform.Scenes;
 using Orvik.Platform.UI;
 using Orvik.ToolKit;
 using Raylib_cs;
@@ -83,6 +88,66 @@ public static class RenderBench
         report("render.ours_ms", oursMs, "ms");
         report("render.bare_ms", bareMs, "ms");
         report("render.overhead_ratio", oursMs / bareMs, "");
+
+        var night = host.Load("Scene1");
+        HudPreview.AddTo(night);
+        for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
+        NightTraffic(night);
+        for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
+        double nightMs = Best(() => host.Frame(1f / 60f));
+        double nightBytes = AllocatedPerFrame(() => host.Frame(1f / 60f));
+        report("render.night20_frame_ms", nightMs, "ms");
+        report("render.night20_alloc_bytes_per_frame", nightBytes, "B");
+        report("render.night20_lights_in_view", renderer.LightsInView, "");
+    }
+
+    /// <summary>Night, with 20 Sedans in two lines on the ground ahead of the main camera and 30 street lamps beside them.</summary>
+    static void NightTraffic(Scene scene)
+    {
+        var cam = RenderWorld.Of(scene).MainCamera ?? throw new InvalidOperationException("Scene1 has no main camera");
+        var terrain = Terrain.ActiveTerrain(scene) ?? throw new InvalidOperationException("Scene1 has no active terrain");
+        var fwd = cam.Transform.Forward;
+        fwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
+        var origin = cam.Transform.Position;
+        Vector3 Ground(float ahead, float aside, float up)
+        {
+            var p = origin + fwd * ahead + right * aside;
+            p.Y = terrain.SampleHeight(p) + up;
+            return p;
+        }
+        var prefab = SceneFiles.Prefab(scene, "Sedan");
+        for (int i = 0; i < 20; i++)
+        {
+            var car = scene.Instantiate(prefab, Ground(12 + 9 * (i / 2), (i & 1) == 0 ? -2.5f : 2.5f, 0.6f), facing);
+            car.Name = "Night car " + i;
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            var go = scene.CreateObject("Street lamp " + i, Ground(6 + 12 * (i / 2), (i & 1) == 0 ? -8f : 8f, 6f), MathX.Euler(90, 0, 0));
+            var lamp = go.AddComponent<Light>();
+            lamp.Type = LightType.Spot;
+            lamp.SpotAngle = 110;
+            lamp.Range = 14;
+            lamp.Intensity = 2.5f;
+            lamp.Color = new Orvik.Platform.Color(1f, 0.85f, 0.6f);
+        }
+        NightLook.Apply(scene);
+        scene.CreateObject("Hazards on").AddComponent<HazardsOn>();
+    }
+
+    /// <summary>Every vehicle's hazard blinkers on, once they have set their lights up.</summary>
+    sealed class HazardsOn : Component
+    {
+        int _frame;
+
+        protected internal override void OnLateUpdate()
+        {
+            if (++_frame < 3) return;
+            foreach (var v in Scene.FindObjectsOfType<OrvikVehicleController>()) v.alertOn = true;
+            Enabled = false;
+        }
     }
 
     static double Time(Action frame, int frames)

@@ -49,6 +49,7 @@ public sealed unsafe partial class Renderer : IDisposable
         _sky.MapSampler(0, "texture0");
         _depth = new GpuShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         CreateShadowMap();
+        CreateLightTextures();
     }
 
     /// <summary>Draws every enabled camera of the scene into its target. Call between BeginDrawing and EndDrawing.</summary>
@@ -108,7 +109,7 @@ public sealed unsafe partial class Renderer : IDisposable
     void RenderCamera(RenderWorld world, PCamera cam, List<TerrainModel>? terrains)
     {
         if (!ViewOf(cam, out var view)) return;
-        PrepareLighting(world, world.Settings, cam, terrains);
+        PrepareLighting(world, world.Settings, cam, view, terrains);
         BeginTarget(cam, view);
         ClearViewport(cam, view);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection);
@@ -211,5 +212,6 @@ public sealed unsafe partial class Renderer : IDisposable
         _sky.Dispose();
         _depth.Dispose();
         ReleaseShadowMap();
+        ReleaseLightTextures();
     }
 }

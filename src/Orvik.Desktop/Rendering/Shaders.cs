@@ -1,11 +1,14 @@
 // Our GLSL 330 shaders. Lighting: the sun (with its shadow map), a flat ambient colour with a little sky-versus-ground
-// shaping, and up to MaxLights point and spot lights nearest the camera; then fog, tone mapping and display gamma.
+// shaping, and the point and spot lights of the pixel's screen tile (up to MaxLights in a view, TileRow - 1 in a
+// tile; the renderer fills the lists); then fog, tone mapping and display gamma.
 // Colours arrive linear (the renderer converts), pictures are decoded from display gamma here.
 namespace Orvik.Desktop.Rendering;
 
 static class Shaders
 {
-    public const int MaxLights = 16;
+    public const int MaxLights = 256;
+    public const int MaxTiles = 2048;
+    public const int TileRow = 33; // a tile's light count and up to 32 light indices
 
     public const string MeshVertex = """
         #version 330
@@ -38,10 +41,11 @@ static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
-        uniform int lightCount;
-        uniform vec4 lightPosRange[16];
-        uniform vec4 lightColorType[16]; // rgb = colour x intensity, a = 1 point, 2 spot
-        uniform vec4 lightDirCos[16];    // spot direction, cosine of the half angle
+        uniform int lightCount;          // point and spot lights in the view; 0 leaves the tile lists unread
+        uniform sampler2D lightData;     // rows: position and range; colour x intensity and type (1 point, 2 spot); spot direction and cosine of the half angle
+        uniform sampler2D lightTiles;    // a row per screen tile: its light count, then the lights' indices
+        uniform vec4 tileParams;         // viewport origin in pixels, tile size, tiles across
+        uniform vec2 tileCount;
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform vec3 shadowParams;  // strength, texel size, bias
@@ -84,24 +88,35 @@ static class Shaders
             specular = sunColor * shade * pow(max(dot(n, h), 0.0), specPow) * gloss * ndl;
             vec3 light = sunColor * ndl * shade;
             light += ambientColor * (0.7 + 0.3 * n.y);
-            for (int i = 0; i < lightCount; i++)
+            if (lightCount > 0)
             {
-                vec3 d = lightPosRange[i].xyz - p;
-                float dist = length(d);
-                if (dist >= lightPosRange[i].w) continue;
-                vec3 ld = d / max(dist, 0.0001);
-                float a = attenuation(dist, lightPosRange[i].w);
-                if (lightColorType[i].a > 1.5)
+                ivec2 tc = ivec2((gl_FragCoord.xy - tileParams.xy) / tileParams.z);
+                tc = clamp(tc, ivec2(0), ivec2(tileCount) - 1);
+                int tile = tc.y * int(tileParams.w) + tc.x;
+                int count = int(texelFetch(lightTiles, ivec2(0, tile), 0).r);
+                for (int k = 0; k < count; k++)
                 {
-                    float c = dot(-ld, lightDirCos[i].xyz);
-                    float outer = lightDirCos[i].w;
-                    // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
-                    a *= smoothstep(outer, mix(outer, 1.0, 0.6), c);
+                    int i = int(texelFetch(lightTiles, ivec2(k + 1, tile), 0).r);
+                    vec4 posRange = texelFetch(lightData, ivec2(i, 0), 0);
+                    vec3 d = posRange.xyz - p;
+                    float dist = length(d);
+                    if (dist >= posRange.w) continue;
+                    vec4 colorType = texelFetch(lightData, ivec2(i, 1), 0);
+                    vec3 ld = d / max(dist, 0.0001);
+                    float a = attenuation(dist, posRange.w);
+                    if (colorType.a > 1.5)
+                    {
+                        vec4 dirCos = texelFetch(lightData, ivec2(i, 2), 0);
+                        float c = dot(-ld, dirCos.xyz);
+                        float outer = dirCos.w;
+                        // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
+                        a *= smoothstep(outer, mix(outer, 1.0, 0.6), c);
+                    }
+                    float nl = max(dot(n, ld), 0.0);
+                    light += colorType.rgb * a * nl;
+                    vec3 hh = normalize(ld + v);
+                    specular += colorType.rgb * a * pow(max(dot(n, hh), 0.0), specPow) * gloss * nl;
                 }
-                float nl = max(dot(n, ld), 0.0);
-                light += lightColorType[i].rgb * a * nl;
-                vec3 hh = normalize(ld + v);
-                specular += lightColorType[i].rgb * a * pow(max(dot(n, hh), 0.0), specPow) * gloss * nl;
             }
             return base * light;
         }

@@ -1,0 +1,119 @@
+// Many lamps at night: every point and spot light that reaches the view lights the ground, two beams add up where
+// they overlap, and a lamp outside the view takes no part in the frame.
+using System.Numerics;
+using Orvik.Platform;
+using Orvik.Platform.Rendering;
+using Color = Orvik.Platform.Color;
+using Material = Orvik.Platform.Rendering.Material;
+using PCamera = Orvik.Platform.Rendering.Camera;
+
+namespace Orvik.Desktop.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputHelper output)
+{
+    static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+
+    static Light Spot(Scene s, string name, Vector3 at, Vector3 aim)
+    {
+        var go = s.CreateObject(name, at, Quaternion.Identity);
+        go.Transform.LookAt(aim);
+        var lamp = go.AddComponent<Light>();
+        lamp.Type = LightType.Spot;
+        lamp.SpotAngle = 40;
+        lamp.Range = 30;
+        lamp.Intensity = 3;
+        return lamp;
+    }
+
+    static float LumaAt(ScreenImage img, PCamera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return Pixels.Luma(img.AtScreen(new Vector2(p.X, p.Y)));
+    }
+
+    [SkippableFact]
+    public void TwoSpotLightsAddUpWhereTheyOverlapAndEachLightsItsOwnPatch()
+    {
+        // Two lamps side by side like a car's, aimed apart so that their patches overlap in the middle only.
+        var left = new Vector3(-1.6f, 0, 8);
+        var right = new Vector3(1.6f, 0, 8);
+        var middle = new Vector3(0, 0, 8);
+        var aside = new Vector3(7, 0, 8);
+        var lumas = new Dictionary<string, (float Left, float Right, float Middle, float Aside)>();
+        var cam = default(PCamera);
+        foreach (var which in new[] { "left", "right", "both" })
+        {
+            window.Show("spots-" + which, s =>
+            {
+                cam = RenderTests.Stage(s, Grey, Material.Lit, 0.01f);
+                if (which != "right") Spot(s, "Left lamp", new Vector3(-0.8f, 0.7f, 2), left);
+                if (which != "left") Spot(s, "Right lamp", new Vector3(0.8f, 0.7f, 2), right);
+            });
+            var img = window.Frames();
+            lumas[which] = (LumaAt(img, cam!, left), LumaAt(img, cam!, right), LumaAt(img, cam!, middle), LumaAt(img, cam!, aside));
+            output.WriteLine($"{which}: {lumas[which]}");
+        }
+        var both = lumas["both"];
+        // Each lamp alone lights its own patch and not the other's.
+        Assert.True(lumas["left"].Left > lumas["left"].Right + 25 && lumas["right"].Right > lumas["right"].Left + 25, "each lamp's own patch");
+        Assert.True(both.Middle > lumas["left"].Middle + 3 && both.Middle > lumas["right"].Middle + 3,
+            $"overlap: both {both.Middle:0}, left alone {lumas["left"].Middle:0}, right alone {lumas["right"].Middle:0}");
+        Assert.True(both.Left > both.Aside + 25 && both.Right > both.Aside + 25,
+            $"patches {both.Left:0} and {both.Right:0}, beside them {both.Aside:0}");
+    }
+
+    [SkippableFact]
+    public void EveryOneOfMoreLampsThanAnOldFixedListLightsItsGround()
+    {
+        var cam = default(PCamera);
+        var spots = new List<Vector3>();
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 6; col++)
+                spots.Add(new Vector3(-5 + 2 * col, 0, 6 + 3 * row));
+        window.Show("many-lamps", s =>
+        {
+            cam = RenderTests.Stage(s, Grey, Material.Lit, 0.01f);
+            for (int i = 0; i < spots.Count; i++)
+            {
+                var lamp = s.CreateObject("Lamp " + i, spots[i] + new Vector3(0, 0.5f, 0), Quaternion.Identity).AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Range = 1.5f;
+                lamp.Intensity = 3;
+            }
+        });
+        var img = window.Frames();
+        Assert.Equal(spots.Count, window.Window.Renderer.LightsInView);
+        float dark = LumaAt(img, cam!, new Vector3(0, 0, 7.5f));
+        for (int i = 0; i < spots.Count; i++)
+        {
+            float lit = LumaAt(img, cam!, spots[i]);
+            Assert.True(lit > 50 && lit > 3 * dark, $"lamp {i} at {spots[i]}: {lit:0}, between lamps {dark:0}");
+        }
+    }
+
+    [SkippableFact]
+    public void ALampOutsideTheViewTakesNoPartInTheFrame()
+    {
+        var cam = default(PCamera);
+        window.Show("lamp-outside", s =>
+        {
+            cam = RenderTests.Stage(s, Grey, Material.Lit, 0.05f);
+            // Behind the camera, and far off to one side: neither reaches into the view.
+            Spot(s, "Behind", new Vector3(0, 0.7f, -3), new Vector3(0, 0, -10));
+            var side = s.CreateObject("Side", new Vector3(80, 1, 10), Quaternion.Identity).AddComponent<Light>();
+            side.Type = LightType.Point;
+            side.Range = 10;
+            side.Intensity = 5;
+        });
+        var withLamps = window.Frames();
+        Assert.Equal(0, window.Window.Renderer.LightsInView);
+        window.Show("lamp-none", s => cam = RenderTests.Stage(s, Grey, Material.Lit, 0.05f));
+        var without = window.Frames();
+        foreach (var at in new[] { new Vector3(0, 0, 4), new Vector3(-2, 0, 6), new Vector3(3, 0, 12) })
+        {
+            var p = cam!.WorldToScreenPoint(at);
+            Pixels.Near(without.AtScreen(new Vector2(p.X, p.Y)), withLamps.AtScreen(new Vector2(p.X, p.Y)), 0, $"ground at {at}");
+        }
+    }
+}
