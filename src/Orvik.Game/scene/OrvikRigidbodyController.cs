@@ -57,9 +57,6 @@ public sealed partial class OrvikRigidbodyController : Component
     bool _jumpPending;         // Space went down since the last physics step
     long _jumpFrame = -1;
     float _mouseTurn;          // mouse look since the last physics step, so that no frame's motion is lost or doubled
-    const int WallMemorySteps = 5;
-    readonly Vector3[] _walls = new Vector3[4];   // level normals of the walls touched lately
-    readonly int[] _wallAge = new int[4];         // steps each is still kept for, 0 when the slot is free
 
     protected override void OnCreate()
     {
@@ -267,29 +264,6 @@ public sealed partial class OrvikRigidbodyController : Component
                 if (flat.LengthSquared() > 1e-6f) RememberWall(Vector3.Normalize(flat));
             }
         }
-    }
-
-    /// <summary>
-    /// A wall is kept for a few steps after its last contact: pushed back out of it, the capsule is a hair away
-    /// and reported touching nothing, and a full step toward it would carry it deep inside.
-    /// </summary>
-    void RememberWall(Vector3 normal)
-    {
-        int free = -1, oldest = 0;
-        for (int i = 0; i < _walls.Length; i++)
-        {
-            if (_wallAge[i] > 0 && Vector3.Dot(_walls[i], normal) > 0.98f)
-            {
-                _walls[i] = normal;
-                _wallAge[i] = WallMemorySteps;
-                return;
-            }
-            if (_wallAge[i] <= 0 && free < 0) free = i;
-            if (_wallAge[i] < _wallAge[oldest]) oldest = i;
-        }
-        int slot = free >= 0 ? free : oldest;
-        _walls[slot] = normal;
-        _wallAge[slot] = WallMemorySteps;
     }
 
     // =====================================================================================================

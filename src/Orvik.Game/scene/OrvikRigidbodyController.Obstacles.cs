@@ -1,5 +1,5 @@
-// Walking up a kerb or a step that the capsule's round bottom alone does not ride over: when the walk is held up,
-// a walkable top no higher than stepOffset just ahead, with room for the capsule above it, lifts the player onto it.
+// What stands in the walk's way: walls and cars are walked along instead of into, and a kerb or a step that the
+// capsule's round bottom alone does not ride over is stepped onto when the walk is held up by it.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
@@ -51,10 +51,10 @@ public sealed partial class OrvikRigidbodyController
     }
 
     bool IsOwn(Collider c) => c.GameObject == GameObject || c.Transform.IsChildOf(Transform);
-}
 
-public sealed partial class OrvikRigidbodyController
-{
+    const int WallMemorySteps = 5;
+    readonly Vector3[] _walls = new Vector3[4];   // level normals of the walls touched lately
+    readonly int[] _wallAge = new int[4];         // steps each is still kept for, 0 when the slot is free
     static readonly float[] WallProbeHeights = [0.45f, 0.9f, 1.35f];
     readonly RaycastHit[] _wallHits = new RaycastHit[8];
 
@@ -106,5 +106,28 @@ public sealed partial class OrvikRigidbodyController
             if (!found) break;
         }
         return target;
+    }
+
+    /// <summary>
+    /// A wall is kept for a few steps after its last contact: pushed back out of it, the capsule is a hair away
+    /// and reported touching nothing, and a full step toward it would carry it deep inside.
+    /// </summary>
+    void RememberWall(Vector3 normal)
+    {
+        int free = -1, oldest = 0;
+        for (int i = 0; i < _walls.Length; i++)
+        {
+            if (_wallAge[i] > 0 && Vector3.Dot(_walls[i], normal) > 0.98f)
+            {
+                _walls[i] = normal;
+                _wallAge[i] = WallMemorySteps;
+                return;
+            }
+            if (_wallAge[i] <= 0 && free < 0) free = i;
+            if (_wallAge[i] < _wallAge[oldest]) oldest = i;
+        }
+        int slot = free >= 0 ? free : oldest;
+        _walls[slot] = normal;
+        _wallAge[slot] = WallMemorySteps;
     }
 }
