@@ -1,6 +1,6 @@
-// Lets the keyboard, a gamepad's stick or pad (through the "Vertical" axis) and the mouse pick among a menu's buttons:
-// up and down move the highlight, the mouse highlights what it is over, Return, Space or the pad's confirm press the
-// highlighted one. Nothing is taken while an overlay (the intro movie, an ad) holds the input.
+// Lets the keyboard, a gamepad and the mouse pick among a menu's buttons: up and down (arrows, W/S, the pad's stick
+// through the "Vertical" axis or its d-pad) move the highlight, the mouse highlights what it is over, and Return,
+// Space or the pad's bottom face button or Start press the highlighted one. Nothing is taken while an overlay (the intro movie, an ad) holds the input.
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
@@ -13,7 +13,7 @@ public sealed class MenuNavigation : Component
     public int selected;
     public Color normalColor = new(0.07f, 0.09f, 0.17f, 0.82f);
     public Color selectedColor = new(1f, 0.45f, 0.16f, 1f);
-    /// <summary>Keys that press the highlighted button besides Return and Space (a gamepad's confirm maps here).</summary>
+    /// <summary>Keys that press the highlighted button besides Return and Space.</summary>
     public Key[] confirmKeys = [Key.KeypadEnter];
 
     float _lastAxis;
@@ -29,8 +29,8 @@ public sealed class MenuNavigation : Component
             return;
         }
         int move = 0;
-        if (Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.W)) move--;
-        if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.S)) move++;
+        if (Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.W) || Pad(GamepadButton.DpadUp)) move--;
+        if (Input.GetKeyDown(Key.DownArrow) || Input.GetKeyDown(Key.S) || Pad(GamepadButton.DpadDown)) move++;
         // The stick or pad counts once per push past half way, not every frame it is held.
         float axis = Input.GetAxisRaw("Vertical");
         if (move == 0 && axis > 0.5f && _lastAxis <= 0.5f && !Input.GetKey(Key.W) && !Input.GetKey(Key.UpArrow)) move--;
@@ -45,7 +45,15 @@ public sealed class MenuNavigation : Component
                 if (buttons[i] is { } b && (over == b.GameObject || over.Transform.IsChildOf(b.Transform))) selected = i;
 
         Paint();
-        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Space) || AnyConfirm()) buttons[selected]?.Click();
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Space) || AnyConfirm()
+            || Pad(GamepadButton.South) || Pad(GamepadButton.Start)) buttons[selected]?.Click();
+    }
+
+    bool Pad(GamepadButton button)
+    {
+        for (int pad = 0; pad < Input.MaxGamepads; pad++)
+            if (Input.GetGamepadButtonDown(pad, button)) return true;
+        return false;
     }
 
     bool AnyConfirm()

@@ -130,7 +130,7 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
 
     void HandleClose(Interstitial shown, Input input)
     {
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace))
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || PadPressed(input, GamepadButton.East))
         {
             shown.Close();
             return;
@@ -155,6 +155,13 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
                 if (button.Contains(t.Position)) shown.Close();
             }
         }
+    }
+
+    static bool PadPressed(Input input, GamepadButton button)
+    {
+        for (int pad = 0; pad < Input.MaxGamepads; pad++)
+            if (input.GetGamepadButtonDown(pad, button)) return true;
+        return false;
     }
 
     public void Emit(UiDrawList list, Runtime runtime, in Rect screen)

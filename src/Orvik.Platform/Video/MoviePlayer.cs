@@ -1,5 +1,5 @@
 // The full-screen movie player: plays a video from assets/ over everything on a background colour, with its own
-// clock in unscaled time, and (in the cancel-on-input mode) stops at the first key, click or touch. Frames come from
+// clock in unscaled time, and (in the cancel-on-input mode) stops at the first key, click, touch or gamepad button. Frames come from
 // the video service off the frame loop; a frame not decoded in time is simply shown late, the game never waits.
 // Without the ffmpeg program, or with a missing or broken file, the movie is skipped with one log line.
 using System.Numerics;
@@ -175,6 +175,12 @@ public sealed class MoviePlayer : IScreenOverlay
         var touches = input.Pointers;
         for (int i = 0; i < touches.Count; i++)
             if (touches[i].Down && touches[i].Id != Input.MousePointerId) return true;
+        for (int pad = 0; pad < Input.MaxGamepads; pad++)
+        {
+            if (!input.IsGamepadConnected(pad)) continue;
+            for (var b = GamepadButton.South; b <= GamepadButton.DpadRight; b++)
+                if (input.GetGamepadButtonDown(pad, b)) return true;
+        }
         return false;
     }
 

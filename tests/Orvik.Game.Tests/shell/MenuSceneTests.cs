@@ -103,6 +103,28 @@ public class MenuSceneTests
         Assert.True(runtime.QuitRequested);
     }
 
+    static void Press(Runtime runtime, GamepadButton button)
+    {
+        runtime.Input.SetGamepad(0, GamepadState.Idle.WithButton(button));
+        runtime.RunFrame(1 / 60f);
+        runtime.Input.SetGamepad(0, GamepadState.Idle);
+        runtime.RunFrame(1 / 60f);
+    }
+
+    [Fact]
+    public void A_gamepad_moves_down_the_menu_and_presses_the_highlighted_button()
+    {
+        var runtime = NewRuntime(movie: false);
+        runtime.LoadSceneNow("FrmAna");
+        runtime.Input.SetGamepad(0, GamepadState.Idle);
+        runtime.RunFrames(3);
+        Press(runtime, GamepadButton.DpadDown);
+        Press(runtime, GamepadButton.DpadDown);
+        Assert.Equal(2, runtime.ActiveScene.FindObjectOfType<MenuNavigation>()!.selected);
+        Press(runtime, GamepadButton.South);
+        Assert.Equal("SimpleVehicles", runtime.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("Canvas/Buttons/Demo", "DemoScene")]
     [InlineData("Canvas/Buttons/Simple", "SimpleVehicles")]

@@ -88,15 +88,18 @@ public class MoviePlayerTests
     [InlineData("key")]
     [InlineData("click")]
     [InlineData("touch")]
-    public void Any_key_click_or_touch_cancels_it(string how)
+    [InlineData("pad")]
+    public void Any_key_click_touch_or_pad_button_cancels_it(string how)
     {
         var (runtime, player, decoder) = Rig();
         player.Play(Real, Color.Black, MovieControlMode.CancelOnInput);
+        runtime.Input.SetGamepad(1, GamepadState.Idle);
         runtime.RunFrames(5, 0.02f);
         switch (how)
         {
             case "key": runtime.Input.SetKey(Key.Space, true); break;
             case "click": runtime.Input.SetKey(Key.Mouse0, true); break;
+            case "pad": runtime.Input.SetGamepad(1, GamepadState.Idle.WithButton(GamepadButton.South)); break;
             default: runtime.Input.SetPointers([new Pointer(3, new Vector2(100, 100))]); break;
         }
         runtime.RunFrame(0.02f);
