@@ -58,7 +58,7 @@ public static class MenuPictures
 
     static Canvas Background(Rng rng)
     {
-        const int w = 1600, h = 900;
+        const int w = 1280, h = 720;
         var c = new Canvas(w, h);
         float horizon = h * 0.62f;
         var skyTop = Canvas.Hex(0x050816);
@@ -97,7 +97,7 @@ public static class MenuPictures
         var vp = new Vector2(w / 2f, horizon);
         for (int i = -24; i <= 24; i++)
         {
-            float bx = w / 2f + i * 160f;
+            float bx = w / 2f + i * 128f;
             var far = vp + (new Vector2(bx, h) - vp) * 0.02f;
             c.Line(far.X, far.Y, bx, h, 1.6f, new Vector4(line.X, line.Y, line.Z, 0.28f));
         }
