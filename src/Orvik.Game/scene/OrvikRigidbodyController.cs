@@ -56,6 +56,7 @@ public sealed partial class OrvikRigidbodyController : Component
     bool _canWalk;             // body and capsule are there
     bool _jumpPending;         // Space went down since the last physics step
     long _jumpFrame = -1;
+    Vector3 _groundNormal = Vector3.UnitY;
     float _mouseTurn;          // mouse look since the last physics step, so that no frame's motion is lost or doubled
 
     protected override void OnCreate()
@@ -241,7 +242,11 @@ public sealed partial class OrvikRigidbodyController : Component
             rb.MoveRotation(MathX.Euler(0f, yaw, 0f));
         }
 
-        rb.AddForce(new Vector3(0f, -10f * rb.Mass, 0f));
+        var gravity = new Vector3(0f, -10f * rb.Mass, 0f);
+        rb.AddForce(gravity);
+        // Standing on a slope, the part of gravity along it is held by the feet (the sole has no friction to do it):
+        // without this a player who stands still creeps downhill.
+        if (isGrounded) rb.AddForce(-(gravity - _groundNormal * Vector3.Dot(gravity, _groundNormal)));
         isGrounded = false;
         for (int i = 0; i < _wallAge.Length; i++) if (_wallAge[i] > 0) _wallAge[i]--;
     }
@@ -257,7 +262,12 @@ public sealed partial class OrvikRigidbodyController : Component
         for (int i = 0; i < contacts.Count; i++)
         {
             var n = contacts[i].Normal;
-            if (n.Y >= GroundNormalMinY) isGrounded = true;
+            if (n.Y >= GroundNormalMinY)
+            {
+                // The flattest ground touched stands for the slope under the feet.
+                if (!isGrounded || n.Y > _groundNormal.Y) _groundNormal = n;
+                isGrounded = true;
+            }
             else
             {
                 var flat = new Vector3(n.X, 0f, n.Z);

@@ -106,6 +106,26 @@ public class PlayerMovementTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(-30f, -387f)]     // about 8 degrees
+    [InlineData(-40f, -387f)]     // about 17
+    [InlineData(60f, -387f)]      // about 18, the other side of the valley
+    public void Standing_still_on_a_hillside_the_player_does_not_creep_downhill(float x, float z)
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = DriveScenes.Load(runtime, "Scene1");
+        runtime.RunFor(0.5f);
+        var body = scene.FindObjectOfType<OrvikRigidbodyController>()!.orvik_Rigidbody!;
+        var terrain = Terrain.ActiveTerrain(scene)!;
+        var at = new Vector3(x, 0, z);
+        body.Position = at with { Y = terrain.SampleHeight(at) + 0.05f };
+        runtime.RunFor(1f);
+        var settled = body.Position;
+        runtime.RunFor(5f);
+        Assert.True(Vector3.Distance(settled, body.Position) < 0.01f, $"crept {Vector3.Distance(settled, body.Position)} m in 5 s");
+        Assert.InRange(body.Position.Y - terrain.SampleHeight(body.Position), -0.02f, 0.1f);
+    }
+
+    [Theory]
     [InlineData(20f)]
     [InlineData(80f)]
     [InlineData(250f)]
