@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
     public RenderSystem RenderSystem { get; }
     public UiDesktop Ui { get; }
     public AudioOutput Audio { get; }
+    public WindowComforts Comforts { get; }
 
     /// <summary>Runs before each frame of the runtime (input polling goes here).</summary>
     public event Action<Runtime>? BeforeFrame;
@@ -62,6 +63,7 @@ public sealed class GameHost : IDisposable
         if (Runtime.HasActiveScene) RenderSystem.Attach(Runtime.ActiveScene);
         Ui = new UiDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
         Audio = new AudioOutput(AudioSystem.MixerOf(Runtime), o.Audio);
+        Comforts = new WindowComforts(Runtime, RenderSystem, o.Title);
     }
 
     /// <summary>Makes the named scene the running one.</summary>
@@ -82,6 +84,7 @@ public sealed class GameHost : IDisposable
     {
         // The canvas scales with the window whether or not the keyboard and mouse are read.
         Runtime.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Comforts.BeforeFrame();
         BeforeFrame?.Invoke(Runtime);
         float dt = fixedDeltaTime ?? Raylib.GetFrameTime();
         Runtime.RunFrame(dt);

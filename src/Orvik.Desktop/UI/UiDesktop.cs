@@ -35,6 +35,8 @@ public sealed class UiDesktop : IDisposable
     {
         scene.RemoveSystem(_layer);
         scene.AddSystem(_layer);
+        // The run's overlays (pause menu, telemetry, ads) are drawn by the UI system, so a scene with no canvas has one too.
+        UiSystem.For(scene);
     }
 
     static string? SafeFullPath(Runtime runtime, string path)

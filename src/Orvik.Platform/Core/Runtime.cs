@@ -44,6 +44,12 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The game holds (a pause menu is open): frames still read input, update the overlays and draw, but the clocks
+    /// stand, no physics step runs and no component gets its frame calls, so nothing in the scene moves or reacts.
+    /// </summary>
+    public bool Paused { get; set; }
+
     readonly Dictionary<Type, object> _services = new();
     readonly List<IScreenOverlay> _overlays = new();
     IScreenOverlay[] _overlayPass = Array.Empty<IScreenOverlay>();
@@ -138,10 +144,16 @@ public sealed class Runtime
         time.FrameCount++; // the number of the frame now running
         time.UnscaledDeltaTime = dt;
         time.UnscaledTime += dt;
-        time.GameTime += scaled;
 
         Input.BeginFrame(dt);
         UpdateOverlays(dt);
+        // Read after the overlays: the press that opens a pause menu holds this very frame.
+        if (!Paused) time.GameTime += scaled;
+        if (Paused)
+        {
+            HeldFrame(scene, time);
+            return;
+        }
         time.DeltaTime = scaled;
         scene.RunSystems(FramePhase.FrameBegin, scaled);
         scene.RunPendingStarts();
@@ -173,6 +185,23 @@ public sealed class Runtime
         scene.RunSystems(FramePhase.FrameEnd, scaled);
         scene.ProcessDestroyQueue();
 
+        LoadPending();
+    }
+
+    // A held frame: the scene is drawn as it stands and the run's overlays work; the scene's own work waits.
+    void HeldFrame(Scene scene, Time time)
+    {
+        time.DeltaTime = 0f;
+        scene.RunSystems(FramePhase.FrameBegin, 0f);
+        scene.RunSystems(FramePhase.Render, 0f);
+        scene.RunSystems(FramePhase.Ui, 0f);
+        scene.RunSystems(FramePhase.Audio, 0f);
+        scene.RunSystems(FramePhase.FrameEnd, 0f);
+        LoadPending();
+    }
+
+    void LoadPending()
+    {
         if (_pendingLoad is not null)
         {
             string name = _pendingLoad;

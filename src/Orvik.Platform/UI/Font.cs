@@ -32,6 +32,9 @@ public sealed class Font : IAsset
     /// <summary>Rough metrics for when no font file can be read: every glyph half an em wide.</summary>
     public static Font Approximate { get; } = MakeApproximate();
 
+    /// <summary>The font texts of this run are drawn with unless they name one.</summary>
+    public static Font DefaultOf(Runtime runtime) => UiFonts.Default(runtime);
+
     static Font MakeApproximate()
     {
         var adv = new ushort[65536];
