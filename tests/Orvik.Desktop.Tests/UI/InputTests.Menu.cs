@@ -1,6 +1,6 @@
 // The game's start as a player meets it, in the real window with real X key and mouse events: the intro movie plays,
-// a key skips it, the menu shows, a click on Start loads Scene1, and Escape brings the menu back (with the house ad
-// over it, which Escape closes).
+// a key skips it, the menu shows, a click on Start loads Scene1, and Escape opens the pause menu, whose Back to the
+// menu brings the menu back (with the house ad over it, which Escape closes).
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Ads;
@@ -12,7 +12,7 @@ namespace Orvik.Desktop.Tests.UI;
 
 public partial class InputTests
 {
-    const uint KeyReturn = 0xff0d, KeyEscape = 0xff1b;
+    const uint KeyReturn = 0xff0d, KeyEscape = 0xff1b, KeyUp = 0xff52;
 
     [SkippableFact]
     public void The_game_starts_on_the_movie_a_key_skips_to_the_menu_Start_drives_and_Escape_returns()
@@ -26,6 +26,7 @@ public partial class InputTests
         var runtime = host.Runtime;
         var input = runtime.Input;
         input.AddSource(host.Ui.Input);
+        var pauseMenu = Orvik.Game.PauseMenu.Install(runtime, Program.FirstScene); // as the program has it
         try
         {
             var origin = Raylib.GetWindowPosition();
@@ -80,6 +81,14 @@ public partial class InputTests
             x.Key(KeyEscape, true);
             x.Key(KeyEscape, false);
             Next();
+            Assert.True(pauseMenu.IsOpen);
+            Assert.Equal("Scene1", runtime.ActiveSceneName);
+            foreach (uint key in new[] { KeyUp, KeyUp, KeyReturn }) // Resume, up to Quit, up to Back to the menu
+            {
+                x.Key(key, true);
+                x.Key(key, false);
+                Next();
+            }
             window.Frames(2);
             Assert.Equal("FrmAna", runtime.ActiveSceneName);
             var ads = (HouseAdProvider)Advertising.For(runtime);
@@ -93,6 +102,8 @@ public partial class InputTests
         }
         finally
         {
+            pauseMenu.Close();
+            runtime.RemoveOverlay(pauseMenu);
             input.RemoveSource(host.Ui.Input);
         }
     }
