@@ -65,6 +65,11 @@ public sealed partial class OrvikSceneController
     /// <summary>Changes the input mode at once (the mode key, a menu); what the old mode was holding is let go.</summary>
     public void SetInputMode(ControlType mode)
     {
+        if (!Enum.IsDefined(mode))
+        {
+            Log.Error($"{Transform.Path}: there is no input mode {(int)mode}; the input mode stays {selectControls}.", this);
+            return;
+        }
         InputModeChoice.For(Runtime).Mode = mode;
         if (mode == selectControls) return;
         selectControls = mode;

@@ -380,4 +380,17 @@ public class TouchModeTests
         rig.Hold(Key.W, 20);
         Assert.True(car.verticalInput > 0.5f);
     }
+
+    [Fact]
+    public void An_input_mode_that_does_not_exist_is_refused_with_an_error_and_the_mode_stays()
+    {
+        var t = new TouchRig(ControlType.mobileButton);
+        t.AddCar();
+        t.Frame();
+        t.C.SetInputMode((ControlType)7);
+        Assert.Equal(ControlType.mobileButton, t.C.selectControls);
+        Assert.Contains(t.Rig.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no input mode 7"));
+        t.Frame();
+        Assert.True(t.Shown("OrvikButtonUp"));
+    }
 }
