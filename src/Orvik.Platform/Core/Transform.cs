@@ -275,7 +275,7 @@ public sealed class Transform : Component
     {
         bool scale = what == nameof(LocalScale);
         if (scale ? UsableScale(value) : UsablePosition(value)) return value;
-        string why = MathX.IsFinite(value) ? $"is beyond {(scale ? MaxScale : MaxCoordinate):G3} on an axis" : "is not a finite value";
+        string why = MathX.IsFinite(value) ? $"is beyond {LimitsAttribute.Short((scale ? MaxScale : MaxCoordinate))} on an axis" : "is not a finite value";
         GameObject?.Scene.Runtime.Log.Warning($"{Path}: {what} {value} {why}; kept {fallback}.");
         return fallback;
     }

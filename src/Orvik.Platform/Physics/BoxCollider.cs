@@ -24,7 +24,7 @@ public sealed class BoxCollider : Collider
         set
         {
             if (UsableOffset(value) && value.X > 0 && value.Y > 0 && value.Z > 0) { _size = value; Changed(); }
-            else WarnSetting($"Size {value} must be finite, above 0 and at most {MaxSize:G3} on every axis; kept {_size}.");
+            else WarnSetting($"Size {value} must be finite, above 0 and at most {LimitsAttribute.Short(MaxSize)} on every axis; kept {_size}.");
         }
     }
 

@@ -102,7 +102,7 @@ public abstract class Collider : Component
     protected float PositiveSize(float value, float old, string what)
     {
         if (float.IsFinite(value) && value > 0f && value <= MaxSize) return value;
-        WarnSetting($"{what} {value} must be a finite number above 0 and at most {MaxSize:G3}; kept {old}.");
+        WarnSetting($"{what} {value} must be a finite number above 0 and at most {LimitsAttribute.Short(MaxSize)}; kept {old}.");
         return old;
     }
 
@@ -111,7 +111,7 @@ public abstract class Collider : Component
     protected Vector3 Offset(Vector3 value, Vector3 old, string what)
     {
         if (UsableOffset(value)) return value;
-        WarnSetting($"{what} {value} must be finite and at most {MaxSize:G3} on every axis; kept {old}.");
+        WarnSetting($"{what} {value} must be finite and at most {LimitsAttribute.Short(MaxSize)} on every axis; kept {old}.");
         return old;
     }
 }

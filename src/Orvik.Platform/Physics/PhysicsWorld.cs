@@ -531,7 +531,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         if (MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))) > Transform.MaxCoordinate)
             return $"it left the world (at {p.ToV()})";
         if (v.Length() > MaxSpeed)
-            return $"it reached {v.Length():G3} m/s";
+            return $"it reached {LimitsAttribute.Short(v.Length())} m/s";
         foreach (var cr in b.Colliders)
             foreach (var s in cr.Shapes)
             {

@@ -112,7 +112,7 @@ public sealed class RigidBody : Component
             if (!MathX.IsFinite(value)) { Warn($"centre of mass {value} is not finite; kept {CenterOfMass}."); return; }
             if (MathF.Max(MathF.Abs(value.X), MathF.Max(MathF.Abs(value.Y), MathF.Abs(value.Z))) > MaxCenterOfMassOffset)
             {
-                Warn($"centre of mass {value} is more than {MaxCenterOfMassOffset:G3} m from the object; kept {CenterOfMass}.");
+                Warn($"centre of mass {value} is more than {LimitsAttribute.Short(MaxCenterOfMassOffset)} m from the object; kept {CenterOfMass}.");
                 return;
             }
             _centerOfMass = value;

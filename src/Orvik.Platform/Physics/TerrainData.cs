@@ -65,7 +65,7 @@ public sealed class TerrainData : IAsset
         set
         {
             if (!UsableSize(value))
-                throw new ArgumentException($"TerrainData '{Name}': size {value} needs x and z above 0 and at most {MaxExtent:G3}, y 0..{MaxHeight:G3}.");
+                throw new ArgumentException($"TerrainData '{Name}': size {value} needs x and z above 0 and at most {LimitsAttribute.Short(MaxExtent)}, y 0..{LimitsAttribute.Short(MaxHeight)}.");
             _size = value;
             ShapeChanged();
         }

@@ -28,7 +28,7 @@ public static class TerrainFile
 
             var size = ReadVector3(path, root, "size");
             if (!TerrainData.UsableSize(size))
-                throw new AssetException(path, $"$.size: {size} needs x and z above 0 and at most {TerrainData.MaxExtent:G3} m, and y 0..{TerrainData.MaxHeight:G3} m.");
+                throw new AssetException(path, $"$.size: {size} needs x and z above 0 and at most {LimitsAttribute.Short(TerrainData.MaxExtent)} m, and y 0..{LimitsAttribute.Short(TerrainData.MaxHeight)} m.");
             int res = ReadInt(path, root, "heightmapResolution", 2, 8193);
             int alphaRes = ReadInt(path, root, "alphamapResolution", 1, 8192);
             var layers = ReadLayers(path, root);

@@ -222,7 +222,7 @@ public sealed class WheelCollider : Collider
     bool AtMost(float v, float max, string what)
     {
         if (v <= max) return true;
-        Warn($"{what} {v} is not usable (at most {max:G3}); kept the old value.");
+        Warn($"{what} {v} is not usable (at most {LimitsAttribute.Short(max)}); kept the old value.");
         return false;
     }
 

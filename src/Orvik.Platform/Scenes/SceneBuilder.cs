@@ -158,7 +158,7 @@ internal sealed partial class SceneBuilder
         {
             var p = ReadVector3(scope, position, path + ".position");
             if (!Transform.UsablePosition(p))
-                throw scope.Error(path + ".position", $"{scope.ObjectName}position {p} is more than {Transform.MaxCoordinate:G3} m out on an axis, beyond any game world");
+                throw scope.Error(path + ".position", $"{scope.ObjectName}position {p} is more than {LimitsAttribute.Short(Transform.MaxCoordinate)} m out on an axis, beyond any game world");
             t.LocalPosition = p;
         }
         if (entry.TryGetProperty("rotation", out var rotation))
@@ -169,7 +169,7 @@ internal sealed partial class SceneBuilder
                 ? new System.Numerics.Vector3(ReadFinite(scope, scale, path + ".scale"))
                 : ReadVector3(scope, scale, path + ".scale");
             if (!Transform.UsableScale(s))
-                throw scope.Error(path + ".scale", $"{scope.ObjectName}scale {s} is more than {Transform.MaxScale:G3} on an axis, beyond any game object");
+                throw scope.Error(path + ".scale", $"{scope.ObjectName}scale {s} is more than {LimitsAttribute.Short(Transform.MaxScale)} on an axis, beyond any game object");
             if (s.X == 0 || s.Y == 0 || s.Z == 0)
             {
                 // Flat is never what a file means: the object would vanish and its colliders hold nothing.

@@ -99,6 +99,35 @@ public class BadValueTests
         }
     }
 
+    /// <summary>The largest values the files may give: odd vehicles, but no frame may throw or hang on them.</summary>
+    public static TheoryData<string, string, string> Extremes => new()
+    {
+        { Truck, "\"Radius\": 0.5", "\"Radius\": 100" },
+        { Truck, "\"Size\": [3.06, 2.397, 7.674]", "\"Size\": [1000, 2.397, 7.674]" },   // a body as wide as the map
+        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"scale\": 100000," },
+        { Truck, "\"position\": [0, 1.15, 0.35]", "\"position\": [0, 9000, 0.35]" },
+        { Terrain, "\"size\": [1000, 65.535, 1000]", "\"size\": [1000, 100000, 1000]" },
+        { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, 999999]," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public async Task The_largest_allowed_values_never_throw_out_of_a_frame_or_hang(string file, string find, string replace)
+    {
+        using var assets = new ScratchGameAssets();
+        assets.Edit(file, find, replace);
+        var runtime = assets.NewRuntime();
+        var run = Task.Run(() =>
+        {
+            DriveScenes.Load(runtime, "Scene1");
+            runtime.Input.SetKey(Key.W, true);
+            runtime.RunFrames(120, 1f / 60f);
+        });
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        foreach (var v in runtime.ActiveScene.FindObjectsOfType<OrvikVehicleController>())
+            Assert.True(Transform.UsablePosition(v.Transform.Position), $"{v.GameObject.Name} at {v.Transform.Position}");
+    }
+
     [Fact]
     public async Task A_vehicle_whose_mass_is_made_absurd_while_it_drives_is_taken_out_and_the_others_go_on()
     {

@@ -311,3 +311,37 @@ public class WorldFloorTests
         Assert.Equal("Buried (RigidBody): started 3 m inside the terrain; lifted 3.55 m onto it.", warning.Message);
     }
 }
+
+/// <summary>Setters refuse what no game object can need, with a warning naming the object, and keep the old value.</summary>
+public class SetterLimitTests
+{
+    public static TheoryData<string, Func<GameObject, object>, Action<GameObject>, string> Cases => new()
+    {
+        { "wheel radius 1e11", g => g.GetComponent<WheelCollider>()!.Radius, g => g.GetComponent<WheelCollider>()!.Radius = 1e11f, "Thing (WheelCollider): Radius 1E+11 is not usable (at most 100)" },
+        { "box size 1e30", g => g.GetComponent<BoxCollider>()!.Size, g => g.GetComponent<BoxCollider>()!.Size = new Vector3(1e30f, 1, 1), "Thing (BoxCollider): Size <1E+30, 1, 1> must be finite, above 0 and at most 100000 on every axis" },
+        { "centre of mass 1e30", g => g.GetComponent<RigidBody>()!.CenterOfMass, g => g.GetComponent<RigidBody>()!.CenterOfMass = new Vector3(0, 1e30f, 0), "Thing (RigidBody): centre of mass <0, 1E+30, 0> is more than 10000 m from the object" },
+        { "mass 2147483647", g => g.GetComponent<RigidBody>()!.Mass, g => g.GetComponent<RigidBody>()!.Mass = int.MaxValue, "Thing (RigidBody): Mass 2.1474836E+09 is not usable" },
+        { "scale 1e30", g => g.Transform.LocalScale, g => g.Transform.LocalScale = new Vector3(1e30f), "Thing: LocalScale <1E+30, 1E+30, 1E+30> is beyond 100000 on an axis" },
+        { "position 1e30", g => g.Transform.LocalPosition, g => g.Transform.LocalPosition = new Vector3(1e30f, 0, 0), "Thing: LocalPosition <1E+30, 0, 0> is beyond 1e6 on an axis" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void An_absurd_value_set_at_run_time_is_refused_with_a_warning(string what, Func<GameObject, object> read, Action<GameObject> write, string says)
+    {
+        var scene = new Scene("setters " + what);
+        var go = scene.CreateObject("Thing", new Vector3(0, 1, 0), Quaternion.Identity);
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<RigidBody>();
+        var wheel = scene.CreateObject("Wheel");
+        wheel.Transform.SetParent(go.Transform, false);
+        go.AddComponent<WheelCollider>();
+        var before = read(go);
+
+        write(go);
+
+        Assert.Equal(before, read(go));
+        var warning = Assert.Single(scene.Runtime.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.True(warning.Message.StartsWith(says, StringComparison.Ordinal), warning.Message);
+    }
+}
