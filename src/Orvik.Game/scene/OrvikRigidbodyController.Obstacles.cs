@@ -12,6 +12,9 @@ public sealed partial class OrvikRigidbodyController
     public float stepOffset = 0.3f;
 
     const float StepReach = 0.15f;            // how far ahead of the capsule's side the step is looked for
+    const float EyeCatchUp = 10f;             // per second: the eyes close most of a step's rise in about 0.2 s
+    bool _eyeCatchingUp;                      // a step up was taken and the eyes have not caught up yet
+    float _eyeY;                              // world height of the eyes while they catch up
     const float StepTopMinNormalY = 0.7f;     // a top steeper than about 45 degrees is no step
     readonly RaycastHit[] _stepHits = new RaycastHit[8];
     readonly List<Collider> _stepOverlaps = new();
@@ -43,8 +46,11 @@ public sealed partial class OrvikRigidbodyController
                 for (int k = 0; k < _stepOverlaps.Count; k++)
                     if (!IsOwn(_stepOverlaps[k])) return false;
             }
-            // Moved, not set: the drawn pose rises over the step instead of jumping.
+            // Moved, not set: the drawn pose rises over the step instead of jumping; the eyes follow a moment
+            // later, so the view climbs the kerb rather than popping up it.
             rb.MovePosition(onTop);
+            if (!_eyeCatchingUp && cameraFPS is not null) _eyeY = cameraFPS.Transform.Position.Y;
+            _eyeCatchingUp = true;
             return true;
         }
         return false;
@@ -129,5 +135,19 @@ public sealed partial class OrvikRigidbodyController
         int slot = free >= 0 ? free : oldest;
         _walls[slot] = normal;
         _wallAge[slot] = WallMemorySteps;
+    }
+
+    /// <summary>How far below eye height the eyes are this frame: after a step up they rise to it over a moment.</summary>
+    float EyeLag()
+    {
+        if (!_eyeCatchingUp) return 0f;
+        float natural = Transform.Position.Y + EyeHeight.Y;
+        _eyeY = natural + (_eyeY - natural) * MathF.Exp(-EyeCatchUp * Time.DeltaTime);
+        if (_eyeY >= natural - 1e-3f)
+        {
+            _eyeCatchingUp = false;
+            return 0f;
+        }
+        return _eyeY - natural;
     }
 }

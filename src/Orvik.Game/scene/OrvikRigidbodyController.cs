@@ -121,6 +121,7 @@ public sealed partial class OrvikRigidbodyController : Component
         // Back on foot: nothing of the walk before getting in carries over.
         isGrounded = false;
         Array.Clear(_wallAge);
+        _eyeCatchingUp = false;
         _jumpPending = false;
         _mouseTurn = 0f;
         if (orvik_Rigidbody is { } rb && _canWalk) rb.Velocity = Vector3.Zero;
@@ -286,6 +287,7 @@ public sealed partial class OrvikRigidbodyController : Component
         // taken whole, once, whatever the frame rate (at 50 frames per second the two are the same).
         float step = TouchMode ? rotateInputOrviky * sensMouseY * Time.DeltaTime * 50f : rotateInputOrviky * sensMouseY;
         yRot = Math.Clamp(yRot + step, -maxAngle, maxAngle);
-        if (cameraFPS is not null) cameraFPS.Transform.LocalRotation = MathX.Euler(-yRot, 0f, 0f);
+        if (cameraFPS is null) return;
+        cameraFPS.Transform.SetLocalPositionAndRotation(EyeHeight + new Vector3(0f, EyeLag(), 0f), MathX.Euler(-yRot, 0f, 0f));
     }
 }

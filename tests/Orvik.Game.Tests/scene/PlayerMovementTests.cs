@@ -35,6 +35,28 @@ public class PlayerMovementTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Stepping_up_a_kerb_the_view_climbs_it_over_several_frames()
+    {
+        var rig = new PlayerRig();
+        var kerb = rig.Scene.CreateObject("Kerb");
+        kerb.Transform.Position = new Vector3(0, 0.15f, 8);
+        kerb.AddComponent<BoxCollider>().Size = new Vector3(10, 0.3f, 10);
+        var p = rig.AddPlayer(Vector3.Zero);
+        rig.Input.SetAxisOverride("Vertical", 1f);
+        float last = p.cameraFPS!.Transform.Position.Y, biggest = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Frame(1, 1f / 144f);
+            float y = p.cameraFPS.Transform.Position.Y;
+            biggest = MathF.Max(biggest, y - last);
+            last = y;
+        }
+        Assert.InRange(rig.Body.Position.Y, 0.28f, 0.32f);
+        Assert.InRange(last, 0.3f + 1.55f - 0.01f, 0.3f + 1.55f + 0.01f);   // back at eye height above the kerb
+        Assert.True(biggest < 0.06f, $"the view rose {biggest} m in one frame");
+    }
+
+    [Fact]
     public void Running_into_a_parked_car_and_a_wall_the_player_stops_at_them_and_neither_gives_way()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
