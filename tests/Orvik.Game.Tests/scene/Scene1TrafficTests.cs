@@ -43,6 +43,30 @@ public class Scene1TrafficTests
     }
 
     [Fact]
+    public void The_route_driver_laps_the_same_roads_faster_and_closer_to_their_centre_lines_than_the_example()
+    {
+        var figures = new Dictionary<string, IReadOnlyList<AITrafficSession.CarResult>>();
+        foreach (bool route in new[] { false, true })
+        {
+            var (runtime, scene) = Open();
+            var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), routeDriver: route, cruiseKmh: 70f, Dt, rate: 1);
+            session.Run(300, rows: null, summary: null);
+            figures[route ? "route" : "example"] = session.Results;
+        }
+        foreach (var name in new[] { "Sports", "DirtSedan" })
+        {
+            var example = figures["example"].Single(r => r.Vehicle == name);
+            var route = figures["route"].Single(r => r.Vehicle == name);
+            Assert.Equal("route", route.Driver);
+            Assert.Equal((0, 0), (route.NanFrames, route.WheelsInGroundFrames));
+            Assert.True(route.Laps > example.Laps * 1.4f, $"{name}: {route.Laps} laps against the example's {example.Laps}");
+            Assert.True(route.MaxOffCentre < 1f, $"{name}: {route.MaxOffCentre} m off the centre line");
+            if (name == "Sports")
+                Assert.True(route.MaxOffCentre < example.MaxOffCentre, $"{name}: {route.MaxOffCentre} m off, the example {example.MaxOffCentre} m");
+        }
+    }
+
+    [Fact]
     public void The_player_takes_an_AI_car_over_at_its_door_and_leaves_it_to_the_AI_again()
     {
         var (runtime, scene) = Open();
