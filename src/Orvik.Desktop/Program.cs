@@ -33,7 +33,16 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            host.Run();
+            try
+            {
+                host.Run();
+            }
+            catch (Exception e)
+            {
+                // A fault no part of the game caught: said in full, and the window closed, rather than an abort.
+                Console.Error.WriteLine($"The game stopped on a fault: {e}");
+                return 1;
+            }
         }
         return 0;
     }

@@ -36,6 +36,7 @@ public class BadValueTests
         { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"scale\": 0,", Outcome.Warned, "assets/scenes/Scene1.json: |.scale: \"Truck\": scale <0, 0, 0> is 0 on an axis, which leaves the object flat; <1, 1, 1> is used" },
         { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, 0, -385], \"rotation\": [180, 0, 0],", Outcome.Warned, "The vehicle Truck starts 180° from upright; it is turned onto its wheels where it stands." },
         { Scene1, "\"position\": [4.5, 0, -385],", "\"position\": [4.5, -3, -385],", Outcome.Warned, "The vehicle Truck starts with its wheels inside the terrain; it is lifted " },
+        { Scene1, "\"position\": [-7.3, 0, -387.2],", "\"position\": [-7.3, -4, -387.2],", Outcome.Warned, "Player (RigidBody): started " },
         { Truck, "\"type\": \"RigidBody\"", "\"type\": \"RigidBody\" }, { \"type\": \"RigidBody\"", Outcome.Warned, "Truck (RigidBody): the object already has a RigidBody; this second one takes no part in the simulation." },
     };
 
