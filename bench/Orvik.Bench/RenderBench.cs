@@ -3,7 +3,8 @@
 // frame (with a dashboard of UI sprites and text over the view), and the time of our renderer's frame over that of a bare raylib loop that draws the same meshes with the
 // same shaders, passes and matrices, so the ratio is what our scene walk, culling, light picking and per-draw
 // uniforms cost on top of the draws themselves. Then the same at night with 20 cars ahead of the camera, all their
-// lamps lit (high beams, tail and brake lamps, hazard blinkers), and 30 street lamps along the road.
+// lamps lit (high beams, tail and brake lamps, hazard blinkers), and 30 street lamps along the road (besides the
+// scenery's own, lit at night), and the draw calls the scenery's instanced draws take.
 using System.Diagnostics;
 using System.Numerics;
 using Orvik.Desktop;
@@ -88,6 +89,11 @@ public static class RenderBench
         report("render.ours_ms", oursMs, "ms");
         report("render.bare_ms", bareMs, "ms");
         report("render.overhead_ratio", oursMs / bareMs, "");
+        // The placed scenery (hundreds of trees, lamps, fences, houses) in instanced draws, shadow map included;
+        // the bare loop above replays single draws only, so these are outside its ratio.
+        Ours();
+        report("render.scenery_draws", renderer.SceneryDraws, "");
+        report("render.scenery_in_view", renderer.SceneryInView, "");
 
         var night = host.Load("Scene1");
         HudPreview.AddTo(night);

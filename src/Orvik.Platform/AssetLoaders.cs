@@ -21,6 +21,7 @@ static class AssetLoaders
         AssetStore.RegisterLoader<Texture>((store, path) => RenderingAssets.LoadTexture(store, path));
         AssetStore.RegisterLoader<Model>((store, path) => ObjReader.Read(File.ReadAllText(store.FullPath(path)), path));
         AssetStore.RegisterLoader<Material>(RenderingAssets.LoadMaterial);
+        AssetStore.RegisterLoader<SceneryLayout>(SceneryLayoutFile.Load);
 
         AssetStore.RegisterLoader<Font>(static (store, path) => Font.Load(store.FullPath(path), path));
         AssetStore.RegisterLoader<Sprite>(static (store, path) => new Sprite(store.Load<Texture2D>(path)) { AssetPath = path });

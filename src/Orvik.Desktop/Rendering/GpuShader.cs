@@ -28,6 +28,10 @@ public sealed unsafe class GpuShader : IDisposable
         Shader.Locs[MapLocationBase + map] = Raylib.GetShaderLocation(Shader, sampler);
     }
 
+    /// <summary>Instanced draws feed each copy's model matrix to the "instanceTransform" attribute.</summary>
+    public void MapInstanceTransforms() =>
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+
     public void SetMapTexture(int map, uint textureId) => Material.Maps[map].Texture.Id = textureId;
 
     public int Loc(string name)

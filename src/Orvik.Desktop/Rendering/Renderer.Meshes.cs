@@ -75,6 +75,21 @@ public sealed unsafe partial class Renderer
         var gpu = Meshes.Get(r.Mesh!);
         if (gpu.PieceCount == 0) return;
         var s = _lit;
+        SetMaterial(s, mat);
+        SetBlend(mat.Blend);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
+        for (int p = 0; p < gpu.PieceCount; p++)
+        {
+            DrawMesh(gpu.Pieces[p], s.Material, model);
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (mat.Blend != Orvik.Platform.Rendering.BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>The lit shader's per-material uniforms and textures.</summary>
+    void SetMaterial(GpuShader s, PMaterial mat)
+    {
         // Skid marks carry their ground's colour and opacity in each vertex; the material's colour stands in for
         // them only when vertex colours are off.
         bool marks = mat.Shader == PMaterial.SkidMarks && mat.VertexColors;
@@ -87,15 +102,6 @@ public sealed unsafe partial class Renderer
         var normalMap = mat.GetTexture("_NormalMap");
         s.Set(s.Loc("normalFactor"), normalMap is null ? 0f : Math.Clamp(mat.HasProperty("_NormFactor") ? mat.GetFloat("_NormFactor") : 1f, 0f, 1f));
         s.SetMapTexture(NormalMap, normalMap is null ? 0 : Textures.Get(normalMap).Id);
-        SetBlend(mat.Blend);
-        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
-        for (int p = 0; p < gpu.PieceCount; p++)
-        {
-            DrawMesh(gpu.Pieces[p], s.Material, model);
-        }
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
-        if (mat.Blend != Orvik.Platform.Rendering.BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     static void SetBlend(Orvik.Platform.Rendering.BlendMode blend)

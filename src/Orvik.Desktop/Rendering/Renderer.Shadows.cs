@@ -79,6 +79,7 @@ public sealed unsafe partial class Renderer
             var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
             for (int p = 0; p < gpu.PieceCount; p++) DrawMesh(gpu.Pieces[p], _depth.Material, model);
         }
+        DrawScenery(world, -1, shadow: true, snapped);
         if (terrains is not null)
             foreach (var t in terrains)
             {

@@ -18,7 +18,7 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public readonly GpuMeshes Meshes = new();
     public readonly GpuTextures Textures = new();
-    readonly GpuShader _lit, _terrain, _particle, _sky, _depth;
+    readonly GpuShader _lit, _litInstanced, _terrain, _particle, _sky, _depth, _depthInstanced;
     readonly List<PCamera> _cameras = new();
     Vector3 _viewPos;
 
@@ -36,6 +36,11 @@ public sealed unsafe partial class Renderer : IDisposable
         _lit.MapSampler(0, "texture0");
         _lit.MapSampler(NormalMap, "normalMap");
         _lit.MapSampler(ShadowMap, "shadowMap");
+        _litInstanced = new GpuShader(Shaders.InstancedVertex, Shaders.LitFragment, "instanced lit");
+        _litInstanced.MapSampler(0, "texture0");
+        _litInstanced.MapSampler(NormalMap, "normalMap");
+        _litInstanced.MapSampler(ShadowMap, "shadowMap");
+        _litInstanced.MapInstanceTransforms();
         _terrain = new GpuShader(Shaders.MeshVertex, Shaders.TerrainFragment, "terrain");
         _terrain.MapSampler(0, "texture0");
         _terrain.MapSampler(1, "layer0");
@@ -48,6 +53,8 @@ public sealed unsafe partial class Renderer : IDisposable
         _sky = new GpuShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _sky.MapSampler(0, "texture0");
         _depth = new GpuShader(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
+        _depthInstanced = new GpuShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment, "instanced depth");
+        _depthInstanced.MapInstanceTransforms();
         CreateShadowMap();
         CreateLightTextures();
     }
@@ -56,6 +63,7 @@ public sealed unsafe partial class Renderer : IDisposable
     public void Render(Scene scene, int screenWidth, int screenHeight)
     {
         DrawCalls = 0;
+        SceneryDraws = 0;
         var world = RenderWorld.Of(scene);
         world.ScreenWidth = screenWidth;
         world.ScreenHeight = screenHeight;
@@ -115,6 +123,7 @@ public sealed unsafe partial class Renderer : IDisposable
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection);
         BeginWorldState();
         DrawOpaqueAndCollectTransparent(world, cam.CullingMask);
+        DrawScenery(world, cam.CullingMask, shadow: false);
         DrawTerrains(terrains);
         DrawTransparent();
         DrawParticles(world, cam.Transform);
@@ -207,6 +216,8 @@ public sealed unsafe partial class Renderer : IDisposable
         Meshes.Dispose();
         Textures.Dispose();
         _lit.Dispose();
+        _litInstanced.Dispose();
+        _depthInstanced.Dispose();
         _terrain.Dispose();
         _particle.Dispose();
         _sky.Dispose();

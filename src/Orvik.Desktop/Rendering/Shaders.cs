@@ -34,6 +34,43 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The mesh vertex shader for instanced draws: each copy's model matrix comes as a vertex attribute (uniform
+    /// scale only). Its place is fixed, past raylib's own attributes, and the same in the depth shader: a draw sets
+    /// the matrix's attribute pointers into the mesh's vertex array, and at a place the linker chose they would
+    /// overwrite the mesh's normals and colours for the next shader.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     const string Common = """
         uniform vec3 viewPos;
         uniform vec3 sunDir;        // the way the sunlight travels

@@ -10,6 +10,7 @@ public sealed class RenderWorld
     readonly List<ParticleSystem> _particles = new();
     readonly List<RenderSettings> _settings = new();
     readonly List<TerrainRenderer> _terrains = new();
+    readonly List<Scenery> _scenery = new();
     readonly RenderSettings _defaults = new();
 
     public Scene Scene { get; }
@@ -27,6 +28,7 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
     public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
+    public IReadOnlyList<Scenery> Scenery => _scenery;
 
     /// <summary>The scene's environment: the first enabled settings component, or the defaults.</summary>
     public RenderSettings Settings => _settings.Count > 0 ? _settings[0] : _defaults;
@@ -74,6 +76,8 @@ public sealed class RenderWorld
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
     internal void Add(TerrainRenderer t) => _terrains.Add(t);
     internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
+    internal void Add(Scenery s) => _scenery.Add(s);
+    internal void Remove(Scenery s) => _scenery.Remove(s);
     internal void Add(RenderSettings s) => _settings.Add(s);
     internal void Remove(RenderSettings s) => _settings.Remove(s);
 
