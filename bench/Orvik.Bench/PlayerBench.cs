@@ -1,7 +1,6 @@
 // The player on foot in Scene1: walking in circles at a run, looking about, jumping, and pressing along the
 // Sedan's flank. Set against vehicles.scene1_parked_alloc_bytes_per_frame (the same scene standing still): the
-// walk itself must add nothing. (Without the jumps it adds nothing today; each landing, a contact with the ground
-// that ends and begins again, still costs the physics some 60 bytes.)
+// walk itself must add nothing.
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Scenes;
