@@ -27,11 +27,13 @@ public static class ShellBench
         var load = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(ChildArgument);
             using var child = Process.Start(psi)!;
+            var errors = child.StandardError.ReadToEndAsync();
             string output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
+            if (child.ExitCode != 0) Console.Error.WriteLine($"shell: a start-up run failed ({child.ExitCode}): {errors.Result.Trim()}");
             foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var parts = line.Split('=');
@@ -55,7 +57,7 @@ public static class ShellBench
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var runtime = new Runtime();
-        MoviePlayer.For(runtime).Decoder = null; // the intro movie skipped, as a key press would
+        MoviePlayer.For(runtime).Decoder = null; // the intro movie left out (as without ffmpeg): the menu comes at once
         using var host = new GameHost(new HostOptions { VSync = false, Audio = false, PollInput = false, Title = "Orvik bench" }, runtime);
         bool drawn = false;
         host.RenderSystem.BeforePresent += _ => drawn = true;

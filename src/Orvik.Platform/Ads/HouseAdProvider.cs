@@ -106,6 +106,12 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
         foreach (var i in _interstitials) i.Tick(unscaledDeltaTime);
         _banners.RemoveAll(static b => b.IsDestroyed);
         _interstitials.RemoveAll(static i => i.IsDestroyed);
+        // An ad shown while the intro movie plays waits under it; the press that skips the movie does not close it.
+        if (runtime.TryGetService<Video.MoviePlayer>() is { IsPlaying: true })
+        {
+            _closePointer = int.MinValue;
+            return;
+        }
         if (Showing is Interstitial shown) HandleClose(shown, runtime.Input);
         else _closePointer = int.MinValue;
     }

@@ -147,6 +147,25 @@ public class MenuSceneTests
         Assert.Equal("FrmAna", runtime.ActiveSceneName);
     }
 
+    [SkippableFact]
+    public void An_interstitial_shown_on_the_way_to_a_first_menu_waits_under_the_movie_and_the_skip_does_not_close_it()
+    {
+        Skip.IfNot(FfmpegVideoDecoder.IsInstalled(out string? missing), $"the {missing} program is not installed");
+        var runtime = NewRuntime(movie: true);
+        runtime.LoadSceneNow("Scene1"); // started on the driving scene: the menu has not been seen yet
+        runtime.RunFor(1.5f);
+        Tap(runtime, Key.Escape);
+        var ads = (HouseAdProvider)Advertising.For(runtime);
+        var movie = MoviePlayer.For(runtime);
+        Assert.True(movie.IsPlaying);
+        Assert.NotNull(ads.Showing);
+        Tap(runtime, Key.Escape); // skips the movie only
+        Assert.False(movie.IsPlaying);
+        Assert.NotNull(ads.Showing);
+        Tap(runtime, Key.Escape);
+        Assert.Null(ads.Showing);
+    }
+
     [Fact]
     public void Escape_in_Scene1_shows_the_loaded_interstitial_and_returns_to_the_menu_under_it()
     {
