@@ -251,6 +251,7 @@ public sealed class PauseMenu : IScreenOverlay
             Add(c.enable_flipBack_Input_key, c.flipBack, "back on the wheels");
             Add(c.enable_pause_Input_key, c.pause, "pause");
             Add(c.enable_reloadScene_Input_key, c.reloadScene, "restart the scene");
+            Add(true, sc.changeInputModeKey, "next input mode");
         }
         lines.Add("Escape: this menu");
         lines.Add("F3: telemetry");

@@ -111,6 +111,7 @@ public class PauseMenuTests
                 Assert.Contains("P: pause", lines);
                 Assert.Contains("Backspace: repair", lines);
                 Assert.Contains("Left Shift: gear up", lines);
+                Assert.Contains("M: next input mode", lines);
                 Tap(runtime, Key.Escape); // back to the items, still paused
                 Assert.False(menu.ShowingHelp);
                 Assert.True(menu.IsOpen);
