@@ -46,6 +46,7 @@ public sealed partial class OrvikSceneController : Component
     [RuntimeOnly] public bool blockedInteraction;
     [RuntimeOnly] public bool enterAndExitBoolMobile;
     [RuntimeOnly] public bool enterAndExitTextBool;
+    [RuntimeOnly] public float enterAndExitTextTimer;
     [RuntimeOnly] public string sceneName = "";
     [RuntimeOnly] public OrvikVehicleController? controllerTemp;
     [RuntimeOnly] public float OrvikbuttonHorizontal, OrvikbuttonVertical;
@@ -256,10 +257,20 @@ public sealed partial class OrvikSceneController : Component
 
         EnterAndExit(inside);
 
-        if (player is not null && !enterAndExitTextBool)
+        // A timer rather than a timed sequence: starting one every 0.2 s allocated every few frames.
+        if (player is not null)
         {
-            enterAndExitTextBool = true;
-            StartSequence(WaitToCheckDistance(inside));
+            if (enterAndExitTextBool)
+            {
+                enterAndExitTextTimer -= Time.DeltaTime;
+                if (enterAndExitTextTimer <= 0f) enterAndExitTextBool = false;
+            }
+            if (!enterAndExitTextBool)
+            {
+                enterAndExitTextBool = true;
+                enterAndExitTextTimer = 0.2f;
+                CheckDistance(inside);
+            }
         }
 
         SetCurrentVehicleInputs();
@@ -367,6 +378,14 @@ public sealed partial class OrvikSceneController : Component
 
     public IEnumerator WaitToCheckDistance(bool isInsideTheCar)
     {
+        CheckDistance(isInsideTheCar);
+        yield return Wait.ForSeconds(0.2f);
+        enterAndExitTextBool = false;
+    }
+
+    /// <summary>Whether the player on foot stands by a door, and the hint that says so.</summary>
+    void CheckDistance(bool isInsideTheCar)
+    {
         interactBool = false;
         if (isInsideTheCar) ShowHint(false);
         else
@@ -379,8 +398,6 @@ public sealed partial class OrvikSceneController : Component
             }
             ShowHint(interactBool && pressKeyUI && selectControls == ControlType.windows);
         }
-        yield return Wait.ForSeconds(0.2f);
-        enterAndExitTextBool = false;
     }
 
     void ShowHint(bool show)
