@@ -15,6 +15,7 @@ public static class Program
         try
         {
             host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);
+            Game.TelemetryOverlay.Install(runtime);
             Game.PauseMenu.Install(runtime, FirstScene);
         }
         catch (InvalidOperationException e)

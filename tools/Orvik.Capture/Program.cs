@@ -1,7 +1,7 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
-//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]...
+//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]... [--telemetry] [--pause-menu]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var positional = new List<string>();
-        bool night = false, hud = false;
+        bool night = false, hud = false, telemetry = false, pauseMenu = false;
         int width = 1280, height = 720;
         string? drive = null, script = null, foot = null;
         int? camera = null;
@@ -30,6 +30,8 @@ public static class Program
         {
             if (args[i] is "--help" or "-h") { Help(Console.Out); return 0; }
             if (args[i] == "--night") night = true;
+            else if (args[i] == "--telemetry") telemetry = true;
+            else if (args[i] == "--pause-menu") pauseMenu = true;
             else if (args[i] == "--hud") hud = true;
             else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
             else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
@@ -87,6 +89,9 @@ public static class Program
             return 1;
         }
         using var host = new GameHost(new HostOptions { Width = width, Height = height, VSync = false, Resizable = false, Audio = false, PollInput = false, Title = "Orvik capture" });
+        // The program's overlays: the telemetry panel shown from the start, the pause menu that Escape opens.
+        if (telemetry) Orvik.Game.TelemetryOverlay.Install(host.Runtime).Visible = true;
+        if (pauseMenu) Orvik.Game.PauseMenu.Install(host.Runtime, Orvik.Desktop.Program.FirstScene);
         try
         {
             host.Load(scene);
@@ -190,12 +195,14 @@ public static class Program
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
         output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--press KEY@N]");
-        output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]...");
+        output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]... [--telemetry] [--pause-menu]");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
         output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
         output.WriteLine("  --camera N       look through the vehicle's camera N (default: its first)");
         output.WriteLine("  --press KEY@N    tap a key at frame N (Escape@100); may be given more than once");
+        output.WriteLine("  --telemetry      the telemetry panel (F3 in the game) shown from the first frame");
+        output.WriteLine("  --pause-menu     Escape opens the pause menu, as in the game");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
         output.WriteLine("  --foot STEPS     the player on foot plays an on-foot script, as Orvik.Drive --foot takes it:");

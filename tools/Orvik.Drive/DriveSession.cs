@@ -1,7 +1,6 @@
 // One scripted run: the vehicle is put in the player's hands, the script's inputs are written into it before
 // every frame, and a telemetry row is written at each sample time.
 using System.Globalization;
-using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Audio;
@@ -158,29 +157,13 @@ public sealed class DriveSession
     void WriteRow(TextWriter output, double t)
     {
         var v = _vehicle;
-        var p = v.Transform.Position;
+        // The figures are the telemetry's, as the overlay shows them; the rest are the vehicle's own counters.
+        var m = VehicleTelemetry.Read(v);
+        var p = m.Position;
         var c = CultureInfo.InvariantCulture;
-        var wheels = v.WheelColliders;
-        float all = 0f, rear = 0f, brake = 0f;
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            brake += wheels[i].BrakeTorque;
-            // Tread speed from the rotation: the ground speed while the tyre rolls, 0 when it is locked.
-            float kmh = wheels[i].Rpm * 2f * MathF.PI * wheels[i].Radius / 60f * 3.6f;
-            all += kmh;
-            if (i == 2 || i == 3) rear += kmh;
-        }
-        all = wheels.Count > 0 ? all / wheels.Count : 0f;
-        brake = wheels.Count > 0 ? brake / wheels.Count : 0f;
         int shift = v.changinGears ? 2 : v.AutoShiftRunning ? 1 : 0;
-        rear *= 0.5f;
-        var forward = v.Transform.Forward;
-        float heading = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        var velocity = v.Body?.Velocity ?? Vector3.Zero;
-        float side = Vector3.Dot(velocity, v.Transform.Right);
-        float yawRate = (v.Body?.AngularVelocity.Y ?? 0f) * 180f / MathF.PI;
         output.WriteLine(string.Create(c,
-            $"{t:0.00},{v.KMh:0.000},{v.currentGear},{v._vehicleSettings.vehicleRPMValue:0},{(v.theEngineIsRunning ? 1 : 0)},{v.verticalInput:0.00},{v.horizontalInput:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{v.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00},{all:0.00},{rear:0.00},{(v.IsBraking ? 1 : 0)},{heading:0.00},{side:0.000},{yawRate:0.00},{shift},{v.EngineBrakeForce:0},{brake:0},{v.ImpactCount},{_shakes},{_thumps},{v.DentCount},{v.LargestDentDisplacement():0.0000}"));
+            $"{t:0.00},{m.Kmh:0.000},{m.Gear},{m.Rpm:0},{(m.EngineRunning ? 1 : 0)},{m.Pedal:0.00},{m.Steer:0.00},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{m.GroundedWheels},{v.vehicleLife:0.0},{v.currentFuelLiters:0.00},{m.WheelKmh:0.00},{m.RearKmh:0.00},{(m.Braking ? 1 : 0)},{m.HeadingDeg:0.00},{m.SideMs:0.000},{m.YawRateDeg:0.00},{shift},{v.EngineBrakeForce:0},{m.BrakeTorque:0},{v.ImpactCount},{_shakes},{_thumps},{v.DentCount},{v.LargestDentDisplacement():0.0000}"));
     }
 
 }

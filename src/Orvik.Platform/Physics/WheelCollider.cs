@@ -142,6 +142,9 @@ public sealed class WheelCollider : Collider
 
     public bool IsGrounded => Grounded;
 
+    /// <summary>How far the suspension is pushed in: 0 hanging at full travel, 1 at the top of its travel.</summary>
+    public float Compression => SuspensionDistance > 0f ? Math.Clamp(1f - Depth / SuspensionDistance, 0f, 1f) : 0f;
+
     /// <summary>The share of the body's mass this wheel carries (from the wheel positions around the centre of mass).</summary>
     public float SprungMass => Sprung;
 
