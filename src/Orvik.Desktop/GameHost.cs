@@ -45,7 +45,6 @@ public sealed class GameHost : IDisposable
         if (!VirtualDisplay.CanOpenWindow(out string why)) throw new InvalidOperationException($"The window could not be opened: {why}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -55,7 +54,8 @@ public sealed class GameHost : IDisposable
         VirtualDisplay.EndWhenTheDisplayGoes();
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Renderer = new Renderer();
+        // The renderer multisamples into its own buffer (a multisampled window cannot take its resolve).
+        Renderer = new Renderer { Multisampling = o.Msaa };
         RenderSystem = new RenderSystem(Renderer);
         Runtime = runtime ?? new Runtime();
         if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);

@@ -23,7 +23,7 @@ public static class Program
                 case "--seed": seed = ulong.Parse(Next()); break;
                 case "--only": only = new HashSet<string>(Next().Split(','), StringComparer.OrdinalIgnoreCase); break;
                 case "-h" or "--help":
-                    Console.WriteLine("Orvik.AssetGen [--out DIR] [--preview DIR] [--seed N] [--only textures,sky,terrain,vehicles,ui,gasstation,road,barrier,scenery,sounds,menu,ads,music,video,demo]");
+                    Console.WriteLine("Orvik.AssetGen [--out DIR] [--preview DIR] [--seed N] [--only textures,sky,terrain,vehicles,ui,gasstation,road,barrier,scenery,driver,sounds,menu,ads,music,video,demo]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Orvik.AssetGen: unknown argument '{args[i]}' (try --help)");
@@ -44,6 +44,7 @@ public static class Program
             ("road", Models.RoadMarkings.Generate),
             ("barrier", Models.Barrier.Generate),
             ("scenery", Models.Scenery.Generate),
+            ("driver", Models.Driver.Generate),
             ("sounds", Sounds.VehicleSounds.Generate),
             ("menu", Shell.MenuPictures.Generate),
             ("ads", Shell.HouseAds.Generate),

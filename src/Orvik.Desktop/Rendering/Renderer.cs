@@ -72,6 +72,7 @@ public sealed unsafe partial class Renderer : IDisposable
         var terrains = CollectTerrains(scene, world);
         var savedProjection = Rlgl.GetMatrixProjection();
         Rlgl.DrawRenderBatchActive();
+        BeginMultisampled(screenWidth, screenHeight);
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -80,6 +81,7 @@ public sealed unsafe partial class Renderer : IDisposable
         }
         // Hand the frame back to 2D drawing (the UI) as raylib expects it.
         Rlgl.DrawRenderBatchActive();
+        EndMultisampled(screenWidth, screenHeight);
         // rlgl's own framebuffer size is not updated when the window is resized; ours is.
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         Rlgl.SetMatrixProjection(savedProjection);
@@ -157,6 +159,11 @@ public sealed unsafe partial class Renderer : IDisposable
             framebuffer = target.Id;
             Rlgl.EnableFramebuffer(target.Id);
         }
+        else if (ScreenFramebuffer != 0)
+        {
+            framebuffer = ScreenFramebuffer;
+            Rlgl.EnableFramebuffer(framebuffer);
+        }
         else Rlgl.DisableFramebuffer();
         BeginPass(framebuffer, view.X, view.Y, view.Width, view.Height, view.Projection, view.View, cam.ClearFlags == CameraClearFlags.Skybox);
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
@@ -201,10 +208,10 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
-    static void EndTarget(PCamera cam)
+    void EndTarget(PCamera cam)
     {
         Rlgl.DrawRenderBatchActive();
-        if (cam.TargetTexture is not null) Rlgl.DisableFramebuffer();
+        if (cam.TargetTexture is not null || ScreenFramebuffer != 0) Rlgl.DisableFramebuffer();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
@@ -224,5 +231,6 @@ public sealed unsafe partial class Renderer : IDisposable
         _depth.Dispose();
         ReleaseShadowMap();
         ReleaseLightTextures();
+        if (_msaaLooked && _msaaOffered) ReleaseMultisample();
     }
 }
