@@ -50,12 +50,12 @@ public static class RenderBench
         // The render path alone, on the scene as it stands: the 3D world, the UI over it, the frame shown.
         var renderer = host.Renderer;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        var ui = scene.TryGetService<UiSystem>();
-        void WithUi()
+        var ui = scene.TryGetService<UISystem>();
+        void WithUI()
         {
             Raylib.BeginDrawing();
             renderer.Render(scene, w, h);
-            if (ui is not null) host.Ui.Drawer.Draw(ui.DrawList);
+            if (ui is not null) host.UI.Drawer.Draw(ui.DrawList);
             Raylib.EndDrawing();
         }
         // The world alone, to set against the bare loop that draws the same.
@@ -65,8 +65,8 @@ public static class RenderBench
             renderer.Render(scene, w, h);
             Raylib.EndDrawing();
         }
-        for (int i = 0; i < 10; i++) WithUi();
-        double renderBytes = AllocatedPerFrame(WithUi);
+        for (int i = 0; i < 10; i++) WithUI();
+        double renderBytes = AllocatedPerFrame(WithUI);
 
         var recording = new DrawRecording();
         renderer.Recording = recording;
@@ -102,11 +102,11 @@ public static class RenderBench
         for (int i = 0; i < 40; i++) host.Frame(1f / 60f);
         double nightMs = Best(() => host.Frame(1f / 60f));
         double nightBytes = AllocatedPerFrame(() => host.Frame(1f / 60f));
-        // The render path alone on the night scene (WithUi draws whatever scene and UI these name).
+        // The render path alone on the night scene (WithUI draws whatever scene and UI these name).
         scene = night;
-        ui = night.TryGetService<UiSystem>();
-        double nightRenderMs = Best(WithUi);
-        double nightRenderBytes = AllocatedPerFrame(WithUi);
+        ui = night.TryGetService<UISystem>();
+        double nightRenderMs = Best(WithUI);
+        double nightRenderBytes = AllocatedPerFrame(WithUI);
         report("render.night20_frame_ms", nightMs, "ms");
         report("render.night20_render_ms", nightRenderMs, "ms");
         report("render.night20_alloc_bytes_per_frame", nightRenderBytes, "B");

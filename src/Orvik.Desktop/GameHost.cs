@@ -30,7 +30,7 @@ public sealed class GameHost : IDisposable
     public Runtime Runtime { get; }
     public Renderer Renderer { get; }
     public RenderSystem RenderSystem { get; }
-    public UiDesktop Ui { get; }
+    public UIDesktop UI { get; }
     public AudioOutput Audio { get; }
     public WindowComforts Comforts { get; }
 
@@ -61,7 +61,7 @@ public sealed class GameHost : IDisposable
         if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);
         Runtime.SceneActivated += RenderSystem.Attach;
         if (Runtime.HasActiveScene) RenderSystem.Attach(Runtime.ActiveScene);
-        Ui = new UiDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
+        UI = new UIDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
         Audio = new AudioOutput(AudioSystem.MixerOf(Runtime), o.Audio);
         Comforts = new WindowComforts(Runtime, RenderSystem, o.Title);
     }
@@ -74,7 +74,7 @@ public sealed class GameHost : IDisposable
     {
         if (!ReferenceEquals(Runtime, scene.Runtime)) throw new ArgumentException("The scene belongs to another runtime.");
         RenderSystem.Attach(scene);
-        Ui.Attach(scene);
+        UI.Attach(scene);
     }
 
     public bool ShouldClose => _closed || Raylib.WindowShouldClose() || Runtime.QuitRequested;
@@ -103,7 +103,7 @@ public sealed class GameHost : IDisposable
         _closed = true;
         Runtime.SceneActivated -= RenderSystem.Attach;
         Audio.Dispose();
-        Ui.Dispose();
+        UI.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

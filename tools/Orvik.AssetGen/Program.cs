@@ -39,7 +39,7 @@ public static class Program
             ("sky", Textures.Sky.Generate),
             ("terrain", Terrain.Scene1Terrain.Generate),
             ("vehicles", Models.Vehicles.Generate),
-            ("ui", UI.UiSprites.Generate),
+            ("ui", UI.UISprites.Generate),
             ("gasstation", Models.GasStation.Generate),
             ("road", Models.RoadMarkings.Generate),
             ("barrier", Models.Barrier.Generate),

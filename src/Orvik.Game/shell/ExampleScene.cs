@@ -57,7 +57,7 @@ public sealed class ExampleScene : Component
         lightsObject?.GetComponentsInChildren(streetLamps, includeInactive: true);
         if (dayNightButton?.GetComponent<Button>() is { } button)
         {
-            button.OnClick = new UiEvent();
+            button.OnClick = new UIEvent();
             button.OnClick.AddListener(DayNightButton);
         }
 

@@ -173,7 +173,7 @@ public sealed class PauseMenu : IScreenOverlay
         return -1;
     }
 
-    public void Emit(UiDrawList list, Runtime runtime, in Rect screen)
+    public void Emit(UIDrawList list, Runtime runtime, in Rect screen)
     {
         if (!IsOpen) return;
         var size = screen.Size;

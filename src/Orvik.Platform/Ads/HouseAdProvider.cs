@@ -170,7 +170,7 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
         return false;
     }
 
-    public void Emit(UiDrawList list, Runtime runtime, in Rect screen)
+    public void Emit(UIDrawList list, Runtime runtime, in Rect screen)
     {
         var size = screen.Size;
         foreach (var b in _banners)
@@ -197,17 +197,17 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
         Line(list, new Vector2(a.X, c.Y), new Vector2(c.X, a.Y), thick, size, screen);
     }
 
-    void Quad(UiDrawList list, Rect r, Vector2 screen, Texture? tex, Color color, in Rect clip)
+    void Quad(UIDrawList list, Rect r, Vector2 screen, Texture? tex, Color color, in Rect clip)
     {
         float top = screen.Y - r.YMax, bottom = screen.Y - r.Y;
-        var tl = new UiVertex(new Vector2(r.XMin, top), new Vector2(0, 1), color);
-        var tr = new UiVertex(new Vector2(r.XMax, top), new Vector2(1, 1), color);
-        var br = new UiVertex(new Vector2(r.XMax, bottom), new Vector2(1, 0), color);
-        var bl = new UiVertex(new Vector2(r.XMin, bottom), new Vector2(0, 0), color);
+        var tl = new UIVertex(new Vector2(r.XMin, top), new Vector2(0, 1), color);
+        var tr = new UIVertex(new Vector2(r.XMax, top), new Vector2(1, 1), color);
+        var br = new UIVertex(new Vector2(r.XMax, bottom), new Vector2(1, 0), color);
+        var bl = new UIVertex(new Vector2(r.XMin, bottom), new Vector2(0, 0), color);
         list.AddQuad(bl, tl, tr, br, tex, clip, this);
     }
 
-    void Line(UiDrawList list, Vector2 from, Vector2 to, float thickness, Vector2 screen, in Rect clip)
+    void Line(UIDrawList list, Vector2 from, Vector2 to, float thickness, Vector2 screen, in Rect clip)
     {
         // Points from the lower-left corner turned into the list's top-left space.
         var a = new Vector2(from.X, screen.Y - from.Y);
@@ -215,8 +215,8 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
         var d = Vector2.Normalize(b - a);
         var n = new Vector2(-d.Y, d.X) * (thickness * 0.5f);
         var white = Color.White;
-        list.AddQuad(new UiVertex(a - n, default, white), new UiVertex(a + n, default, white),
-            new UiVertex(b + n, default, white), new UiVertex(b - n, default, white), null, clip, this);
+        list.AddQuad(new UIVertex(a - n, default, white), new UIVertex(a + n, default, white),
+            new UIVertex(b + n, default, white), new UIVertex(b - n, default, white), null, clip, this);
     }
 
     // ---- the views ----

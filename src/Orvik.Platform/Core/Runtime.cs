@@ -180,7 +180,7 @@ public sealed class Runtime
         scene.LateUpdateList.ForEach(static c => c.Scene.Guard(c, static x => x.OnLateUpdate(), nameof(Component.OnLateUpdate)));
 
         scene.RunSystems(FramePhase.Render, scaled);
-        scene.RunSystems(FramePhase.Ui, scaled);
+        scene.RunSystems(FramePhase.UI, scaled);
         scene.RunSystems(FramePhase.Audio, scaled);
         scene.RunSystems(FramePhase.FrameEnd, scaled);
         scene.ProcessDestroyQueue();
@@ -194,7 +194,7 @@ public sealed class Runtime
         time.DeltaTime = 0f;
         scene.RunSystems(FramePhase.FrameBegin, 0f);
         scene.RunSystems(FramePhase.Render, 0f);
-        scene.RunSystems(FramePhase.Ui, 0f);
+        scene.RunSystems(FramePhase.UI, 0f);
         scene.RunSystems(FramePhase.Audio, 0f);
         scene.RunSystems(FramePhase.FrameEnd, 0f);
         LoadPending();

@@ -384,7 +384,7 @@ public enum FramePhase
     /// <summary>After the late-frame calls: pose interpolation and drawing.</summary>
     Render,
     /// <summary>The canvas: layout, pointer events, drawing on top.</summary>
-    Ui,
+    UI,
     /// <summary>Audio: sources follow their objects and the mixer runs.</summary>
     Audio,
     /// <summary>Last thing in the frame, before destruction.</summary>

@@ -13,5 +13,5 @@ public interface IScreenOverlay
     void Update(Runtime runtime, float unscaledDeltaTime);
 
     /// <summary>Adds the overlay's triangles and texts to the frame's UI, after the scene's own.</summary>
-    void Emit(UiDrawList list, Runtime runtime, in Rect screen);
+    void Emit(UIDrawList list, Runtime runtime, in Rect screen);
 }

@@ -36,7 +36,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color DisabledColor { get; set; } = new(0.784f, 0.784f, 0.784f, 0.5f);
 
     /// <summary>What a click calls. Replace the whole object to drop every handler the scene set up.</summary>
-    public UiEvent OnClick { get; set; } = new();
+    public UIEvent OnClick { get; set; } = new();
 
     public bool IsPressed { get; private set; }
     public bool IsSelected { get; private set; }

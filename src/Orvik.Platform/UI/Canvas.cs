@@ -66,6 +66,6 @@ public sealed class Canvas : Component
         return new Matrix3x2(s, 0f, 0f, s, screen.X * 0.5f, screen.Y * 0.5f);
     }
 
-    protected internal override void OnEnable() => UiSystem.For(Scene).Register(this);
-    protected internal override void OnDisable() => Scene.TryGetService<UiSystem>()?.Unregister(this);
+    protected internal override void OnEnable() => UISystem.For(Scene).Register(this);
+    protected internal override void OnDisable() => Scene.TryGetService<UISystem>()?.Unregister(this);
 }

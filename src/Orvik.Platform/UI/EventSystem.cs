@@ -7,7 +7,7 @@ namespace Orvik.Platform.UI;
 
 public sealed class EventSystem
 {
-    readonly UiSystem _ui;
+    readonly UISystem _ui;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly List<int> _gone = new();
     // Pointers that were down while an overlay held the input: ignored until they are lifted.
@@ -16,14 +16,14 @@ public sealed class EventSystem
     GameObject? _selected;
     bool _selecting;
 
-    internal EventSystem(UiSystem ui)
+    internal EventSystem(UISystem ui)
     {
         _ui = ui;
         _selectData = new BaseEventData(this);
     }
 
     /// <summary>The event system of a scene (made with the scene's UI on first use).</summary>
-    public static EventSystem For(Scene scene) => UiSystem.For(scene).Events;
+    public static EventSystem For(Scene scene) => UISystem.For(scene).Events;
 
     public Scene Scene => _ui.Scene;
 

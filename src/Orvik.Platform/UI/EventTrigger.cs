@@ -5,7 +5,7 @@ namespace Orvik.Platform.UI;
 public sealed class EventTriggerEntry
 {
     public EventTriggerType EventId;
-    public UiEvent<BaseEventData> Callback = new();
+    public UIEvent<BaseEventData> Callback = new();
 
     public EventTriggerEntry() { }
 

@@ -33,7 +33,7 @@ public sealed class Font : IAsset
     public static Font Approximate { get; } = MakeApproximate();
 
     /// <summary>The font texts of this run are drawn with unless they name one.</summary>
-    public static Font DefaultOf(Runtime runtime) => UiFonts.Default(runtime);
+    public static Font DefaultOf(Runtime runtime) => UIFonts.Default(runtime);
 
     static Font MakeApproximate()
     {

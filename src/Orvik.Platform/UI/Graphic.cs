@@ -21,7 +21,7 @@ public abstract class Graphic : Component
     public Color DrawColor => Color * Tint;
 
     /// <summary>Adds this frame's triangles or text.</summary>
-    internal abstract void Populate(ref UiMeshWriter writer);
+    internal abstract void Populate(ref UIMeshWriter writer);
 
     /// <summary>Whether a point in the graphic's own space takes a pointer press; the whole rectangle by default.</summary>
     public virtual bool HitTest(Vector2 local, in Rect rect)
@@ -29,9 +29,9 @@ public abstract class Graphic : Component
 }
 
 /// <summary>Turns a graphic's own-space geometry into screen triangles of the draw list.</summary>
-internal ref struct UiMeshWriter
+internal ref struct UIMeshWriter
 {
-    public UiDrawList List;
+    public UIDrawList List;
     public Matrix3x2 ToScreen;   // own space -> screen pixels, y up
     public Rect LocalRect;
     public float ScreenHeight;
@@ -44,8 +44,8 @@ internal ref struct UiMeshWriter
         return new Vector2(p.X, ScreenHeight - p.Y);
     }
 
-    public readonly UiVertex Vertex(Vector2 local, Vector2 uv, Color color) => new(ToTopLeft(local), uv, color);
+    public readonly UIVertex Vertex(Vector2 local, Vector2 uv, Color color) => new(ToTopLeft(local), uv, color);
 
-    public readonly void Triangle(in UiVertex a, in UiVertex b, in UiVertex c, Texture? texture)
+    public readonly void Triangle(in UIVertex a, in UIVertex b, in UIVertex c, Texture? texture)
         => List.AddTriangle(a, b, c, texture, Clip, Source);
 }

@@ -28,7 +28,7 @@ public sealed class Gui
     internal Gui() { }
 
     /// <summary>The immediate-mode drawing of a scene.</summary>
-    public static Gui For(Scene scene) => UiSystem.For(scene).Gui;
+    public static Gui For(Scene scene) => UISystem.For(scene).Gui;
 
     /// <summary>Multiplies every request's colour, like a global tint.</summary>
     public Color Color { get; set; } = Color.White;
@@ -68,7 +68,7 @@ public sealed class Gui
         _requests[_count++] = r;
     }
 
-    internal void Emit(UiDrawList list, Runtime runtime, in Rect clip)
+    internal void Emit(UIDrawList list, Runtime runtime, in Rect clip)
     {
         for (int i = 0; i < _count; i++)
         {
@@ -77,14 +77,14 @@ public sealed class Gui
             if (r.Kind == Kind.Texture)
             {
                 // Top of the rectangle shows the top of the picture (v = 1).
-                var tl = new UiVertex(new Vector2(rc.XMin, rc.YMin), new Vector2(0, 1), r.Color);
-                var tr = new UiVertex(new Vector2(rc.XMax, rc.YMin), new Vector2(1, 1), r.Color);
-                var br = new UiVertex(new Vector2(rc.XMax, rc.YMax), new Vector2(1, 0), r.Color);
-                var bl = new UiVertex(new Vector2(rc.XMin, rc.YMax), new Vector2(0, 0), r.Color);
+                var tl = new UIVertex(new Vector2(rc.XMin, rc.YMin), new Vector2(0, 1), r.Color);
+                var tr = new UIVertex(new Vector2(rc.XMax, rc.YMin), new Vector2(1, 1), r.Color);
+                var br = new UIVertex(new Vector2(rc.XMax, rc.YMax), new Vector2(1, 0), r.Color);
+                var bl = new UIVertex(new Vector2(rc.XMin, rc.YMax), new Vector2(0, 0), r.Color);
                 list.AddQuad(bl, tl, tr, br, r.Texture, clip, this);
                 continue;
             }
-            var font = r.Font ?? UiFonts.Default(runtime);
+            var font = r.Font ?? UIFonts.Default(runtime);
             var s = r.Text!;
             float lh = font.LineHeight(r.Size);
             int lines = 1;
@@ -99,7 +99,7 @@ public sealed class Gui
                 int end = nl < 0 ? s.Length : nl;
                 float w = font.Measure(s.AsSpan(start, end - start), r.Size);
                 float x = col switch { 0 => rc.XMin, 1 => rc.XMin + (rc.Width - w) * 0.5f, _ => rc.XMax - w };
-                list.AddText(new UiTextRun
+                list.AddText(new UITextRun
                 {
                     Source = s, Start = start, Length = end - start, Font = font, PixelSize = r.Size,
                     Position = new Vector2(x, y), Rotation = 0f, Color = r.Color,

@@ -35,7 +35,7 @@ public sealed class Image : Graphic
     /// <summary>Keeps the sprite's proportions inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
-    internal override void Populate(ref UiMeshWriter w)
+    internal override void Populate(ref UIMeshWriter w)
     {
         var rect = w.LocalRect;
         if (rect.Width == 0f || rect.Height == 0f) return;
@@ -59,7 +59,7 @@ public sealed class Image : Graphic
         }
     }
 
-    static UiVertex Map(ref UiMeshWriter w, in Rect rect, Vector2 uvMin, Vector2 uvMax, Vector2 n, Color color)
+    static UIVertex Map(ref UIMeshWriter w, in Rect rect, Vector2 uvMin, Vector2 uvMax, Vector2 n, Color color)
     {
         var local = new Vector2(rect.X + n.X * rect.Width, rect.Y + n.Y * rect.Height);
         return w.Vertex(local, uvMin + (uvMax - uvMin) * n, color);

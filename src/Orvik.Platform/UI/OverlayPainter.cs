@@ -9,13 +9,13 @@ public struct OverlayPainter
 {
     const string Glyphs = "0123456789.-";
 
-    readonly UiDrawList _list;
+    readonly UIDrawList _list;
     readonly Rect _clip;
     readonly object _source;
 
     public Font Font { get; }
 
-    public OverlayPainter(UiDrawList list, Font font, in Rect clip, object source)
+    public OverlayPainter(UIDrawList list, Font font, in Rect clip, object source)
     {
         _list = list;
         Font = font;
@@ -25,10 +25,10 @@ public struct OverlayPainter
 
     public readonly void Fill(Rect r, Color color)
     {
-        var tl = new UiVertex(new Vector2(r.XMin, r.YMin), default, color);
-        var tr = new UiVertex(new Vector2(r.XMax, r.YMin), default, color);
-        var br = new UiVertex(new Vector2(r.XMax, r.YMax), default, color);
-        var bl = new UiVertex(new Vector2(r.XMin, r.YMax), default, color);
+        var tl = new UIVertex(new Vector2(r.XMin, r.YMin), default, color);
+        var tr = new UIVertex(new Vector2(r.XMax, r.YMin), default, color);
+        var br = new UIVertex(new Vector2(r.XMax, r.YMax), default, color);
+        var bl = new UIVertex(new Vector2(r.XMin, r.YMax), default, color);
         _list.AddQuad(bl, tl, tr, br, null, _clip, _source);
     }
 
@@ -38,8 +38,8 @@ public struct OverlayPainter
         float len = d.Length();
         if (len < 1e-4f) return;
         var n = new Vector2(-d.Y, d.X) * (thickness * 0.5f / len);
-        _list.AddQuad(new UiVertex(a - n, default, color), new UiVertex(a + n, default, color),
-            new UiVertex(b + n, default, color), new UiVertex(b - n, default, color), null, _clip, _source);
+        _list.AddQuad(new UIVertex(a - n, default, color), new UIVertex(a + n, default, color),
+            new UIVertex(b + n, default, color), new UIVertex(b - n, default, color), null, _clip, _source);
     }
 
     /// <summary>A text with its top-left corner at the point; returns its width.</summary>
@@ -48,7 +48,7 @@ public struct OverlayPainter
     public readonly float Text(string text, int start, int length, Vector2 at, float size, Color color)
     {
         if (length <= 0) return 0f;
-        _list.AddText(new UiTextRun
+        _list.AddText(new UITextRun
         {
             Source = text, Start = start, Length = length, Font = Font, PixelSize = size, Position = at, Color = color,
         }, _clip, _source);

@@ -115,7 +115,7 @@ public sealed class RectTransform : Component
     Rect ParentRect()
     {
         var parent = Transform.Parent;
-        if (parent is null) return UiLayout.ScreenRect(Runtime.Input.ScreenSize);
+        if (parent is null) return UILayout.ScreenRect(Runtime.Input.ScreenSize);
         Layout(parent, out var r);
         return r;
     }
@@ -132,11 +132,11 @@ public sealed class RectTransform : Component
         if (parent is null)
         {
             // Not on a canvas: place it as if on an unscaled one.
-            parentRect = UiLayout.ScreenRect(go.Scene.Runtime.Input.ScreenSize);
-            parentM = UiLayout.ScreenCentre(go.Scene.Runtime.Input.ScreenSize);
+            parentRect = UILayout.ScreenRect(go.Scene.Runtime.Input.ScreenSize);
+            parentM = UILayout.ScreenCentre(go.Scene.Runtime.Input.ScreenSize);
         }
         else parentM = Layout(parent, out parentRect);
-        var local = UiLayout.Local(t, go.GetComponent<RectTransform>(), parentRect, out rect);
+        var local = UILayout.Local(t, go.GetComponent<RectTransform>(), parentRect, out rect);
         return local * parentM;
     }
 
@@ -149,7 +149,7 @@ public sealed class RectTransform : Component
 }
 
 /// <summary>The shared maths of UI placement.</summary>
-internal static class UiLayout
+internal static class UILayout
 {
     /// <summary>The screen as a rectangle about its centre.</summary>
     public static Rect ScreenRect(Vector2 screen) => new(-screen.X * 0.5f, -screen.Y * 0.5f, screen.X, screen.Y);

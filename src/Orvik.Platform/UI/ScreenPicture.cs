@@ -24,20 +24,20 @@ public sealed class ScreenPicture : Component
     public Rect ScreenRect(Vector2 screen)
         => new(Anchor.X * screen.X + PixelInset.X, Anchor.Y * screen.Y + PixelInset.Y, PixelInset.Width, PixelInset.Height);
 
-    protected internal override void OnEnable() => UiSystem.For(Scene).Register(this);
-    protected internal override void OnDisable() => Scene.TryGetService<UiSystem>()?.Unregister(this);
+    protected internal override void OnEnable() => UISystem.For(Scene).Register(this);
+    protected internal override void OnDisable() => Scene.TryGetService<UISystem>()?.Unregister(this);
 
-    internal void Emit(UiDrawList list, Vector2 screen, in Rect clip)
+    internal void Emit(UIDrawList list, Vector2 screen, in Rect clip)
     {
         if (Texture is null || PixelInset.Width == 0f || PixelInset.Height == 0f || Color.A <= 0f) return;
         var r = ScreenRect(screen);
         // The draw list runs from the top-left corner, y down; the top of the rectangle shows the top of the picture.
         float top = screen.Y - r.YMax, bottom = screen.Y - r.Y;
         var c = Color;
-        var tl = new UiVertex(new Vector2(r.XMin, top), new Vector2(0, 1), c);
-        var tr = new UiVertex(new Vector2(r.XMax, top), new Vector2(1, 1), c);
-        var br = new UiVertex(new Vector2(r.XMax, bottom), new Vector2(1, 0), c);
-        var bl = new UiVertex(new Vector2(r.XMin, bottom), new Vector2(0, 0), c);
+        var tl = new UIVertex(new Vector2(r.XMin, top), new Vector2(0, 1), c);
+        var tr = new UIVertex(new Vector2(r.XMax, top), new Vector2(1, 1), c);
+        var br = new UIVertex(new Vector2(r.XMax, bottom), new Vector2(1, 0), c);
+        var bl = new UIVertex(new Vector2(r.XMin, bottom), new Vector2(0, 0), c);
         list.AddQuad(bl, tl, tr, br, Texture, clip, this);
     }
 }

@@ -75,7 +75,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The font that is drawn: the set one, else the default from the assets, else approximate metrics.</summary>
-    public Font ResolvedFont => Font ?? UiFonts.Default(Runtime);
+    public Font ResolvedFont => Font ?? UIFonts.Default(Runtime);
 
     internal void Relayout(in Rect rect)
     {
@@ -201,7 +201,7 @@ public sealed class Text : Graphic
         return (l.Start, l.Length, new Vector2(x, top - i * lh));
     }
 
-    internal override void Populate(ref UiMeshWriter w)
+    internal override void Populate(ref UIMeshWriter w)
     {
         var color = DrawColor;
         if (_value.Length == 0 || color.A <= 0f) return;
@@ -216,7 +216,7 @@ public sealed class Text : Graphic
         {
             var (start, length, topLeft) = LinePlacement(i, w.LocalRect);
             if (length == 0) continue;
-            w.List.AddText(new UiTextRun
+            w.List.AddText(new UITextRun
             {
                 Source = _value, Start = start, Length = length, Font = font,
                 PixelSize = UsedFontSize * scale, Position = w.ToTopLeft(topLeft), Rotation = rotation, Color = color,
@@ -226,7 +226,7 @@ public sealed class Text : Graphic
 }
 
 /// <summary>The default font of a runtime, loaded once from the assets.</summary>
-internal static class UiFonts
+internal static class UIFonts
 {
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Font> Defaults = new();
 

@@ -91,7 +91,7 @@ public sealed class MoviePlayer : IScreenOverlay
             return false;
         }
         // The movie draws in the running scene's UI; a scene without a canvas gets its UI made now.
-        if (_runtime.HasActiveScene) UiSystem.For(_runtime.ActiveScene);
+        if (_runtime.HasActiveScene) UISystem.For(_runtime.ActiveScene);
         _stream = Decoder.Open(full);
         _clock = 0;
         _waited = 0;
@@ -184,7 +184,7 @@ public sealed class MoviePlayer : IScreenOverlay
         return false;
     }
 
-    public void Emit(UiDrawList list, Runtime runtime, in Rect screen)
+    public void Emit(UIDrawList list, Runtime runtime, in Rect screen)
     {
         if (_stream is null) return;
         var size = screen.Size;
@@ -197,13 +197,13 @@ public sealed class MoviePlayer : IScreenOverlay
         Quad(list, (size.X - w) * 0.5f, (size.Y - h) * 0.5f, w, h, _frame, Color.White, screen);
     }
 
-    void Quad(UiDrawList list, float x, float y, float w, float h, Texture? tex, Color color, in Rect clip)
+    void Quad(UIDrawList list, float x, float y, float w, float h, Texture? tex, Color color, in Rect clip)
     {
         // The frame's rows are stored top first, so the top edge samples v = 0.
-        var tl = new UiVertex(new Vector2(x, y), new Vector2(0, 0), color);
-        var tr = new UiVertex(new Vector2(x + w, y), new Vector2(1, 0), color);
-        var br = new UiVertex(new Vector2(x + w, y + h), new Vector2(1, 1), color);
-        var bl = new UiVertex(new Vector2(x, y + h), new Vector2(0, 1), color);
+        var tl = new UIVertex(new Vector2(x, y), new Vector2(0, 0), color);
+        var tr = new UIVertex(new Vector2(x + w, y), new Vector2(1, 0), color);
+        var br = new UIVertex(new Vector2(x + w, y + h), new Vector2(1, 1), color);
+        var bl = new UIVertex(new Vector2(x, y + h), new Vector2(0, 1), color);
         list.AddQuad(bl, tl, tr, br, tex, clip, this);
     }
 }

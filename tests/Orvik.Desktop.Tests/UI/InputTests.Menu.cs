@@ -25,7 +25,7 @@ public partial class InputTests
 
         var runtime = host.Runtime;
         var input = runtime.Input;
-        input.AddSource(host.Ui.Input);
+        input.AddSource(host.UI.Input);
         var pauseMenu = Orvik.Game.PauseMenu.Install(runtime, Program.FirstScene); // as the program has it
         try
         {
@@ -104,7 +104,7 @@ public partial class InputTests
         {
             pauseMenu.Close();
             runtime.RemoveOverlay(pauseMenu);
-            input.RemoveSource(host.Ui.Input);
+            input.RemoveSource(host.UI.Input);
         }
     }
 }

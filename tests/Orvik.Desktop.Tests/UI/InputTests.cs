@@ -96,7 +96,7 @@ public partial class InputTests(WindowFixture window)
             go.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         });
         var input = host.Runtime.Input;
-        input.AddSource(host.Ui.Input);
+        input.AddSource(host.UI.Input);
         try
         {
             var origin = Raylib.GetWindowPosition();
@@ -181,7 +181,7 @@ public partial class InputTests(WindowFixture window)
         }
         finally
         {
-            input.RemoveSource(host.Ui.Input);
+            input.RemoveSource(host.UI.Input);
             input.ReleaseAll();
         }
     }

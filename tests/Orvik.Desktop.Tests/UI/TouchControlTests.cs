@@ -19,7 +19,7 @@ public partial class InputTests
 
         var scene = window.Load("Scene1");
         var input = host.Runtime.Input;
-        input.AddSource(host.Ui.Input);
+        input.AddSource(host.UI.Input);
         try
         {
             window.Frames(2);
@@ -92,7 +92,7 @@ public partial class InputTests
         {
             // The window is shared: the next test's scene starts in the scene's own mode again.
             InputModeChoice.For(host.Runtime).Mode = null;
-            input.RemoveSource(host.Ui.Input);
+            input.RemoveSource(host.UI.Input);
             input.ReleaseAll();
         }
     }

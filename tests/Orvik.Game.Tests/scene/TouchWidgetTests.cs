@@ -12,13 +12,13 @@ public class TouchWidgetTests
     const float Dt = 0.02f;
 
     /// <summary>An 800 x 600 screen with one canvas of one pixel per unit; widgets are placed by their centre in pixels.</summary>
-    sealed class Ui
+    sealed class UI
     {
         public readonly Scene Scene = new("touch");
         public readonly Canvas Canvas;
         public readonly ScriptedInput Script;
 
-        public Ui()
+        public UI()
         {
             Scene.Runtime.RethrowComponentExceptions = true;
             Scene.Runtime.Input.ScreenSize = new Vector2(800, 600);
@@ -60,7 +60,7 @@ public class TouchWidgetTests
     [InlineData(-300f, 300f, -0.70711f, 0.70711f)]
     public void A_dragged_stick_follows_the_pointer_up_to_its_edge_and_the_knob_goes_with_it(float dx, float dy, float x, float y)
     {
-        var ui = new Ui();
+        var ui = new UI();
         var centre = new Vector2(150, 150);
         var stick = ui.Stick("Stick", centre, out var knob);
         ui.Script.At(0).PointerDown(0, centre + new Vector2(3, 3)).At(Dt).PointerMove(0, centre + new Vector2(dx, dy));
@@ -76,7 +76,7 @@ public class TouchWidgetTests
     [Fact]
     public void A_released_stick_glides_back_and_snaps_to_the_centre()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var stick = ui.Stick("Stick", new Vector2(150, 150), out var knob);
         ui.Frames(1);
         stick.SetAxis(new Vector2(0.8f, 0f));
@@ -92,7 +92,7 @@ public class TouchWidgetTests
     [Fact]
     public void A_stick_lets_go_when_the_selection_is_taken_but_not_when_another_finger_presses_elsewhere()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var centre = new Vector2(150, 150);
         var stick = ui.Stick("Stick", centre, out _);
         var other = ui.Widget("Elsewhere", new Vector2(650, 150), new Vector2(100, 100));
@@ -117,7 +117,7 @@ public class TouchWidgetTests
     [Fact]
     public void A_stick_hidden_while_held_is_let_go_and_comes_back_centred()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var centre = new Vector2(150, 150);
         var stick = ui.Stick("Stick", centre, out var knob);
         ui.Script.At(0).PointerDown(0, centre).At(Dt).PointerMove(0, centre + new Vector2(90, 0));
@@ -133,7 +133,7 @@ public class TouchWidgetTests
     [Fact]
     public void A_hold_button_rises_at_its_sensibility_while_held_and_falls_back_the_same_way()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var button = ui.Widget("Gas", new Vector2(700, 100), new Vector2(100, 100)).AddComponent<OrvikButton>();
         ui.Script.At(0).PointerDown(0, new Vector2(700, 100)).At(10 * Dt).PointerUp(0);
         ui.Frames(10);
@@ -160,7 +160,7 @@ public class TouchWidgetTests
     [Fact]
     public void Two_pointers_hold_a_stick_and_a_button_at_once_and_each_lets_go_on_its_own()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var centre = new Vector2(150, 150);
         var stick = ui.Stick("Stick", centre, out _);
         var stick2 = ui.Stick("Look", new Vector2(450, 150), out _);
@@ -189,7 +189,7 @@ public class TouchWidgetTests
     [Fact]
     public void A_hold_button_under_two_fingers_is_let_go_when_the_last_one_lifts()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var gas = ui.Widget("Gas", new Vector2(700, 100), new Vector2(100, 100)).AddComponent<OrvikButton>();
         ui.Script.At(0).PointerDown(0, new Vector2(690, 100)).At(Dt).MouseDown(new Vector2(710, 100))
             .At(3 * Dt).PointerUp(0).At(6 * Dt).MouseUp();
@@ -202,9 +202,9 @@ public class TouchWidgetTests
     // ---- the steering wheel ----
 
     /// <summary>A scene controller with only a canvas and a 300-pixel wheel whose centre is at (400, 300).</summary>
-    static (OrvikSceneController c, Ui ui) Wheel()
+    static (OrvikSceneController c, UI ui) Wheel()
     {
-        var ui = new Ui();
+        var ui = new UI();
         var go = ui.Scene.CreateObject("MainControl");
         go.SetActive(false);
         var c = go.AddComponent<OrvikSceneController>();

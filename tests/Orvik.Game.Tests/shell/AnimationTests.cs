@@ -144,7 +144,7 @@ public class AnimationTests
         runtime.RunFrames(5, 0.02f);
         Assert.Same(gui.textures[gui.frameCounter == 0 ? 2 : gui.frameCounter - 1], gui.texturem);
         Assert.Equal(gui.texturem!.Name, gui.resimadi);
-        var ui = UiSystem.For(scene);
+        var ui = UISystem.For(scene);
         ui.BuildDrawList();
         var v = ui.DrawList.Vertices;
         Assert.Contains(v.ToArray(), x => x.Position == new Vector2(10, 20));

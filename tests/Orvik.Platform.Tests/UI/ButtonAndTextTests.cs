@@ -4,7 +4,7 @@ using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
-using static Orvik.Platform.Tests.UI.UiTestKit;
+using static Orvik.Platform.Tests.UI.UITestKit;
 
 namespace Orvik.Platform.Tests.UI;
 
@@ -45,7 +45,7 @@ public class ButtonAndTextTests
         Assert.Equal(4, menu.Calls.Count);
 
         int only = 0;
-        button.OnClick = new UiEvent();    // replaced: nothing of the scene's is left
+        button.OnClick = new UIEvent();    // replaced: nothing of the scene's is left
         button.OnClick.AddListener(() => only++);
         button.Click();
         Assert.Equal(4, menu.Calls.Count);
@@ -142,7 +142,7 @@ public class ButtonAndTextTests
     public void TextWrapsAtSpacesAndAlignsEachLine()
     {
         var (scene, text) = MakeText("Press 'T' to enter the vehicle.", new Vector2(150, 200), t => t.Alignment = TextAnchor.UpperRight);
-        var runs = UiSystem.For(scene).DrawList.TextRuns.ToArray();
+        var runs = UISystem.For(scene).DrawList.TextRuns.ToArray();
         var font = text.ResolvedFont;
         Assert.True(runs.Length >= 2);
         Assert.Equal("Press 'T' to enter the vehicle.", string.Join(" ", runs.Select(r => r.Chars.ToString())));
@@ -178,7 +178,7 @@ public class ButtonAndTextTests
         text.FontSize = 20;
         text.Alignment = TextAnchor.MiddleCenter;
         scene.Runtime.RunFrame(Dt);
-        var run = Assert.Single(UiSystem.For(scene).DrawList.TextRuns.ToArray());
+        var run = Assert.Single(UISystem.For(scene).DrawList.TextRuns.ToArray());
         var font = text.ResolvedFont;
         Assert.Equal(40f, run.PixelSize);
         Assert.Equal(800f - font.Measure("D1", 40) / 2, run.Position.X, 2);
@@ -195,7 +195,7 @@ public class ButtonAndTextTests
         var drawer = scene.CreateObject("Anim").AddComponent<GuiDrawer>();
         drawer.Texture = tex;
         scene.Runtime.RunFrame(Dt);
-        var list = UiSystem.For(scene).DrawList;
+        var list = UISystem.For(scene).DrawList;
         var last = list.Commands[^2];
         Assert.Same(tex, last.Texture);
         var v = list.Vertices.Slice(last.First, last.Count).ToArray();

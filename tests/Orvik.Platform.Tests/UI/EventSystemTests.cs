@@ -3,7 +3,7 @@
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.UI;
-using static Orvik.Platform.Tests.UI.UiTestKit;
+using static Orvik.Platform.Tests.UI.UITestKit;
 
 namespace Orvik.Platform.Tests.UI;
 
@@ -192,10 +192,10 @@ public class EventSystemTests
         Assert.Equal(new[] { "down", "up", "click" }, u.Events);
 
         overImage.Enabled = false; // a hidden graphic takes nothing
-        Assert.Same(under.GameObject, UiSystem.For(scene).Raycast(new Vector2(400, 300)).GameObject);
+        Assert.Same(under.GameObject, UISystem.For(scene).Raycast(new Vector2(400, 300)).GameObject);
         over.GameObject.SetActive(false);
         overImage.Enabled = true;
-        Assert.Same(under.GameObject, UiSystem.For(scene).Raycast(new Vector2(400, 300)).GameObject);
+        Assert.Same(under.GameObject, UISystem.For(scene).Raycast(new Vector2(400, 300)).GameObject);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
-using static Orvik.Platform.Tests.UI.UiTestKit;
+using static Orvik.Platform.Tests.UI.UITestKit;
 
 namespace Orvik.Platform.Tests.UI;
 
@@ -36,7 +36,7 @@ public class ImageTests
         {
             i.Type = ImageType.Filled; i.FillMethod = method; i.FillOrigin = origin; i.FillAmount = 0.25f;
         });
-        var tris = TrianglesOf(UiSystem.For(scene).DrawList, image);
+        var tris = TrianglesOf(UISystem.For(scene).DrawList, image);
         Assert.Equal(200 * 100 * 0.25f, Area(tris), 1);
         Assert.Equal(1f, CoveredFraction(tris, new Rect(x, y, w, h)), 2);
     }
@@ -49,7 +49,7 @@ public class ImageTests
             i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.FillOrigin = FillOrigin.RadialBottom;
             i.FillClockwise = false; i.FillAmount = 0.25f;
         });
-        var tris = TrianglesOf(UiSystem.For(scene).DrawList, image);
+        var tris = TrianglesOf(UISystem.For(scene).DrawList, image);
         Assert.Equal(1f, CoveredFraction(tris, new Rect(400, 300, 100, 50)), 2);
         Assert.Equal(5000f, Area(tris), 1);
     }
@@ -64,7 +64,7 @@ public class ImageTests
     public void RadialFillsCoverTheirShareOfTheRectangle(float amount, float share)
     {
         var (scene, image) = MakeImage(i => { i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.FillAmount = amount; });
-        Assert.Equal(share * 20000f, Area(TrianglesOf(UiSystem.For(scene).DrawList, image)), 1);
+        Assert.Equal(share * 20000f, Area(TrianglesOf(UISystem.For(scene).DrawList, image)), 1);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class ImageTests
     public void RadialHalfAndQuarterTurnsCoverHalfTheRectangleAtHalfFill(FillMethod method, int origin, float amount, float x, float y, float w, float h)
     {
         var (scene, image) = MakeImage(i => { i.Type = ImageType.Filled; i.FillMethod = method; i.FillOrigin = origin; i.FillAmount = amount; });
-        var tris = TrianglesOf(UiSystem.For(scene).DrawList, image);
+        var tris = TrianglesOf(UISystem.For(scene).DrawList, image);
         Assert.Equal(10000f, Area(tris), 1);
         if (w > 0) Assert.Equal(1f, CoveredFraction(tris, new Rect(x, y, w, h)), 2);
     }
@@ -88,7 +88,7 @@ public class ImageTests
             i.Color = new Color(1, 0, 0, 0.5f);
             i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.5f;
         });
-        var list = UiSystem.For(scene).DrawList;
+        var list = UISystem.For(scene).DrawList;
         var cmd = list.Commands[0];
         Assert.Same(tex, cmd.Texture);
         var verts = list.Vertices.Slice(cmd.First, cmd.Count).ToArray();
@@ -103,7 +103,7 @@ public class ImageTests
     public void HiddenDisabledAndSimpleImagesDrawAsExpected()
     {
         var (scene, image) = MakeImage(i => i.Type = ImageType.Simple);
-        var ui = UiSystem.For(scene);
+        var ui = UISystem.For(scene);
         Assert.Equal(20000f, Area(TrianglesOf(ui.DrawList, image)), 1);
         image.Enabled = false;
         scene.Runtime.RunFrame(Dt);

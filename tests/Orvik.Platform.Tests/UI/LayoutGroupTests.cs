@@ -1,7 +1,7 @@
 // A row of buttons that closes up when one is hidden, and opens again when it comes back.
 using System.Numerics;
 using Orvik.Platform.UI;
-using static Orvik.Platform.Tests.UI.UiTestKit;
+using static Orvik.Platform.Tests.UI.UITestKit;
 
 namespace Orvik.Platform.Tests.UI;
 

@@ -2,7 +2,7 @@
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.UI;
-using static Orvik.Platform.Tests.UI.UiTestKit;
+using static Orvik.Platform.Tests.UI.UITestKit;
 
 namespace Orvik.Platform.Tests.UI;
 

@@ -119,7 +119,7 @@ public class MoviePlayerTests
         player.Play(Real, Color.Black, MovieControlMode.CancelOnInput);
         runtime.Input.ScreenSize = new Vector2(800, 600);
         runtime.RunFrames(2, 0.02f);
-        var ui = Orvik.Platform.UI.UiSystem.For(runtime.ActiveScene);
+        var ui = Orvik.Platform.UI.UISystem.For(runtime.ActiveScene);
         ui.BuildDrawList();
         var cmds = ui.DrawList.Commands;
         Assert.Null(cmds[^2].Texture);

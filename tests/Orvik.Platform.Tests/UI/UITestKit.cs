@@ -4,7 +4,7 @@ using Orvik.Platform.UI;
 
 namespace Orvik.Platform.Tests.UI;
 
-static class UiTestKit
+static class UITestKit
 {
     public const float Dt = 1f / 60f;
 
@@ -36,7 +36,7 @@ static class UiTestKit
         => Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
 
     /// <summary>The triangles a graphic put in the draw list, in top-left pixels.</summary>
-    public static List<(Vector2 a, Vector2 b, Vector2 c)> TrianglesOf(UiDrawList list, object source)
+    public static List<(Vector2 a, Vector2 b, Vector2 c)> TrianglesOf(UIDrawList list, object source)
     {
         var result = new List<(Vector2, Vector2, Vector2)>();
         var cmds = list.Commands;
@@ -44,7 +44,7 @@ static class UiTestKit
         var v = list.Vertices;
         for (int i = 0; i < cmds.Length; i++)
         {
-            if (!ReferenceEquals(sources[i], source) || cmds[i].Kind != UiCommandKind.Triangles) continue;
+            if (!ReferenceEquals(sources[i], source) || cmds[i].Kind != UICommandKind.Triangles) continue;
             for (int k = cmds[i].First; k < cmds[i].First + cmds[i].Count; k += 3)
                 result.Add((v[k].Position, v[k + 1].Position, v[k + 2].Position));
         }

@@ -103,7 +103,7 @@ public sealed class PersistentCall
 }
 
 /// <summary>The handler list of a UI event without data (a button's click).</summary>
-public class UiEvent
+public class UIEvent
 {
     /// <summary>Handlers stored with the scene.</summary>
     public List<PersistentCall> Calls = new();
@@ -148,7 +148,7 @@ public class UiEvent
 }
 
 /// <summary>The handler list of a UI event that carries data (an event trigger entry).</summary>
-public class UiEvent<T> where T : class
+public class UIEvent<T> where T : class
 {
     public List<PersistentCall> Calls = new();
     readonly List<Action<T>?> _listeners = new();

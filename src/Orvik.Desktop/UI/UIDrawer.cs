@@ -12,7 +12,7 @@ using PTexture = Orvik.Platform.Rendering.Texture;
 
 namespace Orvik.Desktop.UI;
 
-public sealed class UiDrawer : IDisposable
+public sealed class UIDrawer : IDisposable
 {
     /// <summary>Glyphs are rasterised at this height once and scaled (with filtering) to every size drawn.</summary>
     const int GlyphBaseSize = 64;
@@ -24,7 +24,7 @@ public sealed class UiDrawer : IDisposable
 
     /// <param name="textures">The renderer's texture cache: our texture to the card's copy.</param>
     /// <param name="fontFile">Where a font's file is on disk (null when it has none).</param>
-    public UiDrawer(Func<PTexture?, RTexture> textures, Func<PFont, string?> fontFile)
+    public UIDrawer(Func<PTexture?, RTexture> textures, Func<PFont, string?> fontFile)
     {
         _textures = textures;
         _fontFile = fontFile;
@@ -34,7 +34,7 @@ public sealed class UiDrawer : IDisposable
     public int TextRunsDrawn { get; private set; }
 
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing, after the 3D view.</summary>
-    public void Draw(UiDrawList list)
+    public void Draw(UIDrawList list)
     {
         TrianglesDrawn = TextRunsDrawn = 0;
         var commands = list.Commands;
@@ -57,7 +57,7 @@ public sealed class UiDrawer : IDisposable
                 if (scissor) Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
                 current = clip;
             }
-            if (cmd.Kind == UiCommandKind.Triangles) DrawTriangles(vertices.Slice(cmd.First, cmd.Count), cmd.Texture);
+            if (cmd.Kind == UICommandKind.Triangles) DrawTriangles(vertices.Slice(cmd.First, cmd.Count), cmd.Texture);
             else DrawText(texts[cmd.First]);
         }
         if (scissor) Raylib.EndScissorMode();
@@ -65,7 +65,7 @@ public sealed class UiDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawTriangles(ReadOnlySpan<UiVertex> v, PTexture? texture)
+    void DrawTriangles(ReadOnlySpan<UIVertex> v, PTexture? texture)
     {
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : _textures(texture).Id;
         // Each triangle goes in as a quad with its last corner twice, as raylib's own 2D drawing does: the batch
@@ -98,7 +98,7 @@ public sealed class UiDrawer : IDisposable
         TrianglesDrawn += v.Length / 3;
     }
 
-    void DrawText(in UiTextRun run)
+    void DrawText(in UITextRun run)
     {
         var font = run.Font ?? PFont.Approximate;
         var rf = FontFor(font);

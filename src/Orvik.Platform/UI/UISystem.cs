@@ -5,7 +5,7 @@ using System.Numerics;
 
 namespace Orvik.Platform.UI;
 
-public sealed class UiSystem : ISceneSystem
+public sealed class UISystem : ISceneSystem
 {
     /// <summary>Graphic with its place on the screen, in drawing order.</summary>
     internal struct Element
@@ -25,16 +25,16 @@ public sealed class UiSystem : ISceneSystem
     public Scene Scene { get; }
     public EventSystem Events { get; }
     public Gui Gui { get; }
-    public UiDrawList DrawList { get; } = new();
+    public UIDrawList DrawList { get; } = new();
 
-    UiSystem(Scene scene)
+    UISystem(Scene scene)
     {
         Scene = scene;
         Events = new EventSystem(this);
         Gui = new Gui();
     }
 
-    public static UiSystem For(Scene scene) => scene.GetService(static s => new UiSystem(s));
+    public static UISystem For(Scene scene) => scene.GetService(static s => new UISystem(s));
 
     /// <summary>Early in the UI phase: the desktop's UI drawer runs after it.</summary>
     public int Order => 0;
@@ -75,7 +75,7 @@ public sealed class UiSystem : ISceneSystem
                 Collect();
                 Events.Process(scene.Runtime.Input, (float)scene.Runtime.Time.UnscaledTime);
                 break;
-            case FramePhase.Ui:
+            case FramePhase.UI:
                 BuildDrawList();
                 break;
         }
@@ -119,7 +119,7 @@ public sealed class UiSystem : ISceneSystem
             var child = children[i];
             var go = child.GameObject;
             if (!go.ActiveSelf || go.GetComponent<Canvas>() is not null) continue; // a nested canvas draws on its own
-            var local = UiLayout.Local(child, go.GetComponent<RectTransform>(), rect, out var childRect);
+            var local = UILayout.Local(child, go.GetComponent<RectTransform>(), rect, out var childRect);
             Walk(child, local * toScreen, childRect, sortOrder);
         }
     }
@@ -174,7 +174,7 @@ public sealed class UiSystem : ISceneSystem
         for (int i = 0; i < _elementCount; i++)
         {
             ref var e = ref _elements[i];
-            var w = new UiMeshWriter
+            var w = new UIMeshWriter
             {
                 List = list, ToScreen = e.ToScreen, LocalRect = e.Rect, ScreenHeight = screen.Y, Clip = clip, Source = e.Graphic,
             };

@@ -5,7 +5,7 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Platform.UI;
 
-public struct UiVertex
+public struct UIVertex
 {
     /// <summary>Pixels from the top-left corner, y down.</summary>
     public Vector2 Position;
@@ -13,17 +13,17 @@ public struct UiVertex
     public Vector2 UV;
     public Color Color;
 
-    public UiVertex(Vector2 position, Vector2 uv, Color color)
+    public UIVertex(Vector2 position, Vector2 uv, Color color)
     {
         Position = position; UV = uv; Color = color;
     }
 }
 
-public enum UiCommandKind { Triangles, Text }
+public enum UICommandKind { Triangles, Text }
 
-public struct UiDrawCommand
+public struct UIDrawCommand
 {
-    public UiCommandKind Kind;
+    public UICommandKind Kind;
     /// <summary>Null draws plain colour.</summary>
     public Texture? Texture;
     /// <summary>Triangles: the first vertex and the vertex count (three per triangle). Text: the run index.</summary>
@@ -33,7 +33,7 @@ public struct UiDrawCommand
 }
 
 /// <summary>One line of text to draw with a font at a size.</summary>
-public struct UiTextRun
+public struct UITextRun
 {
     public string Source;
     public int Start, Length;
@@ -50,19 +50,19 @@ public struct UiTextRun
     public override readonly string ToString() => $"'{Chars}' at {Position}";
 }
 
-public sealed class UiDrawList
+public sealed class UIDrawList
 {
-    UiVertex[] _vertices = new UiVertex[1024];
-    UiDrawCommand[] _commands = new UiDrawCommand[64];
-    UiTextRun[] _texts = new UiTextRun[32];
+    UIVertex[] _vertices = new UIVertex[1024];
+    UIDrawCommand[] _commands = new UIDrawCommand[64];
+    UITextRun[] _texts = new UITextRun[32];
     int _vertexCount, _commandCount, _textCount;
 
     /// <summary>Screen size the list was built for.</summary>
     public Vector2 ScreenSize { get; internal set; }
 
-    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
-    public ReadOnlySpan<UiDrawCommand> Commands => _commands.AsSpan(0, _commandCount);
-    public ReadOnlySpan<UiTextRun> TextRuns => _texts.AsSpan(0, _textCount);
+    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<UIDrawCommand> Commands => _commands.AsSpan(0, _commandCount);
+    public ReadOnlySpan<UITextRun> TextRuns => _texts.AsSpan(0, _textCount);
 
     /// <summary>Which component each command came from (tests and tools look up what a graphic drew).</summary>
     public ReadOnlySpan<object?> Sources => _sources.AsSpan(0, _commandCount);
@@ -75,7 +75,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>Appends a triangle; joins the previous command when texture and clip are the same.</summary>
-    public void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c, Texture? texture, in Rect clip, object? source)
+    public void AddTriangle(in UIVertex a, in UIVertex b, in UIVertex c, Texture? texture, in Rect clip, object? source)
     {
         EnsureVertices(3);
         int first = _vertexCount;
@@ -85,32 +85,32 @@ public sealed class UiDrawList
         if (_commandCount > 0)
         {
             ref var last = ref _commands[_commandCount - 1];
-            if (last.Kind == UiCommandKind.Triangles && ReferenceEquals(last.Texture, texture) && last.Clip == clip
+            if (last.Kind == UICommandKind.Triangles && ReferenceEquals(last.Texture, texture) && last.Clip == clip
                 && ReferenceEquals(_sources[_commandCount - 1], source) && last.First + last.Count == first)
             {
                 last.Count += 3;
                 return;
             }
         }
-        AddCommand(new UiDrawCommand { Kind = UiCommandKind.Triangles, Texture = texture, First = first, Count = 3, Clip = clip }, source);
+        AddCommand(new UIDrawCommand { Kind = UICommandKind.Triangles, Texture = texture, First = first, Count = 3, Clip = clip }, source);
     }
 
-    public void AddQuad(in UiVertex bl, in UiVertex tl, in UiVertex tr, in UiVertex br, Texture? texture, in Rect clip, object? source)
+    public void AddQuad(in UIVertex bl, in UIVertex tl, in UIVertex tr, in UIVertex br, Texture? texture, in Rect clip, object? source)
     {
         AddTriangle(bl, tl, tr, texture, clip, source);
         AddTriangle(bl, tr, br, texture, clip, source);
     }
 
-    public void AddText(in UiTextRun run, in Rect clip, object? source)
+    public void AddText(in UITextRun run, in Rect clip, object? source)
     {
         if (run.Length <= 0) return;
         if (_textCount == _texts.Length) Array.Resize(ref _texts, _texts.Length * 2);
         _texts[_textCount] = run;
-        AddCommand(new UiDrawCommand { Kind = UiCommandKind.Text, First = _textCount, Count = 1, Clip = clip }, source);
+        AddCommand(new UIDrawCommand { Kind = UICommandKind.Text, First = _textCount, Count = 1, Clip = clip }, source);
         _textCount++;
     }
 
-    void AddCommand(in UiDrawCommand cmd, object? source)
+    void AddCommand(in UIDrawCommand cmd, object? source)
     {
         if (_commandCount == _commands.Length)
         {

@@ -5,7 +5,7 @@ using Orvik.AssetGen.Core;
 
 namespace Orvik.AssetGen.UI;
 
-public static class UiSprites
+public static class UISprites
 {
     /// <summary>A dial's needle rests this far anticlockwise from straight up and turns clockwise from there.</summary>
     public const float RestAngle = 137.5f;

@@ -12,7 +12,7 @@ using Texture2D = Orvik.Platform.Rendering.Texture2D;
 namespace Orvik.Desktop.Tests.UI;
 
 [Collection(WindowCollection.Name)]
-public class UiDrawTests(WindowFixture window)
+public class UIDrawTests(WindowFixture window)
 {
     static readonly Color Sky = new(0.3f, 0.5f, 0.8f);
     static readonly (byte, byte, byte) SkyBytes = Pixels.Bytes(Sky);

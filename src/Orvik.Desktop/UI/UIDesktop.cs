@@ -7,22 +7,22 @@ using PTexture = Orvik.Platform.Rendering.Texture;
 
 namespace Orvik.Desktop.UI;
 
-public sealed class UiDesktop : IDisposable
+public sealed class UIDesktop : IDisposable
 {
     readonly Runtime _runtime;
     readonly Func<bool> _frameOpen;
     readonly Layer _layer;
 
     public RaylibInput Input { get; } = new();
-    public UiDrawer Drawer { get; }
+    public UIDrawer Drawer { get; }
 
     /// <param name="textures">The renderer's texture cache.</param>
     /// <param name="frameOpen">True while the window's frame is open for drawing (between begin and end of drawing).</param>
-    public UiDesktop(Runtime runtime, Func<PTexture?, RTexture> textures, Func<bool> frameOpen, bool pollInput = true)
+    public UIDesktop(Runtime runtime, Func<PTexture?, RTexture> textures, Func<bool> frameOpen, bool pollInput = true)
     {
         _runtime = runtime;
         _frameOpen = frameOpen;
-        Drawer = new UiDrawer(textures, font => font.AssetPath.StartsWith("builtin:", StringComparison.Ordinal)
+        Drawer = new UIDrawer(textures, font => font.AssetPath.StartsWith("builtin:", StringComparison.Ordinal)
             ? null : SafeFullPath(runtime, font.AssetPath));
         _layer = new Layer(this);
         if (pollInput) runtime.Input.AddSource(Input);
@@ -36,7 +36,7 @@ public sealed class UiDesktop : IDisposable
         scene.RemoveSystem(_layer);
         scene.AddSystem(_layer);
         // The run's overlays (pause menu, telemetry, ads) are drawn by the UI system, so a scene with no canvas has one too.
-        UiSystem.For(scene);
+        UISystem.For(scene);
     }
 
     static string? SafeFullPath(Runtime runtime, string path)
@@ -61,14 +61,14 @@ public sealed class UiDesktop : IDisposable
     /// <summary>After the scene's UI system in the UI phase.</summary>
     sealed class Layer : ISceneSystem
     {
-        readonly UiDesktop _owner;
-        public Layer(UiDesktop owner) => _owner = owner;
+        readonly UIDesktop _owner;
+        public Layer(UIDesktop owner) => _owner = owner;
         public int Order => 1000;
 
         public void Run(Scene scene, FramePhase phase, float dt)
         {
-            if (phase != FramePhase.Ui || !_owner._frameOpen()) return;
-            var ui = scene.TryGetService<UiSystem>();
+            if (phase != FramePhase.UI || !_owner._frameOpen()) return;
+            var ui = scene.TryGetService<UISystem>();
             if (ui is not null) _owner.Drawer.Draw(ui.DrawList);
         }
     }
