@@ -31,7 +31,7 @@ public static class OverlayBench
 
         // Called by hand after each frame, so the figures are the overlay's alone.
         var overlay = new TelemetryOverlay { Visible = true };
-        var list = new UiDrawList();
+        var list = new UIDrawList();
         var screen = new Rect(0, 0, 1280, 720);
         void Frame()
         {

@@ -95,7 +95,7 @@ public sealed class TelemetryOverlay : IScreenOverlay
         SamplesTaken++;
     }
 
-    public void Emit(UiDrawList list, Runtime runtime, in Rect screen)
+    public void Emit(UIDrawList list, Runtime runtime, in Rect screen)
     {
         if (!Visible) return;
         TakeSample(runtime);

@@ -41,7 +41,7 @@ public class TelemetryOverlayTests
         runtime.RunFor(1f);
         Assert.False(overlay.Visible);
         Assert.Equal(0, overlay.SamplesTaken);
-        var list = new UiDrawList();
+        var list = new UIDrawList();
         overlay.Emit(list, runtime, new Rect(0, 0, 1280, 720));
         Assert.Equal(0, list.Commands.Length);
         Assert.Equal(0, overlay.SamplesTaken);
