@@ -66,9 +66,9 @@ public static class AIDrivingBench
             foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>()) v._AISettings.AIIsActive = false;
             foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>()) c.Enabled = false;
             foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>()) c.Enabled = false;
-            // Nobody on foot: the scene controller's door-hint check for a walking player is not the AI's cost.
-            foreach (var sc in scene.FindObjectsOfType<OrvikSceneController>()) sc.player = null;
-            scene.Find("Player")?.SetActive(false);
+            // The fleet's loops are laid on a grid over the terrain, not round the scenery: its trees and houses
+            // would stand in them.
+            scene.Find("Scenery")?.SetActive(false);
 
             var terrain = Terrain.ActiveTerrain(scene) ?? throw new InvalidOperationException("Scene1 has no active terrain");
             var prefab = SceneFiles.Prefab(scene, "Sedan");
