@@ -23,6 +23,7 @@ public static class UISprites
         SpeedFace(ctx, "speed_X_420", 420, 420, 60, 30);
         RpmFace(ctx, "rpm_X_4500", 4800, 4500, 4000);
         RpmFace(ctx, "rpm_X_7500", 7000, 7500, 6000);
+        RpmFace(ctx, "rpm_X_9000", 9000, 9000, 7500);
         FuelFace(ctx);
         Needle(ctx);
         Button(ctx);
@@ -87,6 +88,18 @@ public static class UISprites
         }, col);
     }
 
+    /// <summary>
+    /// A dial number inside the ring of ticks: its box, not its centre, keeps the same gap from the ticks all round,
+    /// so wide numbers at the top and the sides stand as far from their ticks (and their neighbours) as the rest.
+    /// </summary>
+    private static void Label(Canvas c, float cx, string text, float deg, float inner, float px, Vector4 col)
+    {
+        var d = Dir(deg);
+        float halfW = PixelFont.Measure(text, px) / 2, halfH = 7 * px / 2;
+        float back = MathF.Abs(d.X) * halfW + MathF.Abs(d.Y) * halfH;
+        PixelFont.Draw(c, text, cx + d.X * (inner - back), cx + d.Y * (inner - back), px, col);
+    }
+
     private static void SpeedFace(Context ctx, string name, float fullScale, int maxLabel, int labelStep, int minorStep)
     {
         int size = 1024;
@@ -96,11 +109,7 @@ public static class UISprites
         {
             bool major = v % labelStep == 0;
             Tick(c, cx, AngleOf(v, fullScale), r * (major ? 0.84f : 0.9f), r * 0.98f, major ? size * 0.012f : size * 0.006f, White);
-            if (major)
-            {
-                var d = Dir(AngleOf(v, fullScale));
-                PixelFont.Draw(c, v.ToString(), cx + d.X * r * 0.68f, cx + d.Y * r * 0.68f, size * 0.0085f, White);
-            }
+            if (major) Label(c, cx, v.ToString(), AngleOf(v, fullScale), r * 0.8f, size * 0.0072f, White);
         }
         PixelFont.Draw(c, "km/h", cx, cx + r * 0.42f, size * 0.007f, new Vector4(0.7f, 0.75f, 0.8f, 1));
         Save(ctx, name, c);
@@ -117,11 +126,7 @@ public static class UISprites
             bool major = v % 1000 == 0, half = v % 500 == 0;
             var col = v >= redFrom ? Red : White;
             Tick(c, cx, AngleOf(v, fullScale), r * (major ? 0.82f : half ? 0.87f : 0.91f), r * 0.98f, major ? size * 0.012f : size * 0.006f, col);
-            if (major)
-            {
-                var d = Dir(AngleOf(v, fullScale));
-                PixelFont.Draw(c, (v / 1000).ToString(), cx + d.X * r * 0.66f, cx + d.Y * r * 0.66f, size * 0.01f, col);
-            }
+            if (major) Label(c, cx, (v / 1000).ToString(), AngleOf(v, fullScale), r * 0.78f, size * 0.01f, col);
         }
         PixelFont.Draw(c, "x1000", cx, cx + r * 0.38f, size * 0.006f, new Vector4(0.7f, 0.75f, 0.8f, 1));
         PixelFont.Draw(c, "rpm", cx, cx + r * 0.5f, size * 0.006f, new Vector4(0.7f, 0.75f, 0.8f, 1));

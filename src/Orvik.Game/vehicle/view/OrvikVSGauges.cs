@@ -11,10 +11,11 @@ public sealed class OrvikVSGauges : Component
     [RuntimeOnly] public GameObject? background;
     [RuntimeOnly] public GameObject? speedPointer, rpmPointer, fuelPointer;
     [RuntimeOnly] public Text? kmhText, mphText, rpmText, gearText, damageText, autoGearsText;
+    [RuntimeOnly] public GameObject? nitroBackground;
     [RuntimeOnly] public Image? handBrakeUI, engineUI, nitroBar, speedBackground, rpmBackground;
     [RuntimeOnly] public Vector3 startEulerAnglesSpeedPointer, startEulerAnglesRpmPointer, startEulerAnglesFuelPointer;
     [RuntimeOnly] public RectTransform? backgroundRect;
-    public Sprite? rpm_X_4500, rpm_X_7500;
+    public Sprite? rpm_X_4500, rpm_X_7500, rpm_X_9000;
     public Sprite? speed_X_140, speed_X_280, speed_X_420;
 
     public int vehicleMaxSpeed = 180;
@@ -46,7 +47,7 @@ public sealed class OrvikVSGauges : Component
     // The readouts show whole numbers in fixed ranges; every text is made once, when the panel type is first used,
     // so refreshing the readouts while driving never allocates.
     static readonly string[] KmhTexts = Texts(421, static k => k + " km/h");
-    static readonly string[] MphTexts = Texts(262, static m => m.ToString());
+    static readonly string[] MphTexts = Texts(262, static m => m + " mph");
     static readonly string[] RpmTexts = Texts(9001, static r => r + " rpm");
     static readonly string[] GearTexts = Texts(14, static i => GearLabel(i - 1));
     static readonly string[] DamageTexts = Texts(101, static d => "Damage: " + d + "%");
@@ -77,6 +78,7 @@ public sealed class OrvikVSGauges : Component
         handBrakeUI = Find<Image>("background/backgroundHandBrake/handBrake");
         engineUI = Find<Image>("background/backgroundEngine/engine");
         nitroBar = Find<Image>("background/backgroundNitro/nitroBar");
+        nitroBackground = root.Find("background/backgroundNitro")?.GameObject;
 
         if (speedPointer is not null) startEulerAnglesSpeedPointer = speedPointer.Transform.LocalEulerAngles;
         if (rpmPointer is not null) startEulerAnglesRpmPointer = rpmPointer.Transform.LocalEulerAngles;
@@ -97,7 +99,7 @@ public sealed class OrvikVSGauges : Component
         if (speedBackground is not null)
             speedBackground.Sprite = vehicleMaxSpeed <= 145 ? speed_X_140 : vehicleMaxSpeed <= 285 ? speed_X_280 : speed_X_420;
         if (rpmBackground is not null)
-            rpmBackground.Sprite = vehicleMaxRPM <= 4500 ? rpm_X_4500 : rpm_X_7500;
+            rpmBackground.Sprite = vehicleMaxRPM <= 4500 ? rpm_X_4500 : vehicleMaxRPM <= 7000 || rpm_X_9000 is null ? rpm_X_7500 : rpm_X_9000;
     }
 
     T? Find<T>(string path) where T : class => Transform.Find(path)?.GameObject.GetComponent<T>();
@@ -156,6 +158,8 @@ public sealed class OrvikVSGauges : Component
         if (handBrakeUI is not null) handBrakeUI.Enabled = handBrakeTrue;
         if (engineUI is not null) engineUI.Enabled = vehiclePercentDamage > 0.5f;
         if (nitroBar is not null) nitroBar.Enabled = enableNitroBar;
+        // The bar's frame and label go with it: a car without nitro shows no empty bar.
+        if (nitroBackground is not null && nitroBackground.ActiveSelf != enableNitroBar) nitroBackground.SetActive(enableNitroBar);
 
         if (speedPointer is not null)
         {
@@ -164,7 +168,8 @@ public sealed class OrvikVSGauges : Component
         }
         if (rpmPointer is not null)
         {
-            float r = vehicleMaxRPM <= 4500 ? 4800f : 7000f;
+            // The full sweep of the face shown: a car revving past 7000 gets the face up to 9000.
+            float r = vehicleMaxRPM <= 4500 ? 4800f : vehicleMaxRPM <= 7000 || rpm_X_9000 is null ? 7000f : 9000f;
             SetZ(rpmPointer, startEulerAnglesRpmPointer, -275f * vehiclePercentrpm * vehicleMaxRPM / r);
         }
         if (fuelPointer is not null) SetZ(fuelPointer, startEulerAnglesFuelPointer, 135f * vehiclePercentFuel);

@@ -14,7 +14,7 @@ sealed class PanelRig
     public readonly Scene Scene;
     public Runtime Runtime => Scene.Runtime;
     public readonly OrvikVSGauges P;
-    public readonly Sprite S140 = Face(), S280 = Face(), S420 = Face(), R4500 = Face(), R7500 = Face();
+    public readonly Sprite S140 = Face(), S280 = Face(), S420 = Face(), R4500 = Face(), R7500 = Face(), R9000 = Face();
     public const float DialRest = 137.5f, FuelRest = -67.5f;
 
     public PanelRig(Action<OrvikVSGauges>? configure = null, Scene? scene = null)
@@ -25,7 +25,7 @@ sealed class PanelRig
         root.SetActive(false);
         root.AddComponent<Canvas>();
         P = root.AddComponent<OrvikVSGauges>();
-        (P.speed_X_140, P.speed_X_280, P.speed_X_420, P.rpm_X_4500, P.rpm_X_7500) = (S140, S280, S420, R4500, R7500);
+        (P.speed_X_140, P.speed_X_280, P.speed_X_420, P.rpm_X_4500, P.rpm_X_7500, P.rpm_X_9000) = (S140, S280, S420, R4500, R7500, R9000);
         var bg = Node(root, "background");
         var rect = bg.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0f);
@@ -94,11 +94,13 @@ public class GaugesPanelTests
     [InlineData(4500, 4500, 4800f)]
     [InlineData(4501, 7500, 7000f)]
     [InlineData(7000, 7500, 7000f)]
+    [InlineData(7001, 9000, 9000f)]
+    [InlineData(8000, 9000, 9000f)]
     public void The_rev_face_and_needle_scale_follow_the_rev_limit(int maxRpm, int face, float fullScale)
     {
         var rig = new PanelRig();
         rig.Show(p => { p.vehicleMaxRPM = maxRpm; p.vehiclePercentrpm = 0.8f; });
-        Assert.Same(face == 4500 ? rig.R4500 : rig.R7500, rig.P.rpmBackground!.Sprite);
+        Assert.Same(face == 4500 ? rig.R4500 : face == 7500 ? rig.R7500 : rig.R9000, rig.P.rpmBackground!.Sprite);
         AngleNear(PanelRig.DialRest - 275f * 0.8f * maxRpm / fullScale, rig.Z(rig.P.rpmPointer));
     }
 
@@ -113,11 +115,11 @@ public class GaugesPanelTests
 
     [Theory]
     // km/h, rpm, gear, damage fraction, km/h text, mph text, rpm text, gear text, damage text
-    [InlineData(100, 2500, 3, 0.257f, "100 km/h", "62", "2500 rpm", "D3", "Damage: 25%")]
-    [InlineData(0, 850, 0, 0f, "0 km/h", "0", "850 rpm", "D0", "Damage: 0%")]
-    [InlineData(37, 1200, -1, 1f, "37 km/h", "22", "1200 rpm", "R", "Damage: 100%")]
-    [InlineData(500, 12000, 20, 3f, "420 km/h", "260", "9000 rpm", "D12", "Damage: 100%")]
-    [InlineData(-20, -5, -4, -1f, "0 km/h", "0", "0 rpm", "R", "Damage: 0%")]
+    [InlineData(100, 2500, 3, 0.257f, "100 km/h", "62 mph", "2500 rpm", "D3", "Damage: 25%")]
+    [InlineData(0, 850, 0, 0f, "0 km/h", "0 mph", "850 rpm", "D0", "Damage: 0%")]
+    [InlineData(37, 1200, -1, 1f, "37 km/h", "22 mph", "1200 rpm", "R", "Damage: 100%")]
+    [InlineData(500, 12000, 20, 3f, "420 km/h", "260 mph", "9000 rpm", "D12", "Damage: 100%")]
+    [InlineData(-20, -5, -4, -1f, "0 km/h", "0 mph", "0 rpm", "R", "Damage: 0%")]
     public void The_readouts_say_the_clamped_numbers(int kmh, int rpm, int gear, float damage,
         string kmhText, string mphText, string rpmText, string gearText, string damageText)
     {
@@ -159,6 +161,7 @@ public class GaugesPanelTests
             (p.handBrakeUI!.Enabled, p.engineUI!.Enabled, p.nitroBar!.Enabled, p.autoGearsText!.Enabled, p.damageText!.Enabled));
         Assert.Equal((ImageType.Filled, FillMethod.Vertical), (p.nitroBar.Type, p.nitroBar.FillMethod));
         Assert.Equal(nitro ? 0.25f : 1f, p.nitroBar.FillAmount, 4);
+        Assert.Equal(nitro, p.nitroBackground!.ActiveSelf);
     }
 
     [Theory]
