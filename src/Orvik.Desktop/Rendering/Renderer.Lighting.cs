@@ -38,11 +38,6 @@ public sealed unsafe partial class Renderer
         public float Score;
     }
 
-    struct NearFirst : IComparer<LightRank>
-    {
-        public readonly int Compare(LightRank a, LightRank b) => a.Score.CompareTo(b.Score);
-    }
-
     void CreateLightTextures()
     {
         _lightDataTex = Rlgl.LoadTexture(null, Shaders.MaxLights, 3, PixelFormat.UncompressedR32G32B32A32, 1);
@@ -137,7 +132,14 @@ public sealed unsafe partial class Renderer
             _lightRank[n++] = new LightRank { Light = l, Score = Vector3.Distance(l.Transform.Position, camPos) - l.Range };
         }
         // When more lights reach the view than the shader takes, the nearest win; so they do in a crowded tile.
-        System.MemoryExtensions.Sort(_lightRank.AsSpan(0, n), new NearFirst());
+        // Insertion sort by hand: the span sort with a comparer wraps it in a new delegate each call.
+        for (int i = 1; i < n; i++)
+        {
+            var item = _lightRank[i];
+            int j = i - 1;
+            for (; j >= 0 && _lightRank[j].Score > item.Score; j--) _lightRank[j + 1] = _lightRank[j];
+            _lightRank[j + 1] = item;
+        }
         _lightCount = n;
         if (n == 0) return;
 

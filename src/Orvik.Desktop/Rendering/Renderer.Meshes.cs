@@ -18,11 +18,6 @@ public sealed unsafe partial class Renderer
         public float Distance;
     }
 
-    struct FarFirst : IComparer<DrawItem>
-    {
-        public readonly int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
     /// <summary>Draws the visible opaque meshes of the camera's layers; their transparent materials wait for <see cref="DrawTransparent"/>.</summary>
     void DrawOpaqueAndCollectTransparent(RenderWorld world, int cullingMask)
     {
@@ -52,7 +47,15 @@ public sealed unsafe partial class Renderer
     void DrawTransparent()
     {
         if (_transparent.Count == 0) return;
-        System.MemoryExtensions.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent), new FarFirst());
+        // By hand: the span sort with a comparer wraps it in a new delegate each call.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent);
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            for (; j >= 0 && items[j].Distance < item.Distance; j--) items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparent.Count; i++)
         {
