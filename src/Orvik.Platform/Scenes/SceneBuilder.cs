@@ -8,12 +8,13 @@ internal sealed partial class SceneBuilder
 {
     static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     static readonly string[] InstanceKeys = [.. ObjectKeys, "template", "overrides"];
-    static readonly string[] SceneKeys = ["objects"];
+    static readonly string[] SceneKeys = ["base", "overrides", "objects"];
 
     readonly Scene _scene;
     readonly AssetStore _assets;
     readonly Dictionary<string, JsonSource> _templateSources = new(StringComparer.Ordinal);
     readonly List<string> _building = new();
+    readonly List<string> _scenesBuilding = new();
     readonly List<GameObject> _created = new();
 
     public SceneBuilder(Scene scene)
@@ -61,24 +62,79 @@ internal sealed partial class SceneBuilder
 
     // ---- entry points ----
 
-    public List<GameObject> BuildScene(JsonSource file)
+    public List<GameObject> BuildScene(JsonSource file, string name)
     {
         var scope = new Scope(file, null);
         var root = file.Root;
         RequireKind(scope, root, "$", JsonValueKind.Object, "an object with \"objects\"");
         CheckKeys(scope, root, "$", SceneKeys, "a scene file");
-        if (root.TryGetProperty("objects", out var objects))
+        _scenesBuilding.Add(name);
+        try
         {
-            RequireKind(scope, objects, "$.objects", JsonValueKind.Array, "a list of objects");
-            int i = 0;
-            foreach (var entry in objects.EnumerateArray())
+            string? baseName = null;
+            if (root.TryGetProperty("base", out var baseValue))
             {
-                scope.SceneRoots.Add(BuildObject(scope, entry, JsonPaths.Index("$.objects", i), null, _scene, null));
-                i++;
+                baseName = ReadText(scope, baseValue, "$.base");
+                scope.SceneRoots.AddRange(BuildBase(scope, baseName, "$.base"));
             }
+            if (root.TryGetProperty("overrides", out var overrides))
+                ApplyBaseOverrides(scope, baseName ?? throw scope.Error("$.overrides",
+                    "\"overrides\" change the objects of a base scene, and this file names no \"base\""), overrides, "$.overrides");
+            if (root.TryGetProperty("objects", out var objects))
+            {
+                RequireKind(scope, objects, "$.objects", JsonValueKind.Array, "a list of objects");
+                int i = 0;
+                foreach (var entry in objects.EnumerateArray())
+                {
+                    scope.SceneRoots.Add(BuildObject(scope, entry, JsonPaths.Index("$.objects", i), null, _scene, null));
+                    i++;
+                }
+            }
+        }
+        finally
+        {
+            _scenesBuilding.RemoveAt(_scenesBuilding.Count - 1);
         }
         Resolve(scope);
         return scope.SceneRoots;
+    }
+
+    /// <summary>
+    /// The base scene's objects, built from its own file into this scene: its references resolve among its own objects,
+    /// so the base loads the same here as on its own.
+    /// </summary>
+    List<GameObject> BuildBase(Scope user, string name, string path)
+    {
+        if (_scenesBuilding.Contains(name))
+            throw user.Error(path, $"the scene \"{name}\" is its own base ({string.Join(" > ", _scenesBuilding)} > {name})");
+        string relative = SceneFiles.ScenePath(name);
+        try
+        {
+            if (!File.Exists(_assets.FullPath(relative)))
+                throw user.Error(path, $"no scene \"{name}\" ({SceneFiles.DisplayName(_assets, relative)} does not exist)");
+        }
+        catch (AssetException e)
+        {
+            throw user.Error(path, $"bad scene name \"{name}\": {e.Message}");
+        }
+        return BuildScene(SceneFiles.ReadSceneFile(_assets, name), name);
+    }
+
+    /// <summary>Changes to the base scene's objects, by their paths from its root objects ("Sedan/Body").</summary>
+    void ApplyBaseOverrides(Scope scope, string baseName, JsonElement overrides, string path)
+    {
+        RequireKind(scope, overrides, path, JsonValueKind.Object, "an object of object paths, e.g. {\"Sedan/Body\": {...}}");
+        // As with a template's overrides: every target is found before any is changed.
+        var targets = new List<(GameObject Target, JsonElement Body, string Path)>();
+        foreach (var prop in overrides.EnumerateObject())
+        {
+            string p = JsonPaths.Property(path, prop.Name);
+            var target = scope.Find(prop.Name) ?? throw scope.Error(p, $"the base scene \"{baseName}\" has no object at \"{prop.Name}\"");
+            RequireKind(scope, prop.Value, p, JsonValueKind.Object, "an object entry");
+            CheckKeys(scope, prop.Value, p, ObjectKeys, "an override");
+            targets.Add((target, prop.Value, p));
+        }
+        foreach (var (target, body, p) in targets) ApplyObjectKeys(scope, target, body, p, mergeComponents: true);
     }
 
     /// <summary>A dormant copy of a template in the target scene.</summary>

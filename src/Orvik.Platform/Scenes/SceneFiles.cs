@@ -23,7 +23,7 @@ public static class SceneFiles
         var scene = new Scene(name, runtime) { SourcePath = source.FullPath };
         try
         {
-            var roots = new SceneBuilder(scene).BuildScene(source);
+            var roots = new SceneBuilder(scene).BuildScene(source, name);
             SceneBuilder.WakeAll(scene, roots);
         }
         catch
@@ -61,7 +61,7 @@ public static class SceneFiles
     public static string DisplayName(AssetStore assets, string relativePath)
         => $"{Path.GetFileName(assets.Root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))}/{relativePath}";
 
-    static JsonSource ReadSceneFile(AssetStore assets, string name)
+    internal static JsonSource ReadSceneFile(AssetStore assets, string name)
     {
         string relative = ScenePath(name);
         string display = DisplayName(assets, relative);

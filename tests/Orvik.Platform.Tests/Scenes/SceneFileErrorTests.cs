@@ -29,7 +29,7 @@ public class SceneFileErrorTests
         // The shape of the file and of its objects
         { "[]", null, $"{Scene}: $: expected an object with \"objects\", got [] (line 1)" },
         { "{ \"objects\": {} }", null, $"{Scene}: $.objects: expected a list of objects, got an object (line 1)" },
-        { "{ \"objects\": [], \"settings\": 1 }", null, $"{Scene}: $.settings: unknown key \"settings\" (a scene file takes objects) (line 1)" },
+        { "{ \"objects\": [], \"settings\": 1 }", null, $"{Scene}: $.settings: unknown key \"settings\" (a scene file takes base, overrides, objects) (line 1)" },
         { "{ \"objects\": [ { \"name\": \"A\", \"positon\": [0, 0, 0] } ] }", null,
           $"{Scene}: $.objects[0].positon: unknown key \"positon\" (an object takes name, tag, layer, active, position, rotation, scale, components, children) (line 1)" },
         { "{ \"objects\": [ { \"tag\": \"Player\" } ] }", null, $"{Scene}: $.objects[0]: an object needs a \"name\" (line 1)" },
@@ -126,6 +126,20 @@ public class SceneFileErrorTests
           $"{Scene}: $.objects[0].overrides['Wheels/RF'].template: unknown key \"template\" (an override takes name, tag, layer, active, position, rotation, scale, components, children) (line 1)" },
         { UsesTemplate, "{ \"name\": \"Loop\",\n \"children\": [ { \"template\": \"Case\" } ] }",
           $"{Template}: $.children[0].template: the template \"Case\" contains itself (Case > Case) (line 2; {UsedAt})" },
+
+        // Base scenes
+        { "{ \"base\": \"Nope\", \"objects\": [] }", null,
+          $"{Scene}: $.base: no scene \"Nope\" (assets/scenes/Nope.json does not exist) (line 1)" },
+        { "{ \"base\": \"../../Case\" }", null,
+          $"{Scene}: $.base: bad scene name \"../../Case\": scenes/../../Case.json: the path leaves the assets folder. (line 1)" },
+        { "{ \"base\": \"Case\" }", null, $"{Scene}: $.base: the scene \"Case\" is its own base (Case > Case) (line 1)" },
+        { "{ \"objects\": [],\n \"overrides\": { \"A\": { \"active\": false } } }", null,
+          $"{Scene}: $.overrides: \"overrides\" change the objects of a base scene, and this file names no \"base\" (line 2)" },
+        // Overrides reach the base's objects only: the file's own objects are written as they should be.
+        { "{ \"base\": \"Garage\",\n \"overrides\": { \"Extra\": { \"active\": false } }, \"objects\": [ { \"name\": \"Extra\" } ] }", null,
+          $"{Scene}: $.overrides.Extra: the base scene \"Garage\" has no object at \"Extra\" (line 2)" },
+        { "{ \"base\": \"Garage\", \"overrides\": { \"Sedan/Body\": { \"template\": \"Wheel\" } } }", null,
+          $"{Scene}: $.overrides['Sedan/Body'].template: unknown key \"template\" (an override takes name, tag, layer, active, position, rotation, scale, components, children) (line 1)" },
     };
 
     [Theory]
@@ -138,6 +152,16 @@ public class SceneFileErrorTests
         var e = Assert.Throws<SceneFileException>(() => SceneFiles.Load(assets.NewRuntime(), "Case"));
         if (expected.EndsWith(" *", StringComparison.Ordinal)) Assert.StartsWith(expected[..^1], e.Message); // a machine path follows
         else Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void AFaultInABaseSceneNamesTheBaseFile()
+    {
+        using var assets = new ScratchAssets();
+        assets.Write("scenes/Base.json", WithComponent("{ \"type\": \"FixtureVehicle\", \"vehicleMass\": \"heavy\" }"));
+        assets.Write("scenes/Case.json", "{ \"base\": \"Base\" }");
+        var e = Assert.Throws<SceneFileException>(() => SceneFiles.Load(assets.NewRuntime(), "Case"));
+        Assert.Equal("assets/scenes/Base.json: $.objects[0].components[0].vehicleMass: expected an integer, got \"heavy\" (line 2)", e.Message);
     }
 
     [Fact]

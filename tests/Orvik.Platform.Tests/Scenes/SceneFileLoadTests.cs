@@ -181,6 +181,40 @@ public class SceneFileLoadTests
     }
 
     [Fact]
+    public void ASceneMayBuildOnAnotherAndChangeItsObjects()
+    {
+        using var assets = new ScratchAssets();
+        // Garage's Sedan points at Garage's "Driver": that stays so, even though this file adds a second "Driver".
+        assets.Write("scenes/Showroom.json", """
+            { "base": "Garage",
+              "overrides": {
+                "Truck": { "position": [0, 0, 9], "components": [ { "type": "FixtureVehicle", "label": "truck", "driver": "Visitor" } ] },
+                "Sedan/Wheels/RF": { "components": [ { "type": "FixtureWheel", "radius": 0.6 } ] } },
+              "objects": [
+                { "name": "Visitor", "components": [ { "type": "FixtureWheel", "hub": "Sedan/Wheels/RF" } ] },
+                { "name": "Driver" } ] }
+            """);
+        var runtime = assets.NewRuntime();
+        var scene = runtime.LoadSceneNow("Showroom");
+
+        var roots = scene.RootObjects.Select(o => o.Name).ToArray();
+        Assert.Equal(["Sedan", "Truck", "Driver", "Visitor", "Driver"], roots);
+        var sedan = scene.Find("Sedan")!.GetComponent<FixtureVehicle>()!;
+        Assert.Same(scene.RootObjects[2], sedan.driver);
+        Assert.Equal(1400, sedan.vehicleMass); // the base's own changes to its template copy
+        var truck = scene.Find("Truck")!;
+        var t = truck.GetComponent<FixtureVehicle>()!;
+        Assert.Equal(("truck", FixtureVehicle.DriveMode.Rear), (t.label, t.mode)); // merged over what the base built
+        Assert.Equal(new Vector3(0, 0, 9), truck.Transform.Position);
+        Assert.Same(scene.Find("Visitor"), t.driver);
+        var rf = scene.Find("Sedan")!.Transform.Find("Wheels/RF")!;
+        Assert.Equal(0.6f, rf.GameObject.GetComponent<FixtureWheel>()!.radius);
+        Assert.Same(rf, scene.Find("Visitor")!.GetComponent<FixtureWheel>()!.hub);
+        // The base's objects woke once, with the rest.
+        Assert.Equal(1, runtime.Log.Entries.Count(e => e.Message.StartsWith("probe created: Sedan ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ComponentTypesMayBeWrittenInFull()
     {
         using var assets = new ScratchAssets();
