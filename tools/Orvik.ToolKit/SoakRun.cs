@@ -1,6 +1,7 @@
 // The soak: many vehicles of every kind on one scene, each driven by random inputs that change every 0.2 to 2 s
 // (throttle, brake, steer, hand brake, gear, gearbox mode, engine), for as long as asked, counting what must never
-// happen: an exception, a value that is not a number, a vehicle off the map or under the ground, a heap that grows.
+// happen (an exception, an error logged, a value that is not a number, a vehicle off the map or under the ground)
+// and reporting the heap at the start, after a minute and at the end.
 // Seeded, so a run repeats exactly. Used by tools/Orvik.Soak and, short, by the tests.
 using System.Numerics;
 using Orvik.Game;
