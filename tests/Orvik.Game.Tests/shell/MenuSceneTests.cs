@@ -64,11 +64,13 @@ public class MenuSceneTests
         runtime.RunFrame(1 / 60f); // the video component starts it on its first frame
         Assert.True(player.IsPlaying);
         // The decoder starts ffmpeg on its own thread; on a loaded machine that takes a while, the frames do not wait.
+        // Each frame of 1/60 s also takes 1/60 s here, so the player's opening time-out, counted in frame time, gives
+        // ffmpeg as long as it has in the game.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (player.FramesShown < 3 && player.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             runtime.RunFrame(1 / 60f);
-            Thread.Sleep(5);
+            Thread.Sleep(16);
         }
         Assert.True(player.FramesShown >= 3, $"{player.FramesShown} frames shown");
         Assert.True(player.IsPlaying);

@@ -1,7 +1,6 @@
 // The gas station in Scene1: the cars have finite tanks, and the Sedan pulled into a refuel lane gets its 20 litres
 // (up to the tank's size), which the fuel needle of the gauges panel shows.
 using System.Numerics;
-using Orvik.Drive;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
 
@@ -13,11 +12,7 @@ public class Scene1StationTests
     public void The_Sedan_in_a_refuel_lane_gets_20_litres_and_the_fuel_needle_moves_up()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
-        var scene = DriveScenes.Load(runtime, "Scene1");
-        runtime.Input.SetAxisOverride("Vertical", 0f);
-        runtime.Input.SetAxisOverride("Horizontal", 0f);
-        runtime.RunFrames(3, 0.02f);
-        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
+        var sedan = Scene1Start.LoadAndGetIn(runtime, "Sedan", out var scene);
         Assert.False(sedan._fuel.infinityFuel);
         // Every car the player finds parked needs fuel; the traffic never stops for it.
         Assert.All(scene.FindObjectsOfType<OrvikVehicleController>().Where(v => !v._AISettings._enableTheUseOfAI), v => Assert.False(v._fuel.infinityFuel));

@@ -1,6 +1,5 @@
 // The driving scene's gauges panel as the player sees it: shown for the car the player sits in, fed by it alone,
 // and its speed needle and readout following the car down the straight.
-using Orvik.Drive;
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.UI;
@@ -13,11 +12,7 @@ public class Scene1GaugesTests
     public void The_panel_shows_the_Sedans_speed_while_the_player_drives_it()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
-        var scene = DriveScenes.Load(runtime, "Scene1");
-        runtime.Input.SetAxisOverride("Vertical", 0f);
-        runtime.Input.SetAxisOverride("Horizontal", 0f);
-        runtime.RunFrames(3, 0.02f);
-        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
+        var sedan = Scene1Start.LoadAndGetIn(runtime, "Sedan", out var scene);
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>().ToList();
         var panel = Assert.Single(scene.FindObjectsOfType<OrvikVSGauges>());
         Assert.All(vehicles, v => Assert.Same(panel, v._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges));
@@ -48,11 +43,7 @@ public class Scene1GaugesTests
     public void Out_of_the_car_the_panel_hides_and_in_the_Truck_it_shows_the_Trucks_dials()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
-        var scene = DriveScenes.Load(runtime, "Scene1");
-        runtime.Input.SetAxisOverride("Vertical", 0f);
-        runtime.Input.SetAxisOverride("Horizontal", 0f);
-        runtime.RunFrames(3, 0.02f);
-        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
+        var sedan = Scene1Start.LoadAndGetIn(runtime, "Sedan", out var scene);
         var vehicles = scene.FindObjectsOfType<OrvikVehicleController>().ToList();
         var truck = vehicles.Single(v => v.Name == "Truck");
         var panel = scene.FindObjectsOfType<OrvikVSGauges>().Single();

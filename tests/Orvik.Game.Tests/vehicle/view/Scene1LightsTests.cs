@@ -1,6 +1,5 @@
 // The driving scene's lights from the driver's seat: the light keys step the beams and flash the hazard lights of
 // the car the player sits in, and its lamps answer.
-using Orvik.Drive;
 using Orvik.Game;
 using Orvik.Platform;
 
@@ -20,11 +19,7 @@ public class Scene1LightsTests
     public void The_light_key_steps_the_Sedans_beams_and_the_hazard_key_flashes_both_sides()
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
-        var scene = DriveScenes.Load(runtime, "Scene1");
-        runtime.Input.SetAxisOverride("Vertical", 0f);
-        runtime.Input.SetAxisOverride("Horizontal", 0f);
-        runtime.RunFrames(3, 0.02f);
-        var sedan = Scene1Start.GetIn(runtime, scene, "Sedan", 0.02f);
+        var sedan = Scene1Start.LoadAndGetIn(runtime, "Sedan", out _);
         Assert.Equal(OrvikVehicleController.ControlState.isPlayer, sedan._vehicleState);
         var head = sedan._lights.mainLights.lights;
         float full = sedan.headlightsRange[0];
