@@ -1,5 +1,6 @@
 // Benchmarks. `--quick [filter]` runs every quick figure (one line each, "name: value unit");
-// anything else goes to BenchmarkDotNet for the full, careful measurements.
+// anything else goes to BenchmarkDotNet for the full, careful measurements. `--threads N` anywhere caps the worker
+// threads the process may use (default: one per core).
 using System.Reflection;
 using BenchmarkDotNet.Running;
 
@@ -10,6 +11,21 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == ShellBench.ChildArgument) return ShellBench.Child();
+        int t = Array.IndexOf(args, "--threads");
+        if (t >= 0)
+        {
+            if (t + 1 >= args.Length || !int.TryParse(args[t + 1], out int threads) || threads < 1)
+            {
+                Console.Error.WriteLine("--threads needs a whole number of threads, 1 or more");
+                return 2;
+            }
+            Quick.Threads = Math.Min(threads, Environment.ProcessorCount);
+            args = args.Take(t).Concat(args.Skip(t + 2)).ToArray();
+        }
+        // The pool's workers are what parallel work runs on; the bench's own thread is one of the threads.
+        ThreadPool.GetMinThreads(out _, out int io);
+        ThreadPool.SetMinThreads(Quick.Threads, io);
+        ThreadPool.SetMaxThreads(Quick.Threads, Math.Max(io, Quick.Threads));
         if (args.Length > 0 && args[0] == "--quick")
             return Quick.Run(args.Length > 1 ? args[1] : null);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -24,6 +40,9 @@ public static class Program
 /// </summary>
 public static class Quick
 {
+    /// <summary>How many threads the work may use, from `--threads` (every core by default).</summary>
+    public static int Threads { get; set; } = Environment.ProcessorCount;
+
     public static int Run(string? filter)
     {
         var sources = typeof(Program).Assembly.GetTypes()

@@ -1,0 +1,201 @@
+// Scale: 1 to 1000 vehicles of the three kinds on the driving scene's terrain, with the whole frame loop, physics
+// and mixer around them. The first is the player's Sedan with its cameras and sounds; the rest are AI traffic, each
+// on its route driver round a loop of its own. Neighbouring loops overlap, so cars meet now and then and contacts
+// are part of the cost. Reports steps per second, microseconds per vehicle per step, and bytes allocated per step
+// in every thread (0 once under way).
+using System.Diagnostics;
+using System.Numerics;
+using Orvik.Game;
+using Orvik.Platform;
+using Orvik.Platform.Audio;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Scenes;
+
+namespace Orvik.Bench;
+
+public static class ScaleBench
+{
+    public const string FigurePrefix = "scale.";
+
+    static readonly int[] Counts = { 1, 10, 100, 300, 1000 };
+    static readonly string[] Kinds = { "Sedan", "Sports", "Truck" };
+
+    // Loops 36 m across on a 30 m grid: each overlaps its four neighbours', where their cars may meet.
+    const float LoopRadius = 18f;
+    const float Spacing = 30f;
+
+    public static void Quick(Action<string, double, string> report)
+    {
+        report("scale.threads", Orvik.Bench.Quick.Threads, "threads");
+        long allocated = 0;
+        int allocSteps = 0;
+        foreach (int n in Counts)
+        {
+            var fleet = ScaleFleet.Build(n);
+            // Fewer steps for the big fleets keep the whole run within a minute or two.
+            int window = n >= 1000 ? 100 : n >= 300 ? 150 : 300;
+            fleet.Steps(300); // settling, engines started, under way round the loops
+            double best = 0;
+            for (int w = 0; w < 2; w++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                fleet.Steps(window);
+                best = Math.Max(best, window / Stopwatch.GetElapsedTime(start).TotalSeconds);
+            }
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            fleet.Steps(window);
+            allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
+            allocSteps += window;
+            report($"scale.n{n}_steps_per_s", best, "steps/s");
+            report($"scale.n{n}_us_per_vehicle", 1e6 / (best * n), "us");
+            fleet.Check(n, report);
+        }
+        report("scale.alloc_bytes_per_step", (double)allocated / allocSteps, "B");
+    }
+
+    sealed class ScaleFleet
+    {
+        readonly Runtime _runtime;
+        readonly Terrain _terrain;
+        readonly OrvikVehicleController _player;
+        readonly Vector2 _playerHome;
+        readonly OrvikVehicleController[] _vehicles;
+        readonly float _step;
+        readonly float[] _sound = new float[2 * 48000];
+        int _contacts, _stuck, _backing;
+
+        ScaleFleet(Runtime runtime, Terrain terrain, OrvikVehicleController player, Vector2 playerHome, OrvikVehicleController[] vehicles)
+        {
+            _runtime = runtime;
+            _terrain = terrain;
+            _player = player;
+            _playerHome = playerHome;
+            _vehicles = vehicles;
+            _step = runtime.Time.FixedDeltaTime;
+        }
+
+        public static ScaleFleet Build(int count)
+        {
+            var runtime = new Runtime();
+            SceneFiles.Install(runtime);
+            var scene = runtime.LoadSceneNow("Scene1");
+            // The scene's own traffic stays parked in the line-up; only the fleet drives.
+            foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>()) v._AISettings.AIIsActive = false;
+            foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>()) c.Enabled = false;
+            foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>()) c.Enabled = false;
+            var terrain = Terrain.ActiveTerrain(scene) ?? throw new InvalidOperationException("Scene1 has no active terrain");
+
+            int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+            var homes = new Vector2[count];
+            for (int i = 0; i < count; i++)
+                homes[i] = new Vector2(Spacing * (i % side - (side - 1) * 0.5f), Spacing * (i / side - (side - 1) * 0.5f));
+
+            // The player's car: the scene's Sedan, moved to the first loop and entered, so its cameras and
+            // sounds run as in the game.
+            var player = scene.FindObjectsOfType<OrvikVehicleController>().FirstOrDefault(v => v.GameObject.Name == "Sedan")
+                ?? throw new InvalidOperationException("Scene1 has no Sedan");
+            var at = new Vector3(homes[0].X - LoopRadius, 0f, homes[0].Y);
+            at.Y = terrain.SampleHeight(at) + 0.6f;
+            player.Transform.Position = at;
+            player.Transform.Rotation = Quaternion.Identity;
+            if (player.Body is { } body) { body.Position = at; body.Rotation = Quaternion.Identity; }
+
+            var vehicles = new OrvikVehicleController[count];
+            vehicles[0] = player;
+            for (int i = 1; i < count; i++)
+            {
+                bool clockwise = (i & 1) == 0;
+                var route = new List<Vector3>();
+                for (int k = 0; k < 24; k++)
+                {
+                    float a = MathF.PI * 2f * k / 24f * (clockwise ? 1f : -1f);
+                    var p = new Vector3(homes[i].X - LoopRadius * MathF.Cos(a), 0f, homes[i].Y + LoopRadius * MathF.Sin(a));
+                    p.Y = terrain.SampleHeight(p);
+                    route.Add(p);
+                }
+                var car = scene.Instantiate(SceneFiles.Prefab(scene, Kinds[i % Kinds.Length]), route[0] with { Y = route[0].Y + 0.6f },
+                    clockwise ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                car.Name = "Traffic" + i;
+                var v = car.GetComponent<OrvikVehicleController>() ?? throw new InvalidOperationException($"the {Kinds[i % Kinds.Length]} template has no OrvikVehicleController");
+                v._AISettings._enableTheUseOfAI = true;
+                v._AISettings.AIIsActive = true;
+                var driver = car.AddComponent<OrvikAIRouteDriver>();
+                driver.positions = route;
+                driver.cruiseSpeedKMh = 25f + 20f * Fraction(i * 0.618f);
+                vehicles[i] = v;
+            }
+            var fleet = new ScaleFleet(runtime, terrain, player, homes[0], vehicles);
+            fleet.Steps(1);
+            player.EnterInVehicle(true);
+            player.theEngineIsRunning = true;
+            player.handBrakeTrue = false;
+            foreach (var v in vehicles) v.GameObject.AddComponent<ContactCounter>().Fleet = fleet;
+            return fleet;
+        }
+
+        static float Fraction(float x) => x - MathF.Floor(x);
+
+        AudioMixer Mixer => AudioSystem.MixerOf(_runtime);
+
+        /// <summary>One frame per physics step, the player's inputs before it and the mix rendered after it.</summary>
+        public void Steps(int n)
+        {
+            for (int s = 0; s < n; s++)
+            {
+                // Stuck on a tree or a car: back off for a while, steering the other way.
+                if (_backing > 0) _backing--;
+                else if (_player.KMh < 2f) { if (++_stuck > 100) { _stuck = 0; _backing = 75; } }
+                else _stuck = 0;
+                float steer = LoopSteering(_player.Transform, _playerHome);
+                _player.verticalInput = _backing > 0 ? -1f : MathF.Min(1f, MathF.Max(0f, (35f - _player.KMh) / 10f));
+                _player.horizontalInput = _backing > 0 ? -steer : steer;
+                _runtime.RunFrame(_step);
+                Mixer.Render(_sound.AsSpan(0, 2 * (int)(_step * Mixer.SampleRate)));
+            }
+        }
+
+        /// <summary>Steering toward the clockwise loop of LoopRadius round home.</summary>
+        static float LoopSteering(Transform t, Vector2 home)
+        {
+            var p = new Vector2(t.Position.X, t.Position.Z);
+            var f = new Vector2(t.Forward.X, t.Forward.Z);
+            Vector2 outward = p - home;
+            float dist = outward.Length();
+            if (dist < 1e-3f || f.LengthSquared() < 1e-6f) return 1f;
+            outward /= dist;
+            var along = new Vector2(outward.Y, -outward.X);
+            var want = along - Math.Clamp((dist - LoopRadius) / LoopRadius, -1f, 1f) * outward;
+            f = Vector2.Normalize(f);
+            float cross = f.Y * want.X - f.X * want.Y;
+            float angle = MathF.Atan2(cross, Vector2.Dot(f, want)) * 180f / MathF.PI;
+            return Math.Clamp(angle / 25f, -1f, 1f);
+        }
+
+        /// <summary>Counts cars touching cars, so the figures show that the fleet really met.</summary>
+        sealed class ContactCounter : Component
+        {
+            public ScaleFleet? Fleet;
+            protected internal override void OnCollisionBegin(Collision collision)
+            {
+                if (Fleet is not null && collision.GameObject?.GetComponentInParent<OrvikVehicleController>() is not null) Fleet._contacts++;
+            }
+        }
+
+        /// <summary>The run only counts when the fleet drove: no value gone bad; how many move, stand upright, met.</summary>
+        public void Check(int n, Action<string, double, string> report)
+        {
+            int moving = 0, upright = 0, bad = 0;
+            foreach (var v in _vehicles)
+            {
+                var p = v.Transform.Position;
+                if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(v.KMh)) { bad++; continue; }
+                if (v.KMh > 5f) moving++;
+                if (v.Transform.Up.Y > 0.5f && _terrain.Contains(p)) upright++;
+            }
+            report($"scale.n{n}_moving", moving, "of " + n);
+            report($"scale.n{n}_upright", upright, "of " + n);
+            report($"scale.n{n}_car_contacts", _contacts, "");
+            if (bad > 0) throw new InvalidOperationException($"{bad} of {n} vehicles ended with a position or speed that is not a number");
+        }
+    }
+}
