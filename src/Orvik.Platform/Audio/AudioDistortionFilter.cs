@@ -4,12 +4,11 @@ namespace Orvik.Platform.Audio;
 
 public sealed class AudioDistortionFilter : Component
 {
-    float level = 0.5f;
+    DistortionSettings settings = new();
 
-    /// <summary>0 is clean, 1 heavily saturated.</summary>
-    public float DistortionLevel
-    {
-        get => level;
-        set => level = float.IsNaN(value) ? level : Math.Clamp(value, 0f, 1f);
-    }
+    /// <inheritdoc cref="DistortionSettings.Level"/>
+    public float DistortionLevel { get => settings.Level; set => settings.Level = value; }
+
+    /// <summary>What the mixer is handed: this level, on while the filter is active and enabled.</summary>
+    internal DistortionSettings Settings => settings with { Enabled = IsActiveAndEnabled };
 }

@@ -4,20 +4,14 @@ namespace Orvik.Platform.Audio;
 
 public sealed class AudioLowPassFilter : Component
 {
-    float cutoff = 5000f;
-    float resonance = 1f;
+    LowPassSettings settings = new();
 
-    /// <summary>Hz; 10 up to just under half the mixer's rate.</summary>
-    public float CutoffFrequency
-    {
-        get => cutoff;
-        set => cutoff = float.IsFinite(value) ? Math.Max(10f, value) : cutoff;
-    }
+    /// <inheritdoc cref="LowPassSettings.CutoffFrequency"/>
+    public float CutoffFrequency { get => settings.CutoffFrequency; set => settings.CutoffFrequency = value; }
 
-    /// <summary>1..10; 1 is a gentle knee, higher values ring at the cutoff.</summary>
-    public float ResonanceQ
-    {
-        get => resonance;
-        set => resonance = float.IsFinite(value) ? Math.Clamp(value, 1f, 10f) : resonance;
-    }
+    /// <inheritdoc cref="LowPassSettings.Resonance"/>
+    public float ResonanceQ { get => settings.Resonance; set => settings.Resonance = value; }
+
+    /// <summary>What the mixer is handed: these values, on while the filter is active and enabled.</summary>
+    internal LowPassSettings Settings => settings with { Enabled = IsActiveAndEnabled };
 }

@@ -54,9 +54,14 @@ public sealed class AudioMixer
 
     public MixerListener Listener { get; } = new();
 
-    public LowPassSettings LowPass { get; } = new();
+    LowPassSettings lowPassSettings = new();
+    DistortionSettings distortionSettings = new();
 
-    public DistortionSettings Distortion { get; } = new();
+    /// <summary>The listener chain's low-pass: change a value in place, or hand over a whole set.</summary>
+    public ref LowPassSettings LowPass => ref lowPassSettings;
+
+    /// <summary>The listener chain's distortion: change a value in place, or hand over a whole set.</summary>
+    public ref DistortionSettings Distortion => ref distortionSettings;
 
     public int VoiceCount => voices.Count;
 

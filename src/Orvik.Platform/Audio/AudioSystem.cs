@@ -87,17 +87,15 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         ears.Forward = t.Forward;
         ears.Up = t.Up;
 
-        AudioLowPassFilter? lowPass = active.GetComponent<AudioLowPassFilter>();
-        Mixer.LowPass.Enabled = lowPass is { IsActiveAndEnabled: true };
-        if (lowPass is not null)
-        {
-            Mixer.LowPass.CutoffFrequency = lowPass.CutoffFrequency;
-            Mixer.LowPass.Resonance = lowPass.ResonanceQ;
-        }
-        AudioDistortionFilter? distortion = active.GetComponent<AudioDistortionFilter>();
-        Mixer.Distortion.Enabled = distortion is { IsActiveAndEnabled: true };
-        if (distortion is not null)
-            Mixer.Distortion.Level = distortion.DistortionLevel;
+        // A listener without a filter turns it off and leaves its last values, so nothing jumps when it fades out.
+        if (active.GetComponent<AudioLowPassFilter>() is { } lowPass)
+            Mixer.LowPass = lowPass.Settings;
+        else
+            Mixer.LowPass.Enabled = false;
+        if (active.GetComponent<AudioDistortionFilter>() is { } distortion)
+            Mixer.Distortion = distortion.Settings;
+        else
+            Mixer.Distortion.Enabled = false;
     }
 
     internal void Add(AudioSource source)

@@ -1,17 +1,20 @@
-// Settings of the distortion on the listener's chain (a soft saturation, rattly at high levels).
+// The distortion on the listener's chain (a soft saturation, rattly at high levels): owned by the mixer and handed
+// over whole by the listener's AudioDistortionFilter each frame.
 
 namespace Orvik.Platform.Audio;
 
-public sealed class DistortionSettings
+public struct DistortionSettings
 {
     float level = 0.5f;
 
-    public bool Enabled { get; set; }
+    public DistortionSettings() { }
 
-    /// <summary>0 leaves the sound clean, 1 drives it into heavy saturation.</summary>
+    public bool Enabled { readonly get; set; }
+
+    /// <summary>0 leaves the sound clean, 1 drives it into heavy saturation; NaN keeps the current value.</summary>
     public float Level
     {
-        get => level;
+        readonly get => level;
         set => level = float.IsNaN(value) ? level : Math.Clamp(value, 0f, 1f);
     }
 }

@@ -151,11 +151,15 @@ public class AudioComponentTests
         cabin.AddComponent<AudioListener>();
         var lowPass = cabin.AddComponent<AudioLowPassFilter>();
         lowPass.CutoffFrequency = 3800f;
+        lowPass.ResonanceQ = 1.5f;
         cabin.AddComponent<AudioDistortionFilter>().DistortionLevel = 0.1f;
         cabin.SetActive(true);
         Assert.Same(cabin.GetComponent<AudioListener>(), AudioSystem.Of(w.Scene).ActiveListener);
         double muffled = Signal.Rms(w.Hear(6).Left[(735 * 3)..]);
         Assert.True(Signal.Decibels(muffled / open) <= -12, $"only {Signal.Decibels(muffled / open):0.0} dB");
+        AudioMixer mixer = AudioSystem.Of(w.Scene).Mixer;
+        Assert.Equal((true, 3800f, 1.5f, true, 0.1f),
+            (mixer.LowPass.Enabled, mixer.LowPass.CutoffFrequency, mixer.LowPass.Resonance, mixer.Distortion.Enabled, mixer.Distortion.Level));
 
         // Leaning out switches the filter off; going back to the outside camera leaves it behind.
         lowPass.Enabled = false;
