@@ -12,6 +12,9 @@ public class BadValueTests
 
     const string Truck = "templates/Truck.json", Scene1 = "scenes/Scene1.json", Terrain = "terrain/Scene1/terrain.json";
 
+    // Only a guard against a hang: the map-wide body takes some 17 s alone and over a minute on a loaded machine.
+    static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(5);
+
     /// <summary>file, text to find, what replaces it, the outcome and what its message must say.</summary>
     public static TheoryData<string, string, string, Outcome, string> Cases => new()
     {
@@ -72,7 +75,7 @@ public class BadValueTests
             return (refused: (string?)null, thrown: (Exception?)null);
         });
         // A hang fails here instead of holding the test run for good.
-        var (refusedMessage, thrownOut) = await run.WaitAsync(TimeSpan.FromSeconds(60));
+        var (refusedMessage, thrownOut) = await run.WaitAsync(HangGuard);
         Assert.Null(thrownOut);
 
         if (outcome == Outcome.Refused)
@@ -124,7 +127,7 @@ public class BadValueTests
             runtime.Input.SetKey(Key.W, true);
             runtime.RunFrames(120, 1f / 60f);
         });
-        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        await run.WaitAsync(HangGuard);
         foreach (var v in runtime.ActiveScene.FindObjectsOfType<OrvikVehicleController>())
             Assert.True(Transform.UsablePosition(v.Transform.Position), $"{v.GameObject.Name} at {v.Transform.Position}");
     }
@@ -148,7 +151,7 @@ public class BadValueTests
             rb.Velocity = new System.Numerics.Vector3(0, 3, 0);   // a hop
             runtime.RunFrames(15, 1f / 60f);
         });
-        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        await run.WaitAsync(HangGuard);
         var errors = runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.True(errors.Count == 1, string.Join("\n", errors));
         var said = errors[0];
