@@ -37,6 +37,10 @@ public sealed class RaylibInput : IInputSource
     readonly Pointer[] _touches = new Pointer[10];
     Vector2 _lastMouse;
     bool _hasMouse;
+    bool _cursorLocked;
+
+    /// <summary>The window holds the cursor now (hidden, its motion read as mouse look).</summary>
+    public bool CursorLocked => _cursorLocked;
 
     readonly int[] _queued = new int[64];
     int _queuedCount;
@@ -57,6 +61,8 @@ public sealed class RaylibInput : IInputSource
             // Keys let go while the window is away would otherwise stay held.
             input.ReleaseAll();
             _hasMouse = false;
+            // The player has gone to another window: the cursor must go with them.
+            ApplyCursor(false);
             return;
         }
         // Raylib takes the window's events in at the end of a frame (after drawing); what came since would reach
@@ -77,6 +83,7 @@ public sealed class RaylibInput : IInputSource
         }
         foreach (var (key, mb) in MouseMap) input.SetKey(key, Raylib.IsMouseButtonDown(mb));
 
+        ApplyCursor(input.CursorMode == CursorMode.Locked);
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
         input.SetMousePosition(mouse);
@@ -100,6 +107,20 @@ public sealed class RaylibInput : IInputSource
             _touches[i] = new Pointer(Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y), true);
         }
         input.SetPointers(_touches.AsSpan(0, count));
+    }
+
+    /// <summary>Gives the cursor back now (the window stops being read, or closes).</summary>
+    public void ReleaseCursor() => ApplyCursor(false);
+
+    /// <summary>Locks or frees the cursor when the game's wish changes.</summary>
+    void ApplyCursor(bool locked)
+    {
+        if (locked == _cursorLocked) return;
+        _cursorLocked = locked;
+        if (locked) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        // The window moves the cursor when it takes or gives it back: that jump is no motion of the player's.
+        _hasMouse = false;
     }
 
     static void PollGamepads(Input input)

@@ -55,6 +55,7 @@ public sealed class UIDesktop : IDisposable
     {
         _runtime.SceneActivated -= Attach;
         _runtime.Input.RemoveSource(Input);
+        Input.ReleaseCursor();
         Drawer.Dispose();
     }
 

@@ -186,6 +186,9 @@ public sealed partial class OrvikRigidbodyController : Component
         rotateInputOrvikx = Input.GetAxis("Mouse X");
         rotateInputOrviky = Input.GetAxis("Mouse Y");
         _mouseTurn += rotateInputOrvikx;
+        // Mouse look must not stop at the window's edge; asked every frame, so the cursor comes back by itself
+        // once the player gets in, a menu opens or the scene changes.
+        Input.LockCursor();
     }
 
     /// <summary>Space goes down: the next physics step jumps if the player stands then (a press is never lost or used twice).</summary>

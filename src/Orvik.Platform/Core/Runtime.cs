@@ -147,6 +147,8 @@ public sealed class Runtime
 
         Input.BeginFrame(dt);
         UpdateOverlays(dt);
+        // The cursor is the menu's while one holds the game or the input.
+        if (Paused || _inputCaptured) Input.KeepCursorFree();
         // Read after the overlays: the press that opens a pause menu holds this very frame.
         if (!Paused) time.GameTime += scaled;
         if (Paused)

@@ -30,6 +30,15 @@ public interface IInputSource
     void Poll(Input input, float unscaledDt);
 }
 
+/// <summary>What the window does with the mouse cursor.</summary>
+public enum CursorMode
+{
+    /// <summary>Shown, and free to leave the window: the UI can be clicked.</summary>
+    Free,
+    /// <summary>Hidden and held in the window; only its motion counts (mouse look).</summary>
+    Locked,
+}
+
 public sealed class Input
 {
     /// <summary>The id under which the event system treats the mouse as a pointer.</summary>
@@ -56,6 +65,7 @@ public sealed class Input
     Vector2 _rawMouseDelta;
     float _rawScroll;
     bool _anyHeld, _anyDown;
+    bool _lockWanted, _lockRefused;
 
     public Input()
     {
@@ -80,6 +90,29 @@ public sealed class Input
 
     /// <summary>Screen size in pixels, kept by the window so the UI can scale.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>
+    /// The cursor for this frame: Locked when the last frame asked for it with <see cref="LockCursor"/> and nothing
+    /// held the input then; Free otherwise. The window applies it when it polls, and the UI ignores a locked mouse.
+    /// </summary>
+    public CursorMode CursorMode { get; private set; }
+
+    /// <summary>
+    /// Asks for the cursor locked from the next frame on; it stays locked only while this is asked every frame, so
+    /// whoever stops asking (switched off, a held frame, another scene) lets it go without having to say so.
+    /// </summary>
+    public void LockCursor()
+    {
+        if (!_lockRefused) _lockWanted = true;
+    }
+
+    /// <summary>No lock this frame, whatever asks: a menu or an overlay holds the input.</summary>
+    internal void KeepCursorFree()
+    {
+        _lockRefused = true;
+        _lockWanted = false;
+        CursorMode = CursorMode.Free;
+    }
 
     /// <summary>Frames latched so far.</summary>
     public long FrameCount { get; private set; }
@@ -151,6 +184,8 @@ public sealed class Input
     /// <summary>Polls the sources, then turns the raw state into this frame's state.</summary>
     internal void BeginFrame(float unscaledDt)
     {
+        CursorMode = _lockWanted ? CursorMode.Locked : CursorMode.Free;
+        _lockWanted = _lockRefused = false;
         for (int i = 0; i < _sources.Count; i++) _sources[i].Poll(this, unscaledDt);
 
         Array.Copy(_held, _wasHeld, KeyCount);

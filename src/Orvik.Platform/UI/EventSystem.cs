@@ -84,12 +84,13 @@ public sealed class EventSystem
         foreach (var p in _pointers.Values) p.Seen = false;
 
         bool captured = Scene.Runtime.InputCaptured;
-        if (UseMouse) Pointer(Input.MousePointerId, input.MousePosition, input.GetKey(Key.Mouse0), time, input.ScrollDelta, captured);
+        // A locked cursor is hidden mouse look, not a pointer: it presses and hovers nothing.
+        if (UseMouse && input.CursorMode != CursorMode.Locked) Pointer(Input.MousePointerId, input.MousePosition, input.GetKey(Key.Mouse0), time, input.ScrollDelta, captured);
         var touches = input.Pointers;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            if (t.Id == Input.MousePointerId && UseMouse) continue;
+            if (t.Id == Input.MousePointerId && (UseMouse || input.CursorMode == CursorMode.Locked)) continue;
             Pointer(t.Id, t.Position, t.Down, time, 0f, captured);
         }
 
