@@ -1,17 +1,49 @@
 // The game program: opens the window titled "Orvik" on the first scene and runs until the window closes.
+// --record FILE writes the run's input and frame times to FILE as it ends; --replay FILE plays such a recording in
+// the window, then hands the game to the player. A recording is made and played without the intro movie.
+using Orvik.Platform;
+
 namespace Orvik.Desktop;
 
 public static class Program
 {
     /// <summary>The scene the game opens on: the main menu (with the intro video on top).</summary>
-    public const string FirstScene = "FrmAna";
+    public const string FirstScene = Game.PauseMenu.MainMenuScene;
 
     public static int Main(string[] args)
     {
+        string? record = null, replay = null, scene = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--record" && i + 1 < args.Length) record = args[++i];
+            else if (args[i] == "--replay" && i + 1 < args.Length) replay = args[++i];
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"Unknown option \"{args[i]}\" (the program takes [SCENE] [--record FILE] [--replay FILE]).");
+                return 2;
+            }
+            else scene = args[i];
+        }
+
         GameHost host;
-        var runtime = new Platform.Runtime();
+        var runtime = new Runtime();
         // The log is the game's voice: warnings and errors reach the console as they happen.
         runtime.Log.EchoProblemsToStandardError();
+
+        InputRecording? playback = null;
+        if (replay is not null)
+        {
+            try
+            {
+                playback = InputRecording.Load(replay);
+                runtime.RandomSeed = playback.Seed;
+                scene = playback.Scene;
+            }
+            catch (RecordingException e)
+            {
+                runtime.Log.Warning($"The recording was not played: {e.Message}. The game starts as usual.");
+            }
+        }
         try
         {
             host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);
@@ -23,11 +55,15 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        if (record is not null || playback is not null) Platform.Video.MoviePlayer.For(runtime).Decoder = null;
         using (host)
         {
+            string first = scene ?? FirstScene;
+            // Taken from before the first scene is built, so a replay starts from the same state.
+            var recorder = record is null ? null : new InputRecorder(runtime, new InputRecording { Scene = first, Seed = runtime.RandomSeed });
             try
             {
-                host.Load(args.Length > 0 ? args[0] : FirstScene);
+                host.Load(first);
             }
             catch (Exception e)
             {
@@ -36,15 +72,42 @@ public static class Program
             }
             try
             {
+                if (playback is not null) Play(host, playback);
                 host.Run();
             }
-            catch (Exception e)
+            finally
             {
-                // A fault no part of the game caught: said in full, and the window closed, rather than an abort.
-                Console.Error.WriteLine($"The game stopped on a fault: {e}");
-                return 1;
+                if (recorder is not null) Save(recorder, record!);
             }
         }
         return 0;
+    }
+
+    // The recording's frames with their own frame times, the window's keys and mouse left out until it ends.
+    static void Play(GameHost host, InputRecording playback)
+    {
+        var input = host.Runtime.Input;
+        input.RemoveSource(host.Ui.Input);
+        var replay = new InputReplay(playback);
+        input.AddSource(replay);
+        while (!replay.Finished && !host.ShouldClose) host.Frame(replay.NextDeltaTime);
+        input.RemoveSource(replay);
+        input.ReleaseAll();
+        input.AddSource(host.Ui.Input);
+        host.Runtime.Log.Info($"The recording's {playback.Frames.Count} frames were played; the game is yours.");
+    }
+
+    static void Save(InputRecorder recorder, string path)
+    {
+        recorder.Stop();
+        try
+        {
+            recorder.Recording.Save(path);
+            Console.WriteLine($"Recording of {recorder.Recording.Frames.Count} frames written to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The recording could not be written to {path}: {e.Message}");
+        }
     }
 }

@@ -106,3 +106,75 @@ public class WindowComfortsTests(WindowFixture window)
         }
     }
 }
+
+[Collection(WindowCollection.Name)]
+public class WindowRecordingTests(WindowFixture window)
+{
+    /// <summary>Keys by frame: get into the nearest car, start it, drive off and turn.</summary>
+    sealed class Keys : IInputSource
+    {
+        public double Time;
+        int _tDown, _fDown;
+        public void Poll(Input input, float dt)
+        {
+            Time += dt;
+            // Taps one frame long, whatever the frame time.
+            input.SetKey(Key.T, Time > 0.5 && _tDown++ == 0);
+            input.SetKey(Key.F, Time > 1.5 && _fDown++ == 0);
+            input.SetKey(Key.W, Time > 2.5);
+            input.SetKey(Key.D, Time > 4.5);
+        }
+    }
+
+    static (Vector3, Quaternion)[] Poses(Scene scene)
+        => scene.FindObjectsOfType<OrvikVehicleController>().Select(v => (v.Transform.Position, v.Transform.Rotation)).ToArray();
+
+    [SkippableFact]
+    public void A_drive_recorded_in_the_window_replays_headless_to_the_same_pose()
+    {
+        var host = window.Window;
+        var runtime = host.Runtime;
+        var menu = PauseMenu.Install(runtime, PauseMenu.MainMenuScene);
+        var keys = new Keys();
+        InputRecorder? recorder = null;
+        try
+        {
+            // As the program records: from before the scene is built, at the window's own frame times.
+            recorder = new InputRecorder(runtime, new InputRecording { Scene = "Scene1", Seed = runtime.RandomSeed });
+            window.Load("Scene1");
+            runtime.Input.AddSource(keys);
+            while (keys.Time < 6.5) host.Frame();
+        }
+        finally
+        {
+            recorder?.Stop();
+            runtime.Input.RemoveSource(keys);
+            runtime.Input.ReleaseAll();
+            runtime.RemoveOverlay(menu);
+        }
+        var rec = recorder!.Recording;
+        var inWindow = Poses(runtime.ActiveScene);
+        var driven = runtime.ActiveScene.FindObjectOfType<OrvikSceneController>()!.vehicleCode!;
+        Assert.True(driven.KMh > 5f, $"the drive in the window did not get going: {driven.GameObject.Name} at {driven.KMh} km/h");
+        var times = rec.Frames.Select(f => f.DeltaTime).Distinct().Count();
+        Assert.True(times > 1, "the window's frame times were all alike");
+
+        var file = Path.Combine(Path.GetTempPath(), $"orvik-window-{Guid.NewGuid():N}.rec");
+        rec.Save(file);
+        try
+        {
+            var headless = new Runtime { RandomSeed = InputRecording.Load(file).Seed };
+            Orvik.Platform.Scenes.SceneFiles.Install(headless);
+            Orvik.Platform.Video.MoviePlayer.For(headless).Decoder = null;
+            PauseMenu.Install(headless, PauseMenu.MainMenuScene);
+            var played = InputRecording.Load(file);
+            headless.LoadSceneNow(played.Scene);
+            new InputReplay(played).RunAll(headless);
+            Assert.Equal(inWindow, Poses(headless.ActiveScene));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

@@ -120,6 +120,8 @@ sealed class CaptureDrive
         v.verticalInput = throttle;
         v.horizontalInput = steer;
         v.handBrakeTrue = step?.HandBrake ?? false;
+        // The hand-brake key too, so the scene controller reading it agrees (as the axes above do).
+        if (v.SceneController?.controls is { } keys) runtime.Input.SetKey(keys.handBrakeInput, v.handBrakeTrue);
         _time += frameTime;
     }
 }

@@ -19,6 +19,7 @@ public static class Program
     {
         var positional = new List<string>();
         bool night = false, hud = false, telemetry = false, pauseMenu = false;
+        string? replayFile = null;
         int width = 1280, height = 720;
         string? drive = null, script = null, foot = null;
         int? camera = null;
@@ -32,6 +33,7 @@ public static class Program
             if (args[i] == "--night") night = true;
             else if (args[i] == "--telemetry") telemetry = true;
             else if (args[i] == "--pause-menu") pauseMenu = true;
+            else if (args[i] == "--replay" && i + 1 < args.Length) replayFile = args[++i];
             else if (args[i] == "--hud") hud = true;
             else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
             else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
@@ -82,6 +84,22 @@ public static class Program
             catch (Orvik.Drive.DriveScriptException e) { return Usage("--foot: " + e.Message + "."); }
         }
 
+        InputRecording? recording = null;
+        if (replayFile is not null)
+        {
+            if (drive is not null || foot is not null || presses.Count > 0 || touches.Count > 0)
+                return Usage("--replay plays the recording's own input: --drive, --foot, --press and --touch do not go with it.");
+            try
+            {
+                recording = Orvik.Drive.ReplaySession.Load(replayFile, scene);
+            }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine("capture: bad recording " + e.Message);
+                return 2;
+            }
+        }
+
         // Without a screen (DISPLAY unset) a virtual one is started for the capture.
         if (!VirtualDisplay.Ensure(out string why, width, height))
         {
@@ -92,6 +110,13 @@ public static class Program
         // The program's overlays: the telemetry panel shown from the start, the pause menu that Escape opens.
         if (telemetry) Orvik.Game.TelemetryOverlay.Install(host.Runtime).Visible = true;
         if (pauseMenu) Orvik.Game.PauseMenu.Install(host.Runtime, Orvik.Desktop.Program.FirstScene);
+        InputReplay? replay = null;
+        if (recording is not null)
+        {
+            Orvik.Drive.ReplaySession.Prepare(host.Runtime, recording);
+            replay = new InputReplay(recording);
+            host.Runtime.Input.AddSource(replay);
+        }
         try
         {
             host.Load(scene);
@@ -164,7 +189,8 @@ public static class Program
         {
             if (frame == frames - 1) ScreenGrab.SavePng(output);
         };
-        for (frame = 0; frame < frames && !host.ShouldClose; frame++) host.Frame(1f / 60f);
+        if (replay is not null) frames = Math.Min(frames, recording!.Frames.Count);
+        for (frame = 0; frame < frames && !host.ShouldClose; frame++) host.Frame(replay is null ? 1f / 60f : replay.NextDeltaTime);
         foreach (var e in host.Runtime.Log.Entries)
             if (e.Level != LogLevel.Information) Console.Error.WriteLine($"{e.Level}: {e.Message}");
         if (!File.Exists(output)) { Console.Error.WriteLine("No frame was captured."); return 1; }
@@ -195,7 +221,7 @@ public static class Program
     {
         output.WriteLine("usage: Orvik.Capture <scene> <frames> <out.png> [--night] [--hud] [--size WxH]");
         output.WriteLine("         [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--press KEY@N]");
-        output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]... [--telemetry] [--pause-menu]");
+        output.WriteLine("         [--input MODE] [--touch X,Y[>X2,Y2]]... [--telemetry] [--pause-menu] [--replay FILE]");
         output.WriteLine("  --drive VEHICLE  the player gets into that vehicle after the first frame");
         output.WriteLine("  --script STEPS   inputs held for each step, as Orvik.Drive takes them: \"1s; 5s throttle=1 steer=0.3\"");
         output.WriteLine("                   (throttle, steer and handbrake; default \"10s throttle=0.6\")");
@@ -203,6 +229,8 @@ public static class Program
         output.WriteLine("  --press KEY@N    tap a key at frame N (Escape@100); may be given more than once");
         output.WriteLine("  --telemetry      the telemetry panel (F3 in the game) shown from the first frame");
         output.WriteLine("  --pause-menu     Escape opens the pause menu, as in the game");
+        output.WriteLine("  --replay FILE    play a recording of the scene (Orvik.Desktop --record) with its own input and frame times,");
+        output.WriteLine("                   up to <frames> of its frames; a bad recording is one error line and exit code 2");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
         output.WriteLine("  --foot STEPS     the player on foot plays an on-foot script, as Orvik.Drive --foot takes it:");

@@ -56,6 +56,11 @@ public static class Program
           --list            print the scene's vehicles and exit
           --tyre-plot FILE  write a PNG of the tyre force against the slip across, rolling and locked, for the
                             vehicle's wheel curves on its first wheel's ground (used by docs/tyre-model.md)
+          --replay FILE     play a drive recorded by the game (Orvik.Desktop --record FILE) headless, as the game
+                            ran it, and print the current vehicle's rows at --rate (and after the last frame):
+                            t,scene,vehicle,kmh,gear,rpm,x,y,z,qx,qy,qz,qw (position and rotation in full
+                            precision). With --scene the recording must be of that scene. A bad recording
+                            (another version, cut short, not numbers) is one error line and exit code 2.
           --log             echo the game's log to standard error
           --help            this text
 
@@ -105,6 +110,22 @@ public static class Program
         catch (DriveScriptException e)
         {
             return Fail("bad script: " + e.Message);
+        }
+
+        if (options.Replay is { } replayFile)
+        {
+            // A recorded drive: its own scene unless --scene names one (which it must then be).
+            try
+            {
+                var rec = ReplaySession.Load(replayFile, options.SceneGiven ? options.Scene : null);
+                ReplaySession.Run(rec, replayFile, Console.Out, options.Rate);
+                return 0;
+            }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine("drive: bad recording " + e.Message);
+                return 2;
+            }
         }
 
         if (options.PrintRoute is { } roadName)
@@ -247,7 +268,8 @@ public static class Program
         public string Script = "10s";
         public int Rate = 10;
         public int Fps = 60;
-        public bool List, Help, EchoLog, Manual, Foot, AI, Summary, Traffic;
+        public bool List, Help, EchoLog, Manual, Foot, AI, Summary, Traffic, SceneGiven;
+        public string? Replay;
         public string AIDriver = "example";
         public float Cruise = 70f;
         public string? PrintRoute;
@@ -265,7 +287,8 @@ public static class Program
                 string Next() => i + 1 < args.Length ? args[++i] : throw new DriveScriptException($"{a} needs a value");
                 switch (a)
                 {
-                    case "--scene": o.Scene = Next(); break;
+                    case "--scene": o.Scene = Next(); o.SceneGiven = true; break;
+                    case "--replay": o.Replay = Next(); break;
                     case "--vehicle": o.Vehicle = Next(); break;
                     case "--script": o.Script = Next(); break;
                     case "--rate": o.Rate = Positive(a, Next(), 1000); break;

@@ -12,6 +12,9 @@ public sealed class PauseMenu : IScreenOverlay
 {
     public enum Item { Resume, Restart, Controls, BackToMenu, Quit }
 
+    /// <summary>The game's main menu scene.</summary>
+    public const string MainMenuScene = "FrmAna";
+
     static readonly string[] Labels = ["Resume", "Restart", "Controls", "Back to the menu", "Quit"];
     const string Title = "Paused";
     const string HelpTitle = "Controls";

@@ -235,7 +235,12 @@ public sealed partial class OrvikVehicleController : Component
         _fuel.startingFuel = Math.Clamp(_fuel.startingFuel, 0, Math.Max(0, _fuel.capacityInLiters));
         currentFuelLiters = _fuel.startingFuel;
 
-        volantDistortion = DrawVolantDistortion(Random.Shared);
+        // Every random draw of the vehicle comes from the run's seed and its path: a replay draws the same.
+        string seedName = Transform.Path;
+        int runSeed = Runtime.RandomSeed;
+        cameraShakeRandom = new Random(StableSeed.Of(runSeed, seedName, 1));
+        soundRandom = new Random(StableSeed.Of(runSeed, seedName, 2));
+        volantDistortion = DrawVolantDistortion(new Random(StableSeed.Of(runSeed, seedName, 3)));
 
         hornIsOn = false;
         loopBlinkersOn = false;

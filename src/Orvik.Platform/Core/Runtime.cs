@@ -45,6 +45,12 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
 
     /// <summary>
+    /// The seed every random draw of the game comes from (see <see cref="StableSeed"/>): the same seed, scene and frame
+    /// times give the same run. A recording keeps it.
+    /// </summary>
+    public int RandomSeed { get; set; } = 0x5EED;
+
+    /// <summary>
     /// The game holds (a pause menu is open): frames still read input, update the overlays and draw, but the clocks
     /// stand, no physics step runs and no component gets its frame calls, so nothing in the scene moves or reacts.
     /// </summary>

@@ -181,12 +181,49 @@ public sealed class Input
         _rawScroll = 0f;
     }
 
+    /// <summary>After the sources wrote the frame's raw input, before it is taken in (a recorder listens here).</summary>
+    public event Action<Input, float>? Latching;
+
+    /// <summary>The raw input the sources left for this frame.</summary>
+    public void CopyRaw(RecordedFrame f)
+    {
+        f.ScreenSize = ScreenSize;
+        f.Keys.Clear();
+        for (int i = 1; i < KeyCount; i++) if (_raw[i]) f.Keys.Add((Key)i);
+        f.MousePosition = _rawMousePosition;
+        f.MouseDelta = _rawMouseDelta;
+        f.Scroll = _rawScroll;
+        f.Pointers.Clear();
+        f.Pointers.AddRange(_rawPointers);
+        Array.Copy(_rawPads, f.Pads, MaxGamepads);
+        f.Overrides.Clear();
+        // In name order: the recording reads the same whatever order they were set in.
+        foreach (var name in _overrides.Keys.Order(StringComparer.Ordinal)) f.Overrides.Add((name, _overrides[name]));
+    }
+
+    /// <summary>Makes a recorded frame's raw input this frame's, in place of whatever was there.</summary>
+    public void ApplyRaw(RecordedFrame f)
+    {
+        ScreenSize = f.ScreenSize;
+        Array.Clear(_raw);
+        foreach (var k in f.Keys) SetKey(k, true);
+        _rawMousePosition = f.MousePosition;
+        _rawMouseDelta = f.MouseDelta;
+        _rawScroll = f.Scroll;
+        _rawPointers.Clear();
+        _rawPointers.AddRange(f.Pointers);
+        for (int i = 0; i < MaxGamepads; i++) _rawPads[i] = f.Pads[i];
+        _overrides.Clear();
+        foreach (var (axis, value) in f.Overrides) _overrides[axis] = value;
+    }
+
     /// <summary>Polls the sources, then turns the raw state into this frame's state.</summary>
     internal void BeginFrame(float unscaledDt)
     {
         CursorMode = _lockWanted ? CursorMode.Locked : CursorMode.Free;
         _lockWanted = _lockRefused = false;
         for (int i = 0; i < _sources.Count; i++) _sources[i].Poll(this, unscaledDt);
+        Latching?.Invoke(this, unscaledDt);
 
         Array.Copy(_held, _wasHeld, KeyCount);
         Array.Copy(_raw, _held, KeyCount);

@@ -87,7 +87,8 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreate()
     {
-        _random ^= (uint)GetHashCode() * 2654435761u;
+        // Each system its own stream, the same in every run: from the run's seed and the object's path.
+        _random ^= (uint)StableSeed.Of(Runtime.RandomSeed, Transform.Path) * 2654435761u;
         if (_random == 0) _random = 1;
     }
 

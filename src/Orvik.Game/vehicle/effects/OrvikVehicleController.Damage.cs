@@ -21,6 +21,8 @@ public sealed partial class OrvikVehicleController
     Mesh?[] orvik_ownMeshes = Array.Empty<Mesh?>();
     // Seeded, so that a run with the same inputs dents the same way every time.
     readonly Random damageJitter = new(0x0D3E7);
+    // Which crash clip plays; seeded at set-up with the vehicle's other draws.
+    Random soundRandom = new(0);
 
     /// <summary>The largest of the meshes' mean vertex moves in the last dent (0 when none moved); for tools and tests.</summary>
     public float LastDentDisplacement { get; private set; }

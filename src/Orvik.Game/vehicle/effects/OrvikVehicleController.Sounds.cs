@@ -123,7 +123,7 @@ public sealed partial class OrvikVehicleController
             skiddingSoundAUD = GenerateAudioSource("Sound of skid", 10, 1, skid, true, false, false, holder, 10, 500);
         if (s.collisionSounds.Length > 0 && s.collisionSounds[0] is not null)
             beatsSoundAUD = GenerateAudioSource("Sound of beats", 10, s.volumeCollisionSounds,
-                s.collisionSounds[Random.Shared.Next(s.collisionSounds.Length)], false, false, false, holder, 10, 500);
+                s.collisionSounds[soundRandom.Next(s.collisionSounds.Length)], false, false, false, holder, 10, 500);
 
         groundSoundsAUD = new AudioSource?[grounds];
         groundSoundsAUDSkid = new AudioSource?[grounds];
@@ -582,7 +582,7 @@ public sealed partial class OrvikVehicleController
     {
         var clips = _sounds.collisionSounds;
         if (clips is not { Length: > 0 } || beatsSoundAUD is not { } source) return;
-        if (clips[Random.Shared.Next(clips.Length)] is not { } clip) return;
+        if (clips[soundRandom.Next(clips.Length)] is not { } clip) return;
         source.Clip = clip;
         source.PlayOneShot(clip);
     }

@@ -11,7 +11,8 @@ namespace Orvik.Game;
 
 public sealed partial class OrvikVehicleController
 {
-    readonly Random cameraShakeRandom = new();
+    // Seeded from the run's seed and the vehicle's path at set-up, so a replay shakes alike.
+    Random cameraShakeRandom = new(0);
 
     /// <summary>Camera work of a player-driven vehicle, after all per-frame updates.</summary>
     void CamerasManager()
