@@ -87,13 +87,13 @@ public static class Program
     static void Play(GameHost host, InputRecording playback)
     {
         var input = host.Runtime.Input;
-        input.RemoveSource(host.Ui.Input);
+        input.RemoveSource(host.UI.Input);
         var replay = new InputReplay(playback);
         input.AddSource(replay);
         while (!replay.Finished && !host.ShouldClose) host.Frame(replay.NextDeltaTime);
         input.RemoveSource(replay);
         input.ReleaseAll();
-        input.AddSource(host.Ui.Input);
+        input.AddSource(host.UI.Input);
         host.Runtime.Log.Info($"The recording's {playback.Frames.Count} frames were played; the game is yours.");
     }
 
