@@ -49,6 +49,7 @@ public static class Program
             host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);
             Game.TelemetryOverlay.Install(runtime);
             Game.PauseMenu.Install(runtime, FirstScene);
+            Game.PausedOverlay.Install(runtime);
         }
         catch (InvalidOperationException e)
         {

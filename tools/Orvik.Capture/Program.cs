@@ -110,6 +110,7 @@ public static class Program
         // The program's overlays: the telemetry panel shown from the start, the pause menu that Escape opens.
         if (telemetry) Orvik.Game.TelemetryOverlay.Install(host.Runtime).Visible = true;
         if (pauseMenu) Orvik.Game.PauseMenu.Install(host.Runtime, Orvik.Desktop.Program.FirstScene);
+        Orvik.Game.PausedOverlay.Install(host.Runtime);
         InputReplay? replay = null;
         if (recording is not null)
         {
