@@ -42,6 +42,23 @@ public sealed class RaylibInput : IInputSource
     /// <summary>The window holds the cursor now (hidden, its motion read as mouse look).</summary>
     public bool CursorLocked => _cursorLocked;
 
+    bool _enterForWindow;
+
+    /// <summary>
+    /// Alt+Enter is the window's full-screen key, so the game sees no Enter from it (a menu would press its button):
+    /// an Enter pressed with Alt held stays out of the game's input until it is let go, whichever key goes first.
+    /// Takes the frame's raw keys and whether Alt is down; returns whether that Enter is still held for the window.
+    /// </summary>
+    public static bool KeepWindowsEnter(Input input, bool enterForWindow, bool altDown)
+    {
+        bool enter = input.GetRawKey(Key.Return) || input.GetRawKey(Key.KeypadEnter);
+        if (!enter) return false;
+        if (!enterForWindow && !altDown) return false;
+        input.SetKey(Key.Return, false);
+        input.SetKey(Key.KeypadEnter, false);
+        return true;
+    }
+
     readonly int[] _queued = new int[64];
     int _queuedCount;
 
@@ -92,6 +109,8 @@ public sealed class RaylibInput : IInputSource
         _hasMouse = true;
         input.AddScroll(scroll + Raylib.GetMouseWheelMove());
         PollGamepads(input);
+        _enterForWindow = KeepWindowsEnter(input, _enterForWindow,
+            Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
 
         // The desktop window system reports the mouse as touch 0; only a real touch screen gives more than one.
         int count = Raylib.GetTouchPointCount();

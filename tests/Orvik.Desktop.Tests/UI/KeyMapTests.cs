@@ -1,5 +1,6 @@
 // The window's keys are read under our key names: each raylib key once, each of our keys once, and the runs
-// of letters, digits, keypad digits and function keys line up name for name.
+// of letters, digits, keypad digits and function keys line up name for name. The Enter of Alt+Enter (full screen)
+// stays out of the game's input.
 using Orvik.Desktop.UI;
 using Orvik.Platform;
 using Raylib_cs;
@@ -35,5 +36,37 @@ public class KeyMapTests
             (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right), (Key.Tab, KeyboardKey.Tab),
         };
         foreach (var (ours, theirs) in expected) Assert.Equal(theirs, byKey[ours]);
+    }
+}
+
+public class WindowEnterTests
+{
+    // Frame by frame: Alt down, Enter (or keypad Enter) down, and whether the game's input keeps that Enter.
+    [Theory]
+    [InlineData("alt+enter, enter, -, enter", "held, held, -, seen")]           // Alt let go first: still no Enter
+    [InlineData("alt+enter, alt, -, enter", "held, -, -, seen")]                // Enter let go first
+    [InlineData("enter, enter, -", "seen, seen, -")]                             // a plain Enter is the game's
+    [InlineData("alt+kpenter, kpenter, -, kpenter", "held, held, -, seen")]
+    public void An_Enter_pressed_with_Alt_stays_the_windows_until_it_is_let_go(string frames, string expected)
+    {
+        var input = new Input();
+        bool forWindow = false;
+        var want = expected.Split(", ");
+        var steps = frames.Split(", ");
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var keys = steps[i].Split('+');
+            bool alt = keys.Contains("alt"), enter = keys.Contains("enter"), kp = keys.Contains("kpenter");
+            input.SetKey(Key.Return, enter);
+            input.SetKey(Key.KeypadEnter, kp);
+            forWindow = RaylibInput.KeepWindowsEnter(input, forWindow, alt);
+            bool seen = input.GetRawKey(Key.Return) || input.GetRawKey(Key.KeypadEnter);
+            Assert.True(want[i] switch
+            {
+                "held" => forWindow && !seen,
+                "seen" => !forWindow && seen,
+                _ => !forWindow && !seen,
+            }, $"frame {i} ({steps[i]}): for the window {forWindow}, the game sees Enter {seen}; expected {want[i]}");
+        }
     }
 }
