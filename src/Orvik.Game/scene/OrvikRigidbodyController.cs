@@ -18,7 +18,7 @@ public sealed partial class OrvikRigidbodyController : Component
     // ---- settings ----
     /// <summary>Target ground speed, units per second.</summary>
     public float walkSpeed = 3f;
-    /// <summary>Target ground speed while Left Shift is held.</summary>
+    /// <summary>Target ground speed while Left Shift is held (or the pad's run is clicked in).</summary>
     public float runSpeed = 6f;
     /// <summary>Upward speed a jump gives.</summary>
     public float jumpForce = 5f;
@@ -27,6 +27,10 @@ public sealed partial class OrvikRigidbodyController : Component
     public float sensMouseY = 5f;
     /// <summary>The camera's pitch stays within plus or minus this many degrees.</summary>
     public float maxAngle = 50f;
+    /// <summary>The pad's jump (the bottom face button).</summary>
+    public GamepadButton gamepadJump = GamepadButton.South;
+    /// <summary>The pad's run: clicked in, it runs until the left stick is let go.</summary>
+    public GamepadButton gamepadRun = GamepadButton.LeftStick;
 
     // ---- run-time state ----
     [RuntimeOnly] public OrvikSceneController? sceneControllerOrvik;
@@ -58,6 +62,7 @@ public sealed partial class OrvikRigidbodyController : Component
     long _jumpFrame = -1;
     Vector3 _groundNormal = Vector3.UnitY;
     float _mouseTurn;          // mouse look since the last physics step, so that no frame's motion is lost or doubled
+    bool _padRunning;          // the pad's run was clicked in and the stick has not been let go since
 
     protected override void OnCreate()
     {
@@ -124,6 +129,7 @@ public sealed partial class OrvikRigidbodyController : Component
         _eyeCatchingUp = false;
         _jumpPending = false;
         _mouseTurn = 0f;
+        _padRunning = false;
         if (orvik_Rigidbody is { } rb && _canWalk) rb.Velocity = Vector3.Zero;
 
         sceneControllerOrvik = Scene.FindObjectOfType<OrvikSceneController>();
@@ -172,6 +178,7 @@ public sealed partial class OrvikRigidbodyController : Component
         }
         if (TouchMode) ReadSticks();
         else ReadKeyboardAndMouse();
+        ReadPadRun();
         LatchJump();
     }
 
@@ -191,10 +198,34 @@ public sealed partial class OrvikRigidbodyController : Component
         Input.LockCursor();
     }
 
-    /// <summary>Space goes down: the next physics step jumps if the player stands then (a press is never lost or used twice).</summary>
+    /// <summary>The pad that walks the player (the first connected, unless the scene controller turned pads off), or -1.</summary>
+    int PadIndex
+    {
+        get
+        {
+            if (TouchMode) return -1;
+            if (foundTheSceneController && sceneControllerOrvik is { } sc && !sc.gamepad.enabled) return -1;
+            return Input.FirstGamepad;
+        }
+    }
+
+    void ReadPadRun()
+    {
+        int pad = PadIndex;
+        if (pad < 0) { _padRunning = false; return; }
+        // Clicked in, not held in: holding a stick pressed down while steering with it is tiring.
+        if (Input.GetGamepadButtonDown(pad, gamepadRun)) _padRunning = true;
+        else if (Input.GetGamepadAxis(pad, GamepadAxis.LeftX) == 0f && Input.GetGamepadAxis(pad, GamepadAxis.LeftY) == 0f) _padRunning = false;
+    }
+
+    bool Running => Input.GetKey(Key.LeftShift) || _padRunning || (PadIndex is >= 0 and var pad && Input.GetGamepadButton(pad, gamepadRun));
+
+    /// <summary>Space or the pad's jump goes down: the next physics step jumps if the player stands then (a press is never lost or used twice).</summary>
     void LatchJump()
     {
-        if (_jumpFrame == Input.FrameCount || !Input.GetKeyDown(Key.Space)) return;
+        // The press that closes a menu or an overlay (Space or A on Resume) is the menu's, not a jump.
+        if (_jumpFrame == Input.FrameCount || Scene.Runtime.InputCaptured) return;
+        if (!Input.GetKeyDown(Key.Space) && !(PadIndex is >= 0 and var pad && Input.GetGamepadButtonDown(pad, gamepadJump))) return;
         _jumpFrame = Input.FrameCount;
         _jumpPending = true;
     }
@@ -219,7 +250,7 @@ public sealed partial class OrvikRigidbodyController : Component
 
         if (isGrounded)
         {
-            float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
+            float speed = Running ? runSpeed : walkSpeed;
             var wish = new Vector2(moveInputOrvikSide, moveInputOrvikForward);
             // Diagonal keys are not faster than straight ones.
             if (wish.LengthSquared() > 1f) wish = Vector2.Normalize(wish);
