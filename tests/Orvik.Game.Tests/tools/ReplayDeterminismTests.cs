@@ -145,4 +145,20 @@ public class ReplayDeterminismTests
             }
         }
     }
+
+    [Fact]
+    public void The_vehicles_random_draws_come_from_the_runs_seed()
+    {
+        // The damaged steering's pull is drawn once per vehicle at set-up; it only acts below 70 % life, so the
+        // drive above never reaches it: compared here directly.
+        float[] Pulls(int seed)
+        {
+            var (_, scene, _) = Start(seed);
+            return scene.FindObjectsOfType<OrvikVehicleController>().Select(v => v.volantDistortion).ToArray();
+        }
+        var a = Pulls(1);
+        Assert.Equal(a, Pulls(1));
+        Assert.NotEqual(a, Pulls(2));
+        Assert.True(a.Distinct().Count() > 1, "every vehicle drew the same pull");
+    }
 }
