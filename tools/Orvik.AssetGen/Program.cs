@@ -43,6 +43,7 @@ public static class Program
             ("gasstation", Models.GasStation.Generate),
             ("road", Models.RoadMarkings.Generate),
             ("barrier", Models.Barrier.Generate),
+            ("testtrack", Models.TestTrackGround.Generate),
             ("scenery", Models.Scenery.Generate),
             ("driver", Models.Driver.Generate),
             ("sounds", Sounds.VehicleSounds.Generate),

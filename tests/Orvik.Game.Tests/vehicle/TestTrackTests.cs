@@ -1,9 +1,10 @@
 // The proving ground itself and the Drive tool's cruise control on it: each pad is the ground it says, a car
-// put on a pad stands on it, and a cruise step holds its speed.
+// put on a pad stands on it, a cruise step holds its speed, and each ground is drawn where its collider is.
 using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Tests;
 
@@ -45,5 +46,33 @@ public class TestTrackTests
             Assert.True(Vector3.Dot(v.Transform.Forward, Vector3.UnitZ) > 0.999f);
             Assert.InRange(v.Transform.Position.Z, straight.Min.Z, straight.Min.Z + 30f);
         }
+    }
+
+    [Fact]
+    public void Each_ground_box_is_drawn_over_its_collider_in_Scene1s_texture_of_that_ground()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var scene = Orvik.Drive.DriveScenes.Load(runtime, "TestTrack");
+        var layers = runtime.Assets.Load<TerrainData>("terrain/Scene1/terrain.json").Layers;
+        var grounds = scene.FindObjectsOfType<BoxCollider>().Where(b => b.GameObject.Tag != "Untagged").ToList();
+        Assert.Equal(5, grounds.Count);
+        foreach (var box in grounds)
+        {
+            string what = box.GameObject.Name;
+            var look = box.GameObject.GetComponent<MeshRenderer>();
+            Assert.True(look is { IsDrawable: true }, $"{what} is not drawn");
+            var drawn = look!.WorldBounds;
+            var solid = box.Bounds;
+            Assert.True(Vector3.Distance(drawn.Min, solid.Min) < 1e-3f && Vector3.Distance(drawn.Max, solid.Max) < 1e-3f,
+                $"{what}: drawn {drawn.Min}..{drawn.Max}, solid {solid.Min}..{solid.Max}");
+            // The texture Scene1's terrain gives this ground, at the same tile size: one repeat per tile along a top edge.
+            var layer = layers.Single(l => l.Name == box.GameObject.Tag);
+            Assert.Equal(layer.Texture, look.Material!.MainTexture!.AssetPath);
+            var mesh = look.Mesh!;
+            int a = mesh.Triangles[0], b = mesh.Triangles[1];
+            float metres = Vector3.Distance(mesh.Vertices[a], mesh.Vertices[b]), tiles = Vector2.Distance(mesh.UV[a], mesh.UV[b]);
+            Assert.Equal(layer.TileSize.X, metres / tiles, 3);
+        }
+        Assert.Equal(0, runtime.Log.Count(LogLevel.Error));
     }
 }
