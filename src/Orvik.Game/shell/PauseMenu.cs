@@ -4,6 +4,7 @@
 using System.Numerics;
 using System.Text;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 using Orvik.Platform.UI;
 
 namespace Orvik.Game;
@@ -26,6 +27,7 @@ public sealed class PauseMenu : IScreenOverlay
     int _itemCount;
     int _selected;
     string[] _helpLines = [];
+    bool _soundWasPaused;
 
     public bool IsOpen { get; private set; }
     public bool ShowingHelp { get; private set; }
@@ -61,6 +63,10 @@ public sealed class PauseMenu : IScreenOverlay
         ShowingHelp = false;
         IsOpen = true;
         _runtime.Paused = true;
+        // The world holds, so its sound does too; a mix someone else had paused stays paused after.
+        var listener = AudioSystem.MixerOf(_runtime).Listener;
+        _soundWasPaused = listener.Paused;
+        listener.Paused = true;
     }
 
     public void Close()
@@ -69,6 +75,7 @@ public sealed class PauseMenu : IScreenOverlay
         IsOpen = false;
         ShowingHelp = false;
         _runtime.Paused = false;
+        AudioSystem.MixerOf(_runtime).Listener.Paused = _soundWasPaused;
     }
 
     public void Choose(Item item)

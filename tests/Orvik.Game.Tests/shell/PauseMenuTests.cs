@@ -141,4 +141,35 @@ public class PauseMenuTests
         Tap(runtime, Key.Mouse0);
         Assert.True(runtime.QuitRequested);
     }
+    [Fact]
+    public void The_game_falls_silent_under_the_menu_and_its_sounds_go_on_from_where_they_stood()
+    {
+        var (runtime, menu) = Scene1();
+        var mixer = Orvik.Platform.Audio.AudioSystem.MixerOf(runtime);
+        var voice = mixer.CreateVoice();
+        var tone = new float[44100];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44100f);
+        voice.Clip = new Orvik.Platform.Audio.AudioClip("tone", tone, 1, 44100);
+        voice.Loop = true;
+        var buffer = new float[2 * 4410];
+        static float Peak(float[] b) { float p = 0; foreach (var s in b) p = MathF.Max(p, MathF.Abs(s)); return p; }
+        voice.Play();
+        mixer.Render(buffer);
+        Assert.True(Peak(buffer) > 0.1f);
+
+        Tap(runtime, Key.Escape);
+        Assert.True(menu.IsOpen);
+        mixer.Render(buffer); // the fade
+        float held = voice.Time;
+        mixer.Render(buffer);
+        Assert.Equal(0f, Peak(buffer));
+        Assert.Equal(held, voice.Time);
+
+        Tap(runtime, Key.Escape);
+        Assert.False(menu.IsOpen);
+        mixer.Render(buffer);
+        mixer.Render(buffer);
+        Assert.True(Peak(buffer) > 0.1f);
+        Assert.True(voice.Time > held);
+    }
 }
