@@ -8,6 +8,7 @@ namespace Orvik.Platform.Audio;
 public sealed class AudioSource : Component
 {
     AudioVoice? voice;
+    internal AudioVoice? MixerVoice => voice;
     AudioSystem? system;
     Vector3 lastPosition;
 
@@ -94,6 +95,9 @@ public sealed class AudioSource : Component
         if (PlayOnAwake && Clip is not null)
             Play();
     }
+
+    /// <summary>Where the audio system keeps this source; -1 while it is not there.</summary>
+    internal int SystemSlot = -1;
 
     protected internal override void OnDisable()
     {

@@ -100,11 +100,27 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
 
     internal void Add(AudioSource source)
     {
-        if (!sources.Contains(source))
-            sources.Add(source);
+        // Sources switch on and off with their objects all the time (skids, bumps): each knows its slot, so adding
+        // and removing cost the same with twenty sources as with twenty thousand.
+        int slot = source.SystemSlot;
+        if ((uint)slot < (uint)sources.Count && ReferenceEquals(sources[slot], source))
+            return;
+        source.SystemSlot = sources.Count;
+        sources.Add(source);
     }
 
-    internal void Remove(AudioSource source) => sources.Remove(source);
+    internal void Remove(AudioSource source)
+    {
+        int slot = source.SystemSlot;
+        if ((uint)slot >= (uint)sources.Count || !ReferenceEquals(sources[slot], source))
+            return;
+        // Each source follows its own object, so their order does not matter: the last one fills the gap.
+        var last = sources[^1];
+        sources[slot] = last;
+        last.SystemSlot = slot;
+        sources.RemoveAt(sources.Count - 1);
+        source.SystemSlot = -1;
+    }
 
     internal void Add(AudioListener listener)
     {
@@ -118,7 +134,10 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     public void Dispose()
     {
         for (int i = 0; i < sources.Count; i++)
+        {
             sources[i].Release();
+            sources[i].SystemSlot = -1;
+        }
         sources.Clear();
         listeners.Clear();
         Mixer.LowPass.Enabled = false;

@@ -56,6 +56,34 @@ public class AudioComponentTests
     }
 
     [Fact]
+    public void Sources_switched_off_and_on_in_any_order_follow_exactly_while_on()
+    {
+        var w = new World();
+        var clip = Signal.Sine(440);
+        var sources = new AudioSource[12];
+        for (int i = 0; i < sources.Length; i++) sources[i] = w.Source("S" + i, new Vector3(i, 0, 5), clip);
+        w.Hear(1);
+        // Off from the middle, the end and the start, one back on: the slots the others fill must stay right.
+        foreach (int i in new[] { 5, 11, 0, 3, 7 }) sources[i].GameObject.SetActive(false);
+        sources[5].GameObject.SetActive(true);
+        bool[] on = { false, true, true, false, true, true, true, false, true, true, true, false };
+        for (int round = 1; round <= 2; round++)
+        {
+            for (int i = 0; i < sources.Length; i++) sources[i].Transform.Position = new Vector3(i, 10f * round, 5);
+            w.Hear(1);
+            for (int i = 0; i < sources.Length; i++)
+            {
+                var heard = sources[i].MixerVoice!.Position;
+                if (on[i]) Assert.Equal(new Vector3(i, 10f * round, 5), heard);
+                else Assert.NotEqual(new Vector3(i, 10f * round, 5), heard);
+            }
+            // Everything back on for the second round.
+            foreach (var s in sources) s.GameObject.SetActive(true);
+            Array.Fill(on, true);
+        }
+    }
+
+    [Fact]
     public void SourceFollowsItsObjectsWorldPosition()
     {
         var w = new World();
