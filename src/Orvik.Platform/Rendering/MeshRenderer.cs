@@ -50,6 +50,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Where the render world keeps this renderer; -1 while it is not there.</summary>
+    internal int RenderSlot = -1;
+
     protected internal override void OnEnable() => (_world = RenderWorld.Of(Scene)).Add(this);
     protected internal override void OnDisable() => _world?.Remove(this);
 }

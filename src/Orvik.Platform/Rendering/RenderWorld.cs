@@ -23,7 +23,15 @@ public sealed class RenderWorld
 
     public static RenderWorld Of(Scene scene) => scene.GetService(static s => new RenderWorld(s));
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Every enabled renderer, in the order they were enabled.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers
+    {
+        get
+        {
+            if (_rendererHoles > 0) CompactRenderers();
+            return _renderers;
+        }
+    }
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
@@ -66,8 +74,39 @@ public sealed class RenderWorld
         }
     }
 
-    internal void Add(MeshRenderer r) => _renderers.Add(r);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    // Renderers go off and on with their objects many times a frame in a big scene (wheels, lamps, parts of a
+    // thousand cars): each keeps its slot, a removal leaves a hole, and the holes close, order kept, when the list
+    // is next read.
+    int _rendererHoles;
+
+    internal void Add(MeshRenderer r)
+    {
+        r.RenderSlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.RenderSlot;
+        if ((uint)slot >= (uint)_renderers.Count || !ReferenceEquals(_renderers[slot], r)) return;
+        _renderers[slot] = null!;
+        r.RenderSlot = -1;
+        _rendererHoles++;
+    }
+
+    void CompactRenderers()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r is null) continue;
+            r.RenderSlot = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _rendererHoles = 0;
+    }
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(Camera c) => _cameras.Add(c);
