@@ -84,6 +84,32 @@ public class ObjAndModelTests
     }
 
     [Fact]
+    public void Renderers_switched_off_and_on_leave_the_drawn_list_in_enable_order()
+    {
+        var scene = new Scene("Test");
+        var objects = new GameObject[8];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            objects[i] = scene.CreateObject("R" + i);
+            objects[i].AddComponent<MeshRenderer>();
+        }
+        var world = RenderWorld.Of(scene);
+        string Names() => string.Join(",", world.Renderers.Select(r => r.GameObject.Name));
+        Assert.Equal("R0,R1,R2,R3,R4,R5,R6,R7", Names());
+        // Off at the start, the middle and the end, one of them back on, more off after the list was read.
+        foreach (int i in new[] { 0, 4, 7 }) objects[i].SetActive(false);
+        objects[4].SetActive(true);
+        Assert.Equal("R1,R2,R3,R5,R6,R4", Names());
+        objects[2].SetActive(false);
+        objects[4].SetActive(false);
+        objects[0].SetActive(true);
+        Assert.Equal("R1,R3,R5,R6,R0", Names());
+        scene.Destroy(objects[5]);
+        scene.Runtime.RunFrame(1f / 60f);
+        Assert.Equal("R1,R3,R6,R0", Names());
+    }
+
+    [Fact]
     public void A_single_part_is_drawn_on_the_object_itself_and_a_missing_one_is_an_error()
     {
         var scene = new Scene("Test");
