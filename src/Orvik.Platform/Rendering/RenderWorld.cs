@@ -76,7 +76,7 @@ public sealed class RenderWorld
 
     // Renderers go off and on with their objects many times a frame in a big scene (wheels, lamps, parts of a
     // thousand cars): each keeps its slot, a removal leaves a hole, and the holes close, order kept, when the list
-    // is next read.
+    // is next read or once they are half of it.
     int _rendererHoles;
 
     internal void Add(MeshRenderer r)
@@ -91,7 +91,8 @@ public sealed class RenderWorld
         if ((uint)slot >= (uint)_renderers.Count || !ReferenceEquals(_renderers[slot], r)) return;
         _renderers[slot] = null!;
         r.RenderSlot = -1;
-        _rendererHoles++;
+        // Where nobody reads the list (headless), the holes close once they are half of it, so it never grows.
+        if (++_rendererHoles > 64 && _rendererHoles * 2 > _renderers.Count) CompactRenderers();
     }
 
     void CompactRenderers()
