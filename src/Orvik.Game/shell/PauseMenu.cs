@@ -263,6 +263,12 @@ public sealed class PauseMenu : IScreenOverlay
             Add(c.enable_reloadScene_Input_key, c.reloadScene, "restart the scene");
             Add(true, sc.changeInputModeKey, "next input mode");
         }
+        // The player on foot reads its keys itself, outside the scene's bindings.
+        if (runtime.HasActiveScene && runtime.ActiveScene.FindObjectOfType<OrvikRigidbodyController>(includeInactive: true) is not null)
+        {
+            lines.Add("On foot: W/A/S/D walk, the mouse looks");
+            lines.Add("On foot: Space jump, Left Shift run");
+        }
         lines.Add("Escape: this menu");
         lines.Add("F3: telemetry");
         lines.Add("F11, Alt+Enter: full screen");

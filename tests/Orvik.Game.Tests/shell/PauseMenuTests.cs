@@ -112,6 +112,7 @@ public class PauseMenuTests
                 Assert.Contains("Backspace: repair", lines);
                 Assert.Contains("Left Shift: gear up", lines);
                 Assert.Contains("M: next input mode", lines);
+                Assert.Contains("On foot: Space jump, Left Shift run", lines);
                 Tap(runtime, Key.Escape); // back to the items, still paused
                 Assert.False(menu.ShowingHelp);
                 Assert.True(menu.IsOpen);
