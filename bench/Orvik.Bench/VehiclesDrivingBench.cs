@@ -76,6 +76,9 @@ public class VehiclesDrivingBench
             var runtime = new Runtime();
             SceneFiles.Install(runtime);
             var scene = runtime.LoadSceneNow("Scene1");
+            // The fleet's loops are laid on a grid over the terrain, not round the scenery: its trees and houses
+            // would stand in them.
+            scene.Find("Scenery")?.SetActive(false);
             // The scene's own vehicles stay parked out of the way; only the fleet drives.
             var terrain = Terrain.ActiveTerrain(scene) ?? throw new InvalidOperationException("Scene1 has no active terrain");
             var prefab = SceneFiles.Prefab(scene, "Sedan");
