@@ -22,20 +22,8 @@ public static class AIDrivingBench
     {
         var fleet = AIFleet.Build(Count);
         fleet.Steps(600); // set-up, engines started by the AI's throttle, under way round the loops
-        double best = 0;
-        for (int window = 0; window < 2; window++)
-        {
-            const int steps = 500;
-            long start = Stopwatch.GetTimestamp();
-            fleet.Steps(steps);
-            best = Math.Max(best, steps / Stopwatch.GetElapsedTime(start).TotalSeconds);
-        }
-        report("ai.steps_per_s", best, "steps/s");
-
-        const int allocSteps = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        fleet.Steps(allocSteps);
-        report("ai.alloc_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / allocSteps, "B");
+        report("ai.steps_per_s", FleetRuns.BestStepsPerSecond(fleet.Steps), "steps/s");
+        report("ai.alloc_bytes_per_step", FleetRuns.AllocatedBytesPerStep(fleet.Steps), "B");
         fleet.Check(report);
     }
 
@@ -60,12 +48,7 @@ public static class AIDrivingBench
         public static AIFleet Build(int count)
         {
             var runtime = new Runtime();
-            SceneFiles.Install(runtime);
-            var scene = runtime.LoadSceneNow("Scene1");
-            // The scene's own traffic stays parked; only the fleet drives.
-            foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>()) v._AISettings.AIIsActive = false;
-            foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>()) c.Enabled = false;
-            foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>()) c.Enabled = false;
+            var scene = FleetRuns.LoadScene1WithTrafficParked(runtime);
             // The fleet's loops are laid on a grid over the terrain, not round the scenery: its trees and houses
             // would stand in them.
             scene.Find("Scenery")?.SetActive(false);

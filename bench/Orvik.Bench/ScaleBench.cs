@@ -77,12 +77,7 @@ public static class ScaleBench
         public static ScaleFleet Build(int count)
         {
             var runtime = new Runtime();
-            SceneFiles.Install(runtime);
-            var scene = runtime.LoadSceneNow("Scene1");
-            // The scene's own traffic stays parked in the line-up; only the fleet drives.
-            foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>()) v._AISettings.AIIsActive = false;
-            foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>()) c.Enabled = false;
-            foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>()) c.Enabled = false;
+            var scene = FleetRuns.LoadScene1WithTrafficParked(runtime);
             var terrain = Terrain.ActiveTerrain(scene) ?? throw new InvalidOperationException("Scene1 has no active terrain");
 
             int side = (int)MathF.Ceiling(MathF.Sqrt(count));

@@ -35,21 +35,8 @@ public class VehiclesDrivingBench
     {
         var fleet = Fleet.Build(Count);
         fleet.Steps(300); // set-up, settling on the suspension, engines started, under way
-        double best = 0;
-        for (int window = 0; window < 2; window++)
-        {
-            const int steps = 500;
-            long start = Stopwatch.GetTimestamp();
-            fleet.Steps(steps);
-            best = Math.Max(best, steps / Stopwatch.GetElapsedTime(start).TotalSeconds);
-        }
-        report("vehicles.steps_per_s", best, "steps/s");
-
-        // One long window, all of it counted: shifts and the like come now and then, not every step.
-        const int allocSteps = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        fleet.Steps(allocSteps);
-        report("vehicles.alloc_bytes_per_step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / allocSteps, "B");
+        report("vehicles.steps_per_s", FleetRuns.BestStepsPerSecond(fleet.Steps), "steps/s");
+        report("vehicles.alloc_bytes_per_step", FleetRuns.AllocatedBytesPerStep(fleet.Steps), "B");
         fleet.Check(report);
     }
 
