@@ -66,6 +66,24 @@ public sealed class TerrainTests : IClassFixture<TerrainFixture>
     public void GroundUnderAPointIsTheLayoutsGround(float x, float z, int layer) => Assert.Equal(layer, Dominant(x, z));
 
     [Fact]
+    public void PavingThatMeetsIsAsphaltRightAcrossTheSeam()
+    {
+        // The apron's edge lies on the straight's at x = 7: every texel wholly on the straight or the apron is all
+        // asphalt, those on the seam included (each shape half covered them, and they came out half grass).
+        int seam = 0;
+        for (int j = 0; j < M; j++)
+        for (int i = 0; i < M; i++)
+        {
+            float x0 = Scene1Terrain.Origin.X + i * Texel, z0 = Scene1Terrain.Origin.Z + j * Texel;
+            // From the straight's centre line to the apron's far side, within the apron's length.
+            if (x0 < 0 || x0 + Texel > Scene1Terrain.ApronMax.X || z0 < Scene1Terrain.ApronMin.Y || z0 + Texel > Scene1Terrain.ApronMax.Y) continue;
+            if (x0 < Scene1Terrain.StraightHalfWidth && x0 + Texel > Scene1Terrain.StraightHalfWidth) seam++;
+            Assert.True(_d.Weights[(j * M + i) * 4 + 1] == 255, $"texel ({i}, {j}) at x {x0:0.00}..{x0 + Texel:0.00}, z {z0:0.00}: asphalt {_d.Weights[(j * M + i) * 4 + 1]} of 255");
+        }
+        Assert.True(seam >= 15, $"only {seam} texels across the seam were looked at");
+    }
+
+    [Fact]
     public void RoadsCarryTheirSurfaceAlongTheirWholeLength()
     {
         foreach (var p in _d.Loop.Points) Assert.Equal(1, Dominant(p.X, p.Y));

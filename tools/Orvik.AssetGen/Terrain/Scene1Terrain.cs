@@ -261,12 +261,24 @@ public static class Scene1Terrain
             {
                 var p = new Vector2(Origin.X + (i + 0.5f) * texel, Origin.Z + (j + 0.5f) * texel);
                 float Cover(float dist, float half) => Math.Clamp((half - dist) / texel + 0.5f, 0, 1);
-                // Asphalt: the straight, the apron and the loop road.
-                float straight = p.Y >= StraightStartZ - 30f && p.Y <= StraightEndZ + 30f ? Cover(MathF.Abs(p.X), StraightHalfWidth) : 0;
-                float ax = Math.Max(ApronMin.X - p.X, p.X - ApronMax.X), az = Math.Max(ApronMin.Y - p.Y, p.Y - ApronMax.Y);
-                float apron = Cover(Math.Max(ax, az), 0);
-                float loopCov = Cover(loop.Nearest(p).Dist, loop.HalfWidth);
-                float asphalt = Math.Max(straight, Math.Max(apron, loopCov));
+                // Asphalt: the straight, the apron and the loop road as one shape, a texel's weight the part of it
+                // that shape covers. Each shape's own coverage, the largest taken, left a seam where two meet (the
+                // apron's edge on the straight's): a texel half in each got half grass, a green line on the paving.
+                float edge = AsphaltEdge(p, loop);
+                float asphalt;
+                if (MathF.Abs(edge) >= texel) asphalt = edge < 0 ? 1f : 0f;
+                else
+                {
+                    const int sub = 6;
+                    int inside = 0;
+                    for (int sy = 0; sy < sub; sy++)
+                        for (int sx = 0; sx < sub; sx++)
+                        {
+                            var q = new Vector2(Origin.X + (i + (sx + 0.5f) / sub) * texel, Origin.Z + (j + (sy + 0.5f) / sub) * texel);
+                            if (AsphaltEdge(q, loop) <= 0) inside++;
+                        }
+                    asphalt = inside / (float)(sub * sub);
+                }
                 // Dirt: the track, the spur, worn verges along the loop road and bare steep slopes.
                 float dirtCov = Math.Max(Cover(dirt.Nearest(p).Dist, dirt.HalfWidth), Cover(spur.Nearest(p).Dist, spur.HalfWidth));
                 float verge = Cover(loop.Nearest(p).Dist, loop.HalfWidth + 1.2f) * 0.6f;
@@ -284,6 +296,19 @@ public static class Scene1Terrain
             }
         });
         return bytes;
+    }
+
+    /// <summary>
+    /// Metres from a point to the nearest edge of the paving (the straight, the apron, the loop road), below 0
+    /// inside one of them. Its size never exceeds the true distance to the paving's edge (where two shapes meet the
+    /// edge between them is no edge), so a texel farther than that from it lies wholly on or off the paving.
+    /// </summary>
+    private static float AsphaltEdge(Vector2 p, RoadPath loop)
+    {
+        float straight = p.Y >= StraightStartZ - 30f && p.Y <= StraightEndZ + 30f ? MathF.Abs(p.X) - StraightHalfWidth : float.MaxValue;
+        float apron = Math.Max(Math.Max(ApronMin.X - p.X, p.X - ApronMax.X), Math.Max(ApronMin.Y - p.Y, p.Y - ApronMax.Y));
+        float road = loop.Nearest(p).Dist - loop.HalfWidth;
+        return Math.Min(straight, Math.Min(apron, road));
     }
 
     /// <summary>Rounds weights to bytes that sum to exactly 255 (largest remainders get the spare units).</summary>
