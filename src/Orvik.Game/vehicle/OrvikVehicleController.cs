@@ -516,6 +516,7 @@ public sealed partial class OrvikVehicleController : Component
     protected override void OnLateUpdate()
     {
         if (_error) return;
+        AdvanceShake();
         if (enableSkidMarksOnStart)
         {
             if (KMh > 0.01f) CheckGroundForSKidMarks();

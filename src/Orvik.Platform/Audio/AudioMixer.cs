@@ -10,6 +10,11 @@
 // Smoothing: settings are read once per rendered block of at most RampFrames frames. Gains and pitch glide
 // linearly across that block from the values last used, so volume, pan and pitch may change every frame
 // without zipper noise or clicks.
+//
+// Voice limit: at most VoiceLimit voices are mixed in a block, the loudest as the listener hears them now (ties
+// to the voice made first). The others fade out over the block like a voice leaving earshot and then only keep
+// time, so a street of a thousand cars costs what the nearest few cost, and a car that comes close again is
+// heard from where its clip would be.
 
 using System.Numerics;
 
@@ -33,6 +38,11 @@ public sealed class AudioMixer
     readonly Stack<Playback> pool = new();
     readonly BiquadLowPass lowPass = new();
     readonly float[] dry = new float[RampFrames * 2];
+    // Per block, by voice index: what each voice's settings give now, and whether it is among the mixed ones.
+    VoiceTargets[] targets = new VoiceTargets[64];
+    bool[] mixed = new bool[64];
+    (float Loudness, int Voice)[] loudest = new (float, int)[DefaultVoiceLimit];
+    int voiceLimit = DefaultVoiceLimit;
 
     float masterGain;
     float lowPassWet, distortionWet, distortionDrive;
@@ -64,6 +74,28 @@ public sealed class AudioMixer
     public ref DistortionSettings Distortion => ref distortionSettings;
 
     public int VoiceCount => voices.Count;
+
+    public const int DefaultVoiceLimit = 32;
+
+    /// <summary>
+    /// The most voices mixed at once (1 or more): past it the quietest, as heard now, are faded out and only keep
+    /// time until they are among the loudest again.
+    /// </summary>
+    public int VoiceLimit
+    {
+        get => voiceLimit;
+        set
+        {
+            if (value < 1)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The voice limit must be 1 or more.");
+            voiceLimit = value;
+            if (loudest.Length < value)
+                loudest = new (float, int)[value];
+        }
+    }
+
+    /// <summary>Voices mixed in the last block (within the limit); the rest of the playing ones only kept time.</summary>
+    public int MixedVoiceCount { get; private set; }
 
     public AudioVoice CreateVoice()
     {
@@ -108,8 +140,9 @@ public sealed class AudioMixer
         if (Listener.Paused && masterGain == 0f)
             return;
 
+        ChooseVoices();
         for (int v = 0; v < voices.Count; v++)
-            RenderVoice(voices[v], output, frames);
+            RenderVoice(voices[v], output, frames, in targets[v], mixed[v]);
 
         ApplyLowPass(output, frames);
         ApplyDistortion(output, frames);
@@ -126,12 +159,101 @@ public sealed class AudioMixer
         masterGain = masterTarget;
     }
 
-    void RenderVoice(AudioVoice voice, Span<float> output, int frames)
+    /// <summary>
+    /// Works out every sounding voice's targets and marks the loudest within the voice limit; the order of the
+    /// list decides ties, so the same scene always mixes the same voices.
+    /// </summary>
+    void ChooseVoices()
+    {
+        int n = voices.Count;
+        if (targets.Length < n)
+        {
+            int size = Math.Max(n, targets.Length * 2);
+            targets = new VoiceTargets[size];
+            mixed = new bool[size];
+        }
+        int limit = voiceLimit, held = 0;
+        var heap = loudest;
+        for (int v = 0; v < n; v++)
+        {
+            AudioVoice voice = voices[v];
+            mixed[v] = false;
+            if (voice.PlaybackCount == 0 || voice.IsPaused)
+                continue;
+            Targets(voice, out targets[v]);
+            float loudness = Loudness(voice, in targets[v]);
+            if (!(loudness > 0f))
+                continue;
+            // A min-heap of the loudest so far: its root is the one to give way, the quietest (the later on a tie).
+            if (held < limit)
+            {
+                heap[held] = (loudness, v);
+                SiftUp(heap, held++);
+            }
+            else if (loudness > heap[0].Loudness)
+            {
+                heap[0] = (loudness, v);
+                SiftDown(heap, held);
+            }
+        }
+        for (int i = 0; i < held; i++)
+            mixed[heap[i].Voice] = true;
+        MixedVoiceCount = held;
+    }
+
+    // The loudest ear any of its playbacks reaches: what decides which voices are heard.
+    static float Loudness(AudioVoice voice, in VoiceTargets t)
+    {
+        float scale = 0f;
+        for (int i = 0; i < voice.PlaybackCount; i++)
+            scale = Math.Max(scale, voice.Playbacks[i].Scale);
+        float mono = Math.Max(t.MonoLeft, t.MonoRight);
+        float stereo = Math.Max(t.LeftToLeft + t.RightToLeft, t.LeftToRight + t.RightToRight);
+        return scale * Math.Max(mono, stereo);
+    }
+
+    // Ordering of the heap: a comes before (gives way before) b when quieter, or as loud and made later.
+    static bool GivesWay((float Loudness, int Voice) a, (float Loudness, int Voice) b)
+        => a.Loudness < b.Loudness || (a.Loudness == b.Loudness && a.Voice > b.Voice);
+
+    static void SiftUp((float, int)[] heap, int i)
+    {
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (!GivesWay(heap[i], heap[parent]))
+                break;
+            (heap[i], heap[parent]) = (heap[parent], heap[i]);
+            i = parent;
+        }
+    }
+
+    static void SiftDown((float, int)[] heap, int count)
+    {
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1, r = l + 1, first = i;
+            if (l < count && GivesWay(heap[l], heap[first]))
+                first = l;
+            if (r < count && GivesWay(heap[r], heap[first]))
+                first = r;
+            if (first == i)
+                return;
+            (heap[i], heap[first]) = (heap[first], heap[i]);
+            i = first;
+        }
+    }
+
+    void RenderVoice(AudioVoice voice, Span<float> output, int frames, in VoiceTargets chosen, bool isMixed)
     {
         if (voice.PlaybackCount == 0 || voice.IsPaused)
             return;
 
-        Targets(voice, out VoiceTargets t);
+        VoiceTargets t = chosen;
+        // Beyond the voice limit (or out of earshot): a voice's targets are silence, so it fades out, then skips.
+        if (!isMixed)
+            t = t with { MonoLeft = 0f, MonoRight = 0f, LeftToLeft = 0f, RightToLeft = 0f, LeftToRight = 0f, RightToRight = 0f };
 
         for (int i = 0; i < voice.PlaybackCount;)
         {

@@ -1,5 +1,6 @@
 // Timed sequences: iterators of a component that wait in scaled seconds or for the next frame.
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Orvik.Platform;
 
@@ -9,22 +10,49 @@ public sealed class Wait
     public float Seconds { get; }
     Wait(float seconds) => Seconds = seconds;
 
+    // The same few waits are asked for again and again (a shift time, a delay): each is made once and shared, as
+    // a wait holds nothing but its length. Past a few hundred lengths a new one is made each time.
+    const int KeptWaits = 256;
+    static readonly ConcurrentDictionary<float, Wait> Kept = new();
+
     /// <summary>Waits this many seconds of scaled game time.</summary>
-    public static Wait ForSeconds(float seconds) => new(float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f);
+    public static Wait ForSeconds(float seconds)
+    {
+        float s = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        if (Kept.TryGetValue(s, out var kept)) return kept;
+        var wait = new Wait(s);
+        return Kept.Count < KeptWaits ? Kept.GetOrAdd(s, wait) : wait;
+    }
 }
 
 /// <summary>A running sequence; it ends by itself when its iterator finishes or its owner is destroyed.</summary>
 public sealed class Sequence
 {
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The iterator running now, and those it is nested in (made only when a sequence nests one).
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _outer;
     internal double ResumeAt;
     internal long ResumeFrame;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        Top = routine;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    internal void Pop() => Top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+
+    internal void Clear()
+    {
+        Top = null;
+        _outer?.Clear();
     }
 
     public bool IsFinished { get; internal set; }
@@ -77,9 +105,8 @@ public sealed class SequenceRunner
 
     void Advance(Sequence s, Time time)
     {
-        while (s.Stack.Count > 0)
+        while (s.Top is { } it)
         {
-            var it = s.Stack.Peek();
             bool more;
             try
             {
@@ -88,10 +115,10 @@ public sealed class SequenceRunner
             catch (Exception e)
             {
                 _scene.Runtime.Log.Error($"{s.Owner}: a timed sequence failed: {e.Message}");
-                s.Stack.Clear();
+                s.Clear();
                 break;
             }
-            if (!more) { s.Stack.Pop(); continue; }
+            if (!more) { s.Pop(); continue; }
             switch (it.Current)
             {
                 case null:
@@ -103,11 +130,11 @@ public sealed class SequenceRunner
                     s.ResumeFrame = time.FrameCount + 1;
                     return;
                 case IEnumerator nested:
-                    s.Stack.Push(nested);
+                    s.Push(nested);
                     continue;
                 case Sequence other:
                     // Waiting on another sequence: poll it each frame.
-                    if (!other.IsFinished) { s.Stack.Push(WaitFor(other)); continue; }
+                    if (!other.IsFinished) { s.Push(WaitFor(other)); continue; }
                     continue;
                 default:
                     s.ResumeAt = time.GameTime;

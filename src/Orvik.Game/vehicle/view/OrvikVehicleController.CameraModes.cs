@@ -1,6 +1,5 @@
 // Camera modes: the late-frame work that moves the live camera of the player's vehicle, for the cameras that
 // look at the car, ride in it or stand still, and the shake that an impact gives the live camera.
-using System.Collections;
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Audio;
@@ -194,27 +193,54 @@ public sealed partial class OrvikVehicleController
             _ => (0.5f * tremor, true),
         };
         movingTheCamera = true;
-        StartSequence(ShakeCameras(value, back));
+        shakeValue = value;
+        shakeReturns = back;
+        shakenCamera = LiveCamera();
+        shakeStart = shakenCamera?.Transform.LocalPosition ?? Vector3.Zero;
+        shakeJoltsLeft = ShakeJolts;
+        ShakeStep();
     }
 
+    // The shake runs on a timer of its own, timed as a sequence would be, so an impact allocates nothing.
+    const int ShakeJolts = 3;
+    const float ShakeInterval = 0.033f;
+    int shakeJoltsLeft;
+    float shakeValue;
+    bool shakeReturns;
+    Camera? shakenCamera;
+    Vector3 shakeStart;
+    double shakeResumeAt;
+    long shakeResumeFrame;
+
     /// <summary>Three jolts of the live camera, a frame apart; cameras that ride in the car go back where they were.</summary>
-    public IEnumerator ShakeCameras(float shakeValue, bool returnStartPosition)
+    void ShakeStep()
     {
-        var shaken = LiveCamera();
-        Vector3 start = shaken?.Transform.LocalPosition ?? Vector3.Zero;
-        float s = shakeValue;
-        for (int n = 0; n < 3; n++)
+        if (shakeJoltsLeft > 0)
         {
             // Only the camera that took the hit is jolted: one switched to meanwhile is left where it belongs.
-            if (LiveCamera() is { } live && live == shaken)
+            if (LiveCamera() is { } live && live == shakenCamera)
             {
-                float u1 = Uniform(s), u2 = Uniform(s), u3 = Uniform(s);
+                float u1 = Uniform(shakeValue), u2 = Uniform(shakeValue), u3 = Uniform(shakeValue);
                 live.Transform.Position += new Vector3(u1, u2, u3);
             }
-            yield return Wait.ForSeconds(0.033f);
+            shakeJoltsLeft--;
+            var time = Time;
+            shakeResumeAt = time.GameTime + ShakeInterval;
+            shakeResumeFrame = time.FrameCount + 1;
+            return;
         }
-        if (returnStartPosition && shaken is { IsDestroyed: false }) shaken.Transform.LocalPosition = start;
+        if (shakeReturns && shakenCamera is { IsDestroyed: false } shaken) shaken.Transform.LocalPosition = shakeStart;
+        shakenCamera = null;
         movingTheCamera = false;
+    }
+
+    /// <summary>The next step of a running shake once its wait is over: after the frame's updates, before the cameras move.</summary>
+    void AdvanceShake()
+    {
+        if (!movingTheCamera) return;
+        var time = Time;
+        if (time.TimeScale == 0f || time.GameTime + 1e-5 < shakeResumeAt || time.FrameCount < shakeResumeFrame) return;
+        ShakeStep();
     }
 
     float Uniform(float s) => (float)(cameraShakeRandom.NextDouble() * 2.0 - 1.0) * s;
