@@ -51,11 +51,13 @@ public sealed class GameHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        StartupClock.Mark("window");
         VirtualDisplay.EndWhenTheDisplayGoes();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // The renderer multisamples into its own buffer (a multisampled window cannot take its resolve).
         Renderer = new Renderer { Multisampling = o.Msaa };
+        StartupClock.Mark("renderer");
         RenderSystem = new RenderSystem(Renderer);
         Runtime = runtime ?? new Runtime();
         if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);
@@ -64,6 +66,7 @@ public sealed class GameHost : IDisposable
         UI = new UIDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
         Audio = new AudioOutput(AudioSystem.MixerOf(Runtime), o.Audio);
         Comforts = new WindowComforts(Runtime, RenderSystem, o.Title);
+        StartupClock.Mark("host");
     }
 
     /// <summary>Makes the named scene the running one.</summary>

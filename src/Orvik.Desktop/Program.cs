@@ -1,6 +1,8 @@
 // The game program: opens the window titled "Orvik" on the first scene and runs until the window closes.
 // --record FILE writes the run's input and frame times to FILE as it ends; --replay FILE plays such a recording in
 // the window, then hands the game to the player. A recording is made and played without the intro movie.
+// --exit-after-first-frame ends the program once its first frame is on the screen and prints on standard output how
+// long each part of the start took, in milliseconds since the process began (the start-up benchmark reads it).
 using Orvik.Platform;
 
 namespace Orvik.Desktop;
@@ -10,16 +12,21 @@ public static class Program
     /// <summary>The scene the game opens on: the main menu (with the intro video on top).</summary>
     public const string FirstScene = Game.PauseMenu.MainMenuScene;
 
+    public const string ExitAfterFirstFrame = "--exit-after-first-frame";
+
     public static int Main(string[] args)
     {
+        StartupClock.Mark("main");
         string? record = null, replay = null, scene = null;
+        bool exitAfterFirstFrame = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--record" && i + 1 < args.Length) record = args[++i];
             else if (args[i] == "--replay" && i + 1 < args.Length) replay = args[++i];
+            else if (args[i] == ExitAfterFirstFrame) exitAfterFirstFrame = true;
             else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"Unknown option \"{args[i]}\" (the program takes [SCENE] [--record FILE] [--replay FILE]).");
+                Console.Error.WriteLine($"Unknown option \"{args[i]}\" (the program takes [SCENE] [--record FILE] [--replay FILE] [--exit-after-first-frame]).");
                 return 2;
             }
             else scene = args[i];
@@ -65,12 +72,14 @@ public static class Program
             try
             {
                 host.Load(first);
+                StartupClock.Mark("scene");
             }
             catch (Exception e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            if (exitAfterFirstFrame) return RunToFirstFrame(host);
             try
             {
                 if (playback is not null) Play(host, playback);
@@ -82,6 +91,24 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Frames until the first is shown, and while the intro movie opens, until its first picture is (a few seconds
+    /// at most: a movie that never shows one has logged why); then the marks of the start, on one line.
+    /// </summary>
+    static int RunToFirstFrame(GameHost host)
+    {
+        while (host.RenderSystem.FramesPresented == 0 && !host.ShouldClose) host.Frame();
+        var movie = Platform.Video.MoviePlayer.For(host.Runtime);
+        long waitUntil = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
+        while (movie.IsPlaying && movie.FramesShown == 0 && !host.ShouldClose && System.Diagnostics.Stopwatch.GetTimestamp() < waitUntil)
+        {
+            host.Frame();
+            if (movie.FramesShown > 0) StartupClock.Mark("movie_picture");
+        }
+        Console.WriteLine(StartupClock.Report());
+        return host.RenderSystem.FramesPresented > 0 ? 0 : 1;
     }
 
     // The recording's frames with their own frame times, the window's keys and mouse left out until it ends.

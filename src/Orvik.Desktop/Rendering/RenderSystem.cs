@@ -15,6 +15,9 @@ public sealed class RenderSystem : ISceneSystem
     /// <summary>True between the render phase and the frame's end: 2D drawing may happen.</summary>
     public bool FrameOpen { get; private set; }
 
+    /// <summary>Frames shown in the window so far.</summary>
+    public long FramesPresented { get; private set; }
+
     /// <summary>After the 3D world is drawn, before the UI.</summary>
     public event Action<Scene>? AfterWorld;
 
@@ -43,6 +46,7 @@ public sealed class RenderSystem : ISceneSystem
         Raylib.BeginDrawing();
         FrameOpen = true;
         _renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (FramesPresented == 0) StartupClock.Mark("world_drawn");
         AfterWorld?.Invoke(scene);
     }
 
@@ -50,8 +54,10 @@ public sealed class RenderSystem : ISceneSystem
     {
         if (!FrameOpen) return;
         BeforePresent?.Invoke(scene);
+        if (FramesPresented == 0) StartupClock.Mark("ui_drawn");
         FrameOpen = false;
         Raylib.EndDrawing();
+        if (FramesPresented++ == 0) StartupClock.Mark("first_frame");
     }
 
     sealed class Present : ISceneSystem
