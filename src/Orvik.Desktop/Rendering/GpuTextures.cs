@@ -23,6 +23,7 @@ public sealed unsafe class GpuTextures : IDisposable
     readonly ConditionalWeakTable<Texture, Entry> _table = new();
     readonly List<Entry> _all = new();
     RTexture _white;
+    byte[] _chain = Array.Empty<byte>();
 
     /// <summary>1x1 white, bound where a material has no texture.</summary>
     public RTexture White
@@ -55,23 +56,32 @@ public sealed unsafe class GpuTextures : IDisposable
         var e = EntryOf(tex);
         if (e.Version == tex.Version) return e.Texture;
         bool mips = tex.MipMaps && tex.FilterMode != FilterMode.Point;
-        fixed (byte* p = tex.Pixels)
+        if (!mips && e.Texture.Id != 0 && e.Width == tex.Width && e.Height == tex.Height && !e.Mips)
         {
-            if (e.Texture.Id != 0 && e.Width == tex.Width && e.Height == tex.Height && e.Mips == mips)
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Texture, p);
+        }
+        else
+        {
+            if (e.Texture.Id != 0) Rlgl.UnloadTexture(e.Texture.Id);
+            int levels = 1;
+            var data = tex.Pixels;
+            if (mips)
             {
-                Raylib.UpdateTexture(e.Texture, p);
+                // Made here rather than by the driver (see MipChain), in a buffer kept for the next upload.
+                int bytes = MipChain.TotalBytes(tex.Width, tex.Height, 4);
+                if (_chain.Length < bytes) _chain = new byte[bytes];
+                levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, 4, _chain);
+                data = _chain;
             }
-            else
+            fixed (byte* p = data)
             {
-                if (e.Texture.Id != 0) Rlgl.UnloadTexture(e.Texture.Id);
-                uint id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                e.Texture = new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.Width = tex.Width;
-                e.Height = tex.Height;
+                uint id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                e.Texture = new RTexture { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
+            e.Width = tex.Width;
+            e.Height = tex.Height;
         }
         e.Mips = mips;
-        if (mips) Raylib.GenTextureMipmaps(ref e.Texture);
         Raylib.SetTextureFilter(e.Texture, tex.FilterMode switch
         {
             FilterMode.Point => TextureFilter.Point,

@@ -1,6 +1,7 @@
 // Draws the platform's UI draw list over the 3D view: textured triangles through raylib's batch and text with
 // raylib fonts made from the same TrueType files the platform measured the text with.
 using System.Numerics;
+using Orvik.Desktop.Rendering;
 using Orvik.Platform;
 using Orvik.Platform.UI;
 using Raylib_cs;
@@ -125,16 +126,33 @@ public sealed class UIDrawer : IDisposable
     {
         if (_fonts.TryGetValue(font, out var rf)) return rf;
         string? file = _fontFile(font);
-        rf = file is not null && File.Exists(file)
-            ? Raylib.LoadFontEx(file, GlyphBaseSize, Codepoints, Codepoints.Length)
-            : Raylib.GetFontDefault();
-        if (rf.Texture.Id != 0 && file is not null)
-        {
-            Raylib.GenTextureMipmaps(ref rf.Texture);
-            Raylib.SetTextureFilter(rf.Texture, TextureFilter.Trilinear);
-        }
+        rf = file is not null && File.Exists(file) ? LoadGlyphs(file) : Raylib.GetFontDefault();
         _fonts[font] = rf;
         return rf;
+    }
+
+    /// <summary>
+    /// The font's glyphs in one atlas with its mip levels made on the processor (see MipChain), as raylib's own
+    /// font loading lays them out; the default font when the file has none that can be read.
+    /// </summary>
+    static unsafe RFont LoadGlyphs(string file)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        const int padding = 4; // raylib's own for TrueType glyphs
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, GlyphBaseSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs is null) return Raylib.GetFontDefault();
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphBaseSize, padding, 0);
+        byte[] chain = new byte[MipChain.TotalBytes(atlas.Width, atlas.Height, 2)];
+        int levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, chain);
+        var texture = new RTexture { Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+        fixed (byte* c = chain) texture.Id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, levels);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new RFont { BaseSize = GlyphBaseSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>Printable Latin-1 plus the Turkish and other Latin Extended-A letters and a few signs.</summary>
