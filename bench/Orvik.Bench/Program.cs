@@ -1,6 +1,6 @@
 // Benchmarks. `--quick [filter]` runs every quick figure (one line each, "name: value unit");
-// anything else goes to BenchmarkDotNet for the full, careful measurements. `--threads N` anywhere caps the worker
-// threads the process may use (default: one per core).
+// anything else goes to BenchmarkDotNet for the full, careful measurements. `--threads N` anywhere sets how many
+// threads the game's per-step work uses (default: one per core; 1 runs it all on the bench's thread).
 using System.Reflection;
 using BenchmarkDotNet.Running;
 
@@ -22,10 +22,11 @@ public static class Program
             Quick.Threads = Math.Min(threads, Environment.ProcessorCount);
             args = args.Take(t).Concat(args.Skip(t + 2)).ToArray();
         }
-        // The pool's workers are what parallel work runs on; the bench's own thread is one of the threads.
-        ThreadPool.GetMinThreads(out _, out int io);
-        ThreadPool.SetMinThreads(Quick.Threads, io);
-        ThreadPool.SetMaxThreads(Quick.Threads, Math.Max(io, Quick.Threads));
+        // Every runtime the benches make shares its per-step work over this many threads, the bench's own among
+        // them; their helpers come from the pool, kept ready.
+        Platform.Runtime.DefaultThreads = Quick.Threads;
+        ThreadPool.GetMinThreads(out int minWorkers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(minWorkers, Quick.Threads), io);
         if (args.Length > 0 && args[0] == "--quick")
             return Quick.Run(args.Length > 1 ? args[1] : null);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -43,8 +44,17 @@ public static class Quick
     /// <summary>How many threads the work may use, from `--threads` (every core by default).</summary>
     public static int Threads { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>The filter of this run, if any: a source with several sizes may skip those none of whose figures match.</summary>
+    public static string? Filter { get; private set; }
+
+    /// <summary>Whether a figure with this name prefix can be reported under the filter.</summary>
+    public static bool Wanted(string figurePrefix)
+        => Filter is null || figurePrefix.Contains(Filter, StringComparison.OrdinalIgnoreCase)
+            || Filter.StartsWith(figurePrefix, StringComparison.OrdinalIgnoreCase);
+
     public static int Run(string? filter)
     {
+        Filter = filter;
         var sources = typeof(Program).Assembly.GetTypes()
             .Select(t => (type: t, method: t.GetMethod("Quick", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Action<string, double, string>) })))
             .Where(x => x.method is not null)

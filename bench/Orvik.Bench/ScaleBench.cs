@@ -31,6 +31,8 @@ public static class ScaleBench
         int allocSteps = 0;
         foreach (int n in Counts)
         {
+            // `--quick scale.n1000` times that fleet alone.
+            if (!Orvik.Bench.Quick.Wanted($"scale.n{n}_")) continue;
             var fleet = ScaleFleet.Build(n);
             // Fewer steps for the big fleets keep the whole run within a minute or two.
             int window = n >= 1000 ? 100 : n >= 300 ? 150 : 300;
@@ -50,7 +52,7 @@ public static class ScaleBench
             report($"scale.n{n}_us_per_vehicle", 1e6 / (best * n), "us");
             fleet.Check(n, report);
         }
-        report("scale.alloc_bytes_per_step", (double)allocated / allocSteps, "B");
+        if (allocSteps > 0) report("scale.alloc_bytes_per_step", (double)allocated / allocSteps, "B");
     }
 
     sealed class ScaleFleet

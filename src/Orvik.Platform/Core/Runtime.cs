@@ -12,6 +12,22 @@ public sealed class Runtime
     public Log Log { get; } = new();
     public Input Input { get; } = new();
 
+    /// <summary>How many threads new runtimes let their per-step work use: every core unless the program says less.</summary>
+    public static int DefaultThreads { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>The threads the per-step work independent per vehicle or wheel is shared across.</summary>
+    public Workers Workers { get; } = new(DefaultThreads);
+
+    /// <summary>
+    /// How many threads the per-step work may use, this one included (1: all of it here). Whatever the number,
+    /// the run is the same to the last bit; only its speed changes.
+    /// </summary>
+    public int Threads
+    {
+        get => Workers.Threads;
+        set => Workers.Threads = value;
+    }
+
     AssetStore? _assets;
 
     /// <summary>The resources folder; found next to the program (or above it) unless set.</summary>

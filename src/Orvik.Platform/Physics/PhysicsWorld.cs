@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     readonly List<Terrain> _terrains = new();
     internal readonly Dictionary<ulong, ColliderRecord> ShapeOwners = new();
     readonly HashSet<Collider> _warned = new();
-    readonly WheelSolver _wheels;
+    readonly WheelDriver _wheels;
     bool _ownershipDirty;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     float _lastStep = 0.02f;
@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         J.SolverIterations = (8, 4);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.BroadPhaseFilter = new PairFilter();
-        _wheels = new WheelSolver(this);
+        _wheels = new WheelDriver(this);
         InitQueries();
     }
 
@@ -297,7 +297,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         for (int i = 0; i < n; i++)
         {
             ApplyForces(h, i == 0);
-            _wheels.Run(_bodies, h);
+            _wheels.Run(_bodies, _scene.Runtime.Workers, h);
             ApplyDrag(h);
             MoveKinematics(h);
             CollideTerrain(h);

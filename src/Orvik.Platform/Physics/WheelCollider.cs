@@ -199,13 +199,24 @@ public sealed class WheelCollider : Collider
     }
 
     bool _spinLimitWarned;
+    float _spinLimitDue;
 
-    /// <summary>The solver held the spin at its limit: said once per wheel, as the torque behind it is not usable.</summary>
+    /// <summary>
+    /// The solver held the spin at its limit: said once per wheel, as the torque behind it is not usable. The solver
+    /// may run on another thread, so the word is kept for <see cref="SayWarnings"/>, after the wheels' step.
+    /// </summary>
     internal void WarnSpinLimit(float limitRpm)
     {
-        if (_spinLimitWarned) return;
+        if (!_spinLimitWarned) _spinLimitDue = limitRpm;
+    }
+
+    /// <summary>What the wheel's step had to say, said in the log in the world's order of bodies and wheels.</summary>
+    internal void SayWarnings()
+    {
+        if (_spinLimitDue == 0f) return;
         _spinLimitWarned = true;
-        Warn($"MotorTorque {_motorTorque} spins the wheel to its limit of {limitRpm:F0} rpm; the spin is held there.");
+        Warn($"MotorTorque {_motorTorque} spins the wheel to its limit of {_spinLimitDue:F0} rpm; the spin is held there.");
+        _spinLimitDue = 0f;
     }
 
     internal override bool HasShapes => false;

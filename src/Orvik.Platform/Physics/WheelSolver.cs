@@ -1,7 +1,8 @@
 // The wheel colliders of each body, one physics step at a time: ground under each tyre, suspension forces,
 // tyre spin with slip-based friction, then a small solver for grip and the bump stops. See docs/tyre-model.md.
-// This file holds the step's driver and what its phases share; the phases live in WheelSolver.Suspension.cs,
-// WheelSolver.Spin.cs and WheelSolver.Grip.cs, the ground and wall search in WheelSolver.Ground.cs.
+// This file holds one body's step and what its phases share; the phases live in WheelSolver.Suspension.cs,
+// WheelSolver.Spin.cs and WheelSolver.Grip.cs, the ground and wall search in WheelSolver.Ground.cs. WheelDriver.cs
+// runs it for every body, across threads.
 using System.Numerics;
 using Jitter2.LinearMath;
 
@@ -13,6 +14,11 @@ internal sealed class VehicleState
     public bool ConfigChanged = true;
     public WheelWork[] Work = Array.Empty<WheelWork>();
     public Row[] Rows = Array.Empty<Row>();
+
+    // What this step's solve found, applied to the world afterwards in body order.
+    public int RowCount;
+    public Vector3 VIn, WIn;             // the body's motion as the solve read it
+    public Vector3 VOut, WOut;           // and as its wheels leave it
 }
 
 internal struct WheelWork
@@ -91,6 +97,11 @@ internal struct BodyStep
     }
 }
 
+/// <summary>
+/// One body's wheels through one step. A solver reads the world and writes only to the body's own wheels and
+/// scratch, so that one per thread can run at once; what it does to the world (the body's new motion, pushes on
+/// the ground) is applied by <see cref="Apply"/>, in body order.
+/// </summary>
 internal sealed partial class WheelSolver
 {
     public const int MaxSubsteps = 200;
@@ -106,30 +117,11 @@ internal sealed partial class WheelSolver
         _wallPost = WallKeep;
     }
 
-    public void Run(List<BodyRecord> bodies, float dt)
-    {
-        foreach (var b in bodies)
-        {
-            if (b.Wheels.Count == 0 || b.Vehicle is null) continue;
-            if (!b.IsDynamic)
-            {
-                foreach (var w in b.Wheels) { w.Grounded = false; }
-                continue;
-            }
-            if (b.Sleeping)
-            {
-                if (StaysAsleep(b)) continue;
-                b.Sleeping = false;
-            }
-            Solve(b, b.Vehicle, dt);
-        }
-    }
-
     /// <summary>
     /// A sleeping body does not move, so its wheels keep the ground they last stood on (a parked car still stands
     /// on four wheels) and no search is made. It wakes when a wheel is driven or its ground is gone.
     /// </summary>
-    static bool StaysAsleep(BodyRecord b)
+    public static bool StaysAsleep(BodyRecord b)
     {
         bool stays = true;
         foreach (var w in b.Wheels)
@@ -145,12 +137,14 @@ internal sealed partial class WheelSolver
         return stays;
     }
 
-    void Solve(BodyRecord b, VehicleState vs, float dt)
+    public void Solve(BodyRecord b, VehicleState vs, float dt)
     {
         var wheels = b.Wheels;
         SizeScratch(vs, wheels.Count);
         _current = b;
         var s = new BodyStep(b, _world.Gravity, dt);
+        vs.VIn = s.V;
+        vs.WIn = s.W;
         ComputeSprungMasses(b, wheels, s.Mass);
         // The wall sweeps cost as much as the ground search: made only when something besides the body itself
         // is near its wheels.
@@ -162,10 +156,31 @@ internal sealed partial class WheelSolver
         s.EndPhase();
         int rows = GripRows(wheels, vs, in s);
         SolveRows(vs.Rows, rows, ref s);
-        PushMovingGround(vs, rows, dt);
+        vs.RowCount = rows;
         ReportHits(wheels, vs.Work);
-        WriteBack(b, in s);
+        vs.VOut = s.V;
+        vs.WOut = s.W;
         _current = null;
+    }
+
+    /// <summary>
+    /// The solve's outcome in the world: the body's new motion, with whatever other wheels pushed it by since it
+    /// was read, and its wheels' pushes on moving ground.
+    /// </summary>
+    public static void Apply(PhysicsWorld world, BodyRecord b, VehicleState vs, float dt)
+    {
+        if (MathX.IsFinite(vs.VOut) && MathX.IsFinite(vs.WOut))
+        {
+            ref var data = ref b.J.Data;
+            var v = data.Velocity.ToV();
+            var w = data.AngularVelocity.ToV();
+            // Exactly the solve's motion unless ground pushes came in between.
+            data.Velocity = (v == vs.VIn ? vs.VOut : vs.VOut + (v - vs.VIn)).ToJ();
+            data.AngularVelocity = (w == vs.WIn ? vs.WOut : vs.WOut + (w - vs.WIn)).ToJ();
+        }
+        else world.Log.Warning($"{b.Transform.Path}: wheel forces gave a value that is not a number; they were dropped this step.");
+        PushMovingGround(vs, vs.RowCount, dt);
+        foreach (var wheel in b.Wheels) wheel.SayWarnings();
     }
 
     static void SizeScratch(VehicleState vs, int n)
@@ -219,17 +234,6 @@ internal sealed partial class WheelSolver
                 Collider = k.Ground!.Collider,
             };
         }
-    }
-
-    void WriteBack(BodyRecord b, in BodyStep s)
-    {
-        if (MathX.IsFinite(s.V) && MathX.IsFinite(s.W))
-        {
-            ref var data = ref b.J.Data;
-            data.Velocity = s.V.ToJ();
-            data.AngularVelocity = s.W.ToJ();
-        }
-        else _world.Log.Warning($"{b.Transform.Path}: wheel forces gave a value that is not a number; they were dropped this step.");
     }
 
     static void PushGround(BodyRecord g, Vector3 impulse, Vector3 point)

@@ -1,0 +1,55 @@
+// The wheels of every body through one physics step, spread over the runtime's threads: each body's solve reads
+// the world as the step found it and writes only to its own wheels, then the outcomes go into the world one body
+// after another in the world's order. So the step is the same to the last bit on one thread or on all of them.
+namespace Orvik.Platform.Physics;
+
+internal sealed class WheelDriver : IParallelWork
+{
+    readonly PhysicsWorld _world;
+    WheelSolver[] _solvers = Array.Empty<WheelSolver>();    // one per thread: each has its own search scratch
+    readonly List<BodyRecord> _solving = new();
+    float _dt;
+
+    public WheelDriver(PhysicsWorld world) => _world = world;
+
+    public void Run(List<BodyRecord> bodies, Workers workers, float dt)
+    {
+        _solving.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.Wheels.Count == 0 || b.Vehicle is null) continue;
+            if (!b.IsDynamic)
+            {
+                foreach (var w in b.Wheels) { w.Grounded = false; }
+                continue;
+            }
+            if (b.Sleeping)
+            {
+                if (WheelSolver.StaysAsleep(b)) continue;
+                b.Sleeping = false;
+            }
+            // A pose worked out on first read must not be worked out by two threads at once: read here, each
+            // wheel's (and so its parents') is ready before the solves only read it.
+            foreach (var w in b.Wheels) _ = w.Transform.LocalToWorldMatrix;
+            _solving.Add(b);
+        }
+        if (_solving.Count == 0) return;
+        int threads = Math.Min(workers.Threads, _solving.Count);
+        if (_solvers.Length < threads)
+        {
+            int had = _solvers.Length;
+            Array.Resize(ref _solvers, threads);
+            for (int i = had; i < threads; i++) _solvers[i] = new WheelSolver(_world);
+        }
+        _dt = dt;
+        workers.For(_solving.Count, this);
+        foreach (var b in _solving) WheelSolver.Apply(_world, b, b.Vehicle!, dt);
+        _solving.Clear();
+    }
+
+    void IParallelWork.Run(int index, int worker)
+    {
+        var b = _solving[index];
+        _solvers[worker].Solve(b, b.Vehicle!, _dt);
+    }
+}
