@@ -27,10 +27,14 @@ internal sealed partial class WheelSolver
     IDynamicTreeProxy? _sunkProxy;
     float _sunkDepth;
     Vector3 _sunkNormal, _sunkPoint;
+    // Something besides the body itself lies within reach of its wheels' ground sweeps this step (AnythingNear):
+    // where nothing does, the sweep cannot meet anything and is not made.
+    bool _groundNear = true;
 
     /// <summary>
     /// The highest the wheel centre may sit: the tyre's profile against the height map (several rays across the
-    /// tyre) and a sweep of its disc against everything else. Depth is measured down from the suspension top.
+    /// tyre) and, where anything else is near, a sweep of its disc against it. Depth is measured down from the
+    /// suspension top.
     /// </summary>
     bool FindGround(WheelCollider wheel, in WheelWork k, Vector3 top, float fall, Quaternion wheelRotation, out GroundProbe g)
     {
@@ -39,6 +43,8 @@ internal sealed partial class WheelSolver
         float best = float.PositiveInfinity;
         // Start above the top so a tyre pressed into a kerb still finds its face; reach as far as the body falls.
         float lift = r + fall;
+        // The height map under the best profile sample so far; its normal is read once, for the one that stays best.
+        TerrainRecord? onTerrain = null;
         // By index: a foreach over the read-only list would box its enumerator for every wheel every step.
         var terrains = _world.TerrainRecords;
         for (int ti = 0; ti < terrains.Count; ti++)
@@ -65,13 +71,24 @@ internal sealed partial class WheelSolver
                 {
                     best = depth;
                     g.Point = p - k.Up * dist;
-                    t.Height(g.Point.X, g.Point.Z, out _, out g.Normal);
                     g.Ground = t.Record;
+                    onTerrain = t;
                 }
             }
         }
 
-        // Everything else: the tyre's disc swept down the suspension.
+        if (_groundNear) SweepGround(wheel, in k, top, lift, lift + travel + fall, wheelRotation, ref best, ref g, ref onTerrain);
+        if (best > travel + fall || g.Ground is null) return false;
+        onTerrain?.Height(g.Point.X, g.Point.Z, out _, out g.Normal);
+        g.Depth = best;
+        return true;
+    }
+
+    /// <summary>Everything but the height maps: the tyre's disc swept down the suspension; a nearer ground replaces the best.</summary>
+    void SweepGround(WheelCollider wheel, in WheelWork k, Vector3 top, float lift, float length, Quaternion wheelRotation,
+        ref float best, ref GroundProbe g, ref TerrainRecord? onTerrain)
+    {
+        float r = wheel.Radius;
         var tree = _world.J.DynamicTree;
         var start = top + k.Up * lift;
         var dir = -k.Up;
@@ -86,7 +103,7 @@ internal sealed partial class WheelSolver
         _sweepRadius = r;
         _sweepHalf = halfWidth;
         _sunkProxy = null;
-        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, lift + travel + fall, _sweepPre, _sweepPost,
+        if (tree.SweepCastCylinder(r, halfWidth, jRot, jStart, jDir, length, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pB, out var normal, out float lambda))
         {
             if (lambda <= 0f && _sunkProxy is not null)
@@ -99,6 +116,7 @@ internal sealed partial class WheelSolver
                     g.Normal = _sunkNormal;
                     g.Point = _sunkPoint - k.Right * Vector3.Dot(_sunkPoint - top, k.Right);
                     g.Ground = sr;
+                    onTerrain = null;
                 }
                 _sunkProxy = null;
             }
@@ -122,12 +140,10 @@ internal sealed partial class WheelSolver
                     g.Normal = nv;
                     g.Point = hitPoint;
                     g.Ground = cr;
+                    onTerrain = null;
                 }
             }
         }
-        if (best > travel + fall || g.Ground is null) return false;
-        g.Depth = best;
-        return true;
     }
 
     /// <summary>
@@ -203,12 +219,17 @@ internal sealed partial class WheelSolver
         return true;
     }
 
-    /// <summary>Whether any collider other than the body's own lies within reach of its wheels in this step.</summary>
+    /// <summary>
+    /// Whether any collider other than the body's own lies within reach of its wheels' wall sweeps in this step; and,
+    /// in <see cref="_groundNear"/>, within reach of their ground sweeps, which reach further up and down.
+    /// </summary>
     bool AnythingNear(BodyRecord b, List<WheelCollider> wheels, Vector3 v, Vector3 w, float dt)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        float reach = 0f;
+        var com = b.WorldCenterOfMass;
+        float reach = 0f, groundReach = 0f, topSpeed = 0f;
+        float spin = w.Length();
         for (int i = 0; i < wheels.Count; i++)
         {
             var wl = wheels[i];
@@ -216,11 +237,25 @@ internal sealed partial class WheelSolver
             var top = wl.Transform.TransformPoint(wl.Center);
             min = Vector3.Min(min, top);
             max = Vector3.Max(max, top);
-            reach = MathF.Max(reach, wl.Radius + wl.SuspensionDistance);
+            float r = wl.Radius, travel = wl.SuspensionDistance;
+            reach = MathF.Max(reach, r + travel);
+            // The ground sweep's disc (within a sphere of r plus its half width) runs from r above the top to the
+            // travel below it, both moved on by the fall, and starts ahead of the top in the look ahead.
+            groundReach = MathF.Max(groundReach, MathF.Max(2f * r, r + travel) + r * 0.5f);
+            topSpeed = MathF.Max(topSpeed, v.Length() + spin * Vector3.Distance(top, com));
         }
+        _groundNear = false;
         if (min.X > max.X) return false;
-        float grow = reach + (v.Length() + w.Length() * 3f) * dt + WallBack + LookAheadMin;
-        var box = new JBoundingBox((min - new Vector3(grow)).ToJ(), (max + new Vector3(grow)).ToJ());
+        float grow = reach + (v.Length() + spin * 3f) * dt + WallBack + LookAheadMin;
+        // The fall and the look ahead each move the sweep by at most the top's speed over the step; a margin on top.
+        float groundGrow = MathF.Max(grow, groundReach + 2f * topSpeed * dt + LookAheadMin + 0.05f);
+        // The wider look first: where it finds nothing, nothing is within the walls' reach either.
+        _groundNear = AnyOtherIn(new JBoundingBox((min - new Vector3(groundGrow)).ToJ(), (max + new Vector3(groundGrow)).ToJ()));
+        return _groundNear && AnyOtherIn(new JBoundingBox((min - new Vector3(grow)).ToJ(), (max + new Vector3(grow)).ToJ()));
+    }
+
+    bool AnyOtherIn(JBoundingBox box)
+    {
         _near.Clear();
         _world.J.DynamicTree.Query(_near, box);
         for (int i = 0; i < _near.Count; i++)

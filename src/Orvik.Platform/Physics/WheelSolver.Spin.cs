@@ -130,24 +130,29 @@ internal sealed partial class WheelSolver
         float vLoc = c.Fwd, impulse = 0f, slip = 0f;
         float coupling = r * r / inertia + 1f / mLong;
         bool limited = false;
+        // What does not change from one sub-step to the next, worked out once (the same operations, so the same bits).
+        float driveStep = motor * h / inertia;
+        float brakeStep = brake * h / inertia;
+        float damping = 1f + wheel.WheelDampingRate * h / inertia;
+        float load = k.Load, side = c.Side;
         for (int i = 0; i < spin.Steps; i++)
         {
-            omega += motor * h / inertia;
+            omega += driveStep;
             if (MathF.Abs(omega) > MaxOmega) { omega = Math.Clamp(omega, -MaxOmega, MaxOmega); limited = true; }
             float u = omega * r - vLoc;
             float denom = MathF.Max(MathF.Abs(vLoc), SlipFloor);
             slip = u / denom;
             // The share of the grip the rolling direction has while the contact also slides across.
-            float rho = WheelFrictionCurve.CombinedSlip(slip, c.Side / denom, in fwdCurve, in sideCurve, out float along, out _);
-            float curve = fwdCurve.Evaluate(rho * fwdCurve.ExtremumSlip) * along * fwdCurve.Stiffness * k.Load;
+            float rho = WheelFrictionCurve.CombinedSlip(slip, side / denom, in fwdCurve, in sideCurve, out float along, out _);
+            float curve = fwdCurve.Evaluate(rho * fwdCurve.ExtremumSlip) * along * fwdCurve.Stiffness * load;
             // Never more than what brings the tyre to rolling without slip in this sub-step.
             float stop = MathF.Abs(u) / coupling / h;
             float f = MathF.Sign(u) * MathF.Min(curve, stop);
             omega -= f * r * h / inertia;
             vLoc += f * h / mLong;
             impulse += f * h;
-            omega = Brake(omega, brake, inertia, h);
-            omega /= 1f + wheel.WheelDampingRate * h / inertia;
+            omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
+            omega /= damping;
         }
         spin.Omega = omega;
         spin.Limited = limited;
