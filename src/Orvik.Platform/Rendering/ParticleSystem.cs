@@ -151,7 +151,22 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < count; i++) SpawnOne();
     }
 
-    protected internal override void OnLateUpdate() => Simulate(Time.DeltaTime);
+    protected internal override void OnLateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        // Nothing out and nothing to emit (a stopped emitter, or one switched off that counts no distance): only the
+        // clock moves. Thousands of wheels' dust emitters wait like this most of the time.
+        if (_count == 0 && dt > 0f && (!_playing || (!EmissionEnabled && !(EmissionRateOverDistance > 0f))))
+        {
+            _hasLastPosition = false;
+            if (!_playing) return;
+            _time += dt;
+            if (!Looping && _time > Duration) _playing = false;
+            else _emitAccumulator = 0;
+            return;
+        }
+        Simulate(dt);
+    }
 
     /// <summary>Advances the particles and emission by dt seconds.</summary>
     public void Simulate(float dt)

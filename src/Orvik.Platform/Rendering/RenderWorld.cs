@@ -38,6 +38,19 @@ public sealed class RenderWorld
     public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
     public IReadOnlyList<Scenery> Scenery => _scenery;
 
+    /// <summary>
+    /// How far a point is from the nearest enabled camera: what is far from every one is not seen. With no camera
+    /// at all everything counts as in view (0), so a scene run without one behaves as it always did.
+    /// </summary>
+    public float NearestCameraDistance(System.Numerics.Vector3 point)
+    {
+        if (_cameras.Count == 0) return 0f;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < _cameras.Count; i++)
+            best = MathF.Min(best, System.Numerics.Vector3.DistanceSquared(_cameras[i].Transform.Position, point));
+        return MathF.Sqrt(best);
+    }
+
     /// <summary>The scene's environment: the first enabled settings component, or the defaults.</summary>
     public RenderSettings Settings => _settings.Count > 0 ? _settings[0] : _defaults;
 

@@ -37,9 +37,22 @@ public sealed partial class OrvikVehicleController
         }
     }
 
+    RenderWorld? renderWorld;
+    bool particlesOutOfView;
+
     internal void ParticlesEmitter()
     {
         var p = _particles;
+        // A car further than this from every camera throws no smoke or dust, which nobody would see; what it threw
+        // before lives out its life as usual. In view again, its emitters take up from how the car is then.
+        renderWorld ??= RenderWorld.Of(Scene);
+        if (renderWorld.NearestCameraDistance(Transform.Position) > p.visibleDistance)
+        {
+            if (!particlesOutOfView) StopEmitting();
+            particlesOutOfView = true;
+            return;
+        }
+        particlesOutOfView = false;
         if (enableParticlesOnStart)
         {
             if (enableDamageOnStart) DamageSmoke(p.damageSmoke);
@@ -47,6 +60,29 @@ public sealed partial class OrvikVehicleController
             if (p.exhaustSmoke.Length > 0) ExhaustSmoke(p.exhaustSmoke);
         }
         if (wheelDustParticle is not null) WheelDust();
+    }
+
+    /// <summary>Every emitter the per-frame work switches, switched off.</summary>
+    void StopEmitting()
+    {
+        var p = _particles;
+        if (enableParticlesOnStart)
+        {
+            if (enableDamageOnStart) Off(p.damageSmoke);
+            if (_additionalFeatures.useNitro) Off(p.nitroParticles);
+            foreach (var outlet in p.exhaustSmoke)
+                if (outlet?.smoke is { } s) s.EmissionEnabled = false;
+        }
+        if (wheelDustParticle is null) return;
+        foreach (var entry in _groundParticles)
+            if (entry is not null)
+                foreach (var dust in entry.wheelDustList) dust.EmissionEnabled = false;
+
+        static void Off(ParticleSystem?[] systems)
+        {
+            foreach (var s in systems)
+                if (s is not null) s.EmissionEnabled = false;
+        }
     }
 
     void DamageSmoke(ParticleSystem?[] smoke)
@@ -181,6 +217,8 @@ public sealed partial class OrvikVehicleController
     public sealed class VehicleParticlesClass
     {
         public bool enableParticles = true;
+        /// <summary>Metres from the nearest camera beyond which the car's emitters emit nothing.</summary>
+        public float visibleDistance = 250f;
         public ParticleSystem?[] damageSmoke = Array.Empty<ParticleSystem?>();
         public ParticleSystem?[] nitroParticles = Array.Empty<ParticleSystem?>();
         public ExhaustSmokeClass[] exhaustSmoke = Array.Empty<ExhaustSmokeClass>();

@@ -4,6 +4,7 @@ using System.Numerics;
 using Orvik.Drive;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Tests;
 
@@ -58,6 +59,8 @@ public class SceneParticleTests
         body.Position = new Vector3(x, terrain.SampleHeight(new Vector3(x, 0, z)) + 0.1f, z);
         body.Rotation = MathX.Euler(new Vector3(0, heading, 0));
         var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        // The player stands by to watch: a car nobody sees throws no dust.
+        StandBeside(scene, terrain, body.Position);
         for (int i = 0; i < 30; i++)
         {
             body.Velocity = forward * (40f / 3.6f) + new Vector3(0, body.Velocity.Y, 0);
@@ -70,5 +73,83 @@ public class SceneParticleTests
         Assert.Equal(dusty, particles > 0);
         // The exhaust smokes below 30 km/h only.
         Assert.False(sedan._particles.exhaustSmoke[0].smoke!.IsEmitting);
+    }
+
+    static void StandBeside(Scene scene, Terrain terrain, Vector3 at)
+    {
+        var feet = at + new Vector3(12f, 0f, 0f);
+        feet.Y = terrain.SampleHeight(feet) + 0.05f;
+        scene.Find("Player")!.GetComponent<RigidBody>()!.Position = feet;
+    }
+
+    static int Emitting(OrvikVehicleController v) => v._groundParticles.Sum(e => e.wheelDustList.Count(d => d.IsEmitting));
+    static int Particles(OrvikVehicleController v) => v._groundParticles.Sum(e => e.wheelDustList.Sum(d => d.ParticleCount));
+
+    [Fact]
+    public void A_watched_car_throws_the_same_dust_as_with_no_distance_at_all()
+    {
+        Particle[] Dust(float distance)
+        {
+            var (runtime, scene) = Load();
+            var terrain = Terrain.ActiveTerrain(scene)!;
+            var sedan = Vehicle(scene, "Sedan");
+            sedan._particles.visibleDistance = distance;
+            var body = sedan.Body!;
+            var start = new Vector3(-242f, 0f, -223f);
+            body.Position = start with { Y = terrain.SampleHeight(start) + 0.1f };
+            body.Rotation = Quaternion.Identity;
+            StandBeside(scene, terrain, body.Position);
+            for (int i = 0; i < 90; i++)
+            {
+                body.Velocity = Vector3.UnitZ * (40f / 3.6f) + new Vector3(0, body.Velocity.Y, 0);
+                runtime.RunFrame(1f / 60f);
+            }
+            return sedan._groundParticles.SelectMany(e => e.wheelDustList).SelectMany(d => d.Particles.ToArray()).ToArray();
+        }
+        var watched = Dust(250f);
+        Assert.NotEmpty(watched);
+        Assert.Equal(Dust(float.PositiveInfinity), watched);
+    }
+
+    [Fact]
+    public void A_car_out_of_every_cameras_view_throws_no_dust_and_throws_it_again_once_watched()
+    {
+        var (runtime, scene) = Load();
+        var terrain = Terrain.ActiveTerrain(scene)!;
+        var sedan = Vehicle(scene, "Sedan");
+        var body = sedan.Body!;
+        var start = new Vector3(-242f, 0f, -223f);   // the dunes
+        body.Position = start with { Y = terrain.SampleHeight(start) + 0.1f };
+        body.Rotation = Quaternion.Identity;
+        void Roll(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                body.Velocity = Vector3.UnitZ * (40f / 3.6f) + new Vector3(0, body.Velocity.Y, 0);
+                runtime.RunFrame(1f / 60f);
+            }
+        }
+        StandBeside(scene, terrain, body.Position);
+        Roll(30);
+        Assert.Equal(4, Emitting(sedan));
+        int thrown = Particles(sedan);
+        Assert.True(thrown > 0);
+
+        // The player walks off past the distance: no new dust, and what is out lives on and fades as before.
+        var cameraAt = RenderWorld.Of(scene).NearestCameraDistance(body.Position);
+        StandBeside(scene, terrain, body.Position + new Vector3(sedan._particles.visibleDistance + 50f, 0f, 0f));
+        Roll(2);
+        Assert.Equal(0, Emitting(sedan));
+        Assert.InRange(Particles(sedan), 1, thrown + 8);
+        float life = sedan._groundParticles.Max(e => e.wheelDustList.Max(d => MathF.Max(d.StartLifetime, d.StartLifetimeMax)));
+        Roll((int)(life * 60f) + 2);
+        Assert.Equal(0, Particles(sedan));
+        Assert.True(cameraAt < sedan._particles.visibleDistance);
+
+        // Watched again, it throws dust at once.
+        StandBeside(scene, terrain, body.Position);
+        Roll(10);
+        Assert.Equal(4, Emitting(sedan));
+        Assert.True(Particles(sedan) > 0);
     }
 }
