@@ -3,6 +3,7 @@
 // the window, then hands the game to the player. A recording is made and played without the intro movie.
 // --exit-after-first-frame ends the program once its first frame is on the screen and prints on standard output how
 // long each part of the start took, in milliseconds since the process began (the start-up benchmark reads it).
+// --threads N shares the game's per-step work over N threads instead of every core (the run is the same either way).
 using Orvik.Platform;
 
 namespace Orvik.Desktop;
@@ -19,21 +20,30 @@ public static class Program
         StartupClock.Mark("main");
         string? record = null, replay = null, scene = null;
         bool exitAfterFirstFrame = false;
+        int threads = Runtime.DefaultThreads;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--record" && i + 1 < args.Length) record = args[++i];
+            if (args[i] == "--threads")
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[++i], out threads) || threads < 1)
+                {
+                    Console.Error.WriteLine("--threads needs a whole number of threads, 1 or more.");
+                    return 2;
+                }
+            }
+            else if (args[i] == "--record" && i + 1 < args.Length) record = args[++i];
             else if (args[i] == "--replay" && i + 1 < args.Length) replay = args[++i];
             else if (args[i] == ExitAfterFirstFrame) exitAfterFirstFrame = true;
             else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"Unknown option \"{args[i]}\" (the program takes [SCENE] [--record FILE] [--replay FILE] [--exit-after-first-frame]).");
+                Console.Error.WriteLine($"Unknown option \"{args[i]}\" (the program takes [SCENE] [--record FILE] [--replay FILE] [--threads N] [--exit-after-first-frame]).");
                 return 2;
             }
             else scene = args[i];
         }
 
         GameHost host;
-        var runtime = new Runtime();
+        var runtime = new Runtime { Threads = threads };
         // The log is the game's voice: warnings and errors reach the console as they happen.
         runtime.Log.EchoProblemsToStandardError();
 

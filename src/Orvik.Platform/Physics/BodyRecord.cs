@@ -33,6 +33,7 @@ internal sealed class BodyRecord
     public Vector3? PendingPositionTarget;
     public Quaternion? PendingRotationTarget;
     public bool Sleeping;
+    public bool PoseLeftOver;                   // its object refused the pose a thread wrote: written again in order
     public bool GroundChecked;                  // looked for a start inside the terrain
     public bool HasSafePose;                    // where it last stood in the world, to put it back after a fall
     public Vector3 SafePosition;

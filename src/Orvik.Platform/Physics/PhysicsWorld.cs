@@ -247,38 +247,28 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     /// <summary>Puts interpolated bodies back at their physics pose before physics-step code reads them.</summary>
     void RestorePhysicsPoses()
     {
+        var work = ParallelPoseWork(PosePass.Physics, 0f);
         foreach (var b in _bodies)
         {
             if (b.Body!.Interpolation == RigidbodyInterpolation.None) continue;
             if (b.SyncFromTransform()) continue;     // the game moved it: that pose wins
-            b.WriteTransform(b.CurPosition, b.CurRotation);
+            if (work is not null) work.Bodies.Add(b);
+            else b.WriteTransform(b.CurPosition, b.CurRotation);
         }
+        if (work is not null) RunPoseWork(work);
     }
 
     void ShowRenderedPoses(float alpha)
     {
+        var work = ParallelPoseWork(PosePass.Drawn, alpha);
         foreach (var b in _bodies)
         {
-            var mode = b.Body!.Interpolation;
-            if (mode == RigidbodyInterpolation.None) continue;
+            if (b.Body!.Interpolation == RigidbodyInterpolation.None) continue;
             if (b.SyncFromTransform()) continue;
-            Vector3 p;
-            Quaternion r;
-            if (mode == RigidbodyInterpolation.Interpolate)
-            {
-                p = Vector3.Lerp(b.PrevPosition, b.CurPosition, alpha);
-                r = Quaternion.Slerp(b.PrevRotation, b.CurRotation, alpha);
-            }
-            else
-            {
-                float t = alpha * _lastStep;
-                p = b.CurPosition + b.Velocity * t;
-                var w = b.AngularVelocity;
-                float angle = w.Length() * t;
-                r = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * b.CurRotation) : b.CurRotation;
-            }
-            b.WriteTransform(p, r);
+            if (work is not null) work.Bodies.Add(b);
+            else Drawn(b, alpha);
         }
+        if (work is not null) RunPoseWork(work);
     }
 
     /// <summary>One physics step: sync, forces, wheels, the Jitter step, poses, callbacks.</summary>
@@ -309,6 +299,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             if (FindBroken() > 0) TakeOutBroken();
             try
             {
+                // On this thread. The library's own threads, in its repeatable solve mode, do give the same poses on
+                // any number of them, but it makes new contacts in the order its threads reach them, which is the
+                // order of the collision calls, and records trigger overlaps from those threads.
                 J.Step(h, false);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException or ArithmeticException)
@@ -585,6 +578,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
 
     void WriteBack()
     {
+        var work = ParallelPoseWork(PosePass.Stepped, 0f);
         foreach (var b in _bodies)
         {
             if (b.PendingPositionTarget is not null || b.PendingRotationTarget is not null)
@@ -600,12 +594,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 if (!b.IsDynamic) { b.J.Velocity = JVector.Zero; b.J.AngularVelocity = JVector.Zero; }
                 continue;
             }
-            b.PrevPosition = b.CurPosition;
-            b.PrevRotation = b.CurRotation;
-            b.CurPosition = b.PhysicsPosition;
-            b.CurRotation = b.PhysicsRotation;
-            b.WriteTransform(b.CurPosition, b.CurRotation);
+            if (work is not null) work.Bodies.Add(b);
+            else Stepped(b);
         }
+        if (work is not null) RunPoseWork(work);
     }
 
     public void Dispose()

@@ -1,6 +1,6 @@
 // However many threads the per-step work is spread over, the run is the same to the last bit: a dozen cars of the
-// three kinds, in four-way pile-ups on Scene1's terrain, give the same positions, rotations and collision calls
-// (in the same order) on one thread, three, and every core.
+// three kinds in four-way pile-ups into heaps of crates on Scene1's terrain, and a Sedan riding a Truck, give the
+// same positions, rotations and collision calls (in the same order) on one thread, three, and every core.
 using System.Numerics;
 using Orvik.Drive;
 using Orvik.Platform;
@@ -37,10 +37,22 @@ public class ThreadCountTests
         var calls = new List<string>();
         var cars = new List<OrvikVehicleController>();
         var logs = new List<CallLog>();
+        var crates = new List<Transform>();
         // Three crossings; at each, four cars drive at its middle from the four sides.
         for (int group = 0; group < 3; group++)
         {
             var centre = new Vector3(-40f + 40f * group, 0f, 20f);
+            // A pile of crates in the middle: with them the world has enough bodies for its poses to be written
+            // across threads too.
+            for (int c = 0; c < 24; c++)
+            {
+                var crate = scene.CreateObject($"Crate{group}_{c}");
+                var at = centre + new Vector3(c % 3 - 1f, 0f, c / 3 % 3 - 1f) * 0.7f;
+                crate.Transform.Position = at with { Y = terrain.SampleHeight(at) + 0.3f + 0.62f * (c / 9) };
+                crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+                crate.AddComponent<RigidBody>().Mass = 15f;
+                crates.Add(crate.Transform);
+            }
             for (int side = 0; side < 4; side++)
             {
                 float a = MathF.PI / 2f * side;
@@ -89,7 +101,7 @@ public class ThreadCountTests
         {
             foreach (var l in logs) l.Step = s;
             runtime.RunFrame(0.02f);
-            poses.Add(cars.Select(c => (c.Transform.Position, c.Transform.Rotation)).ToArray());
+            poses.Add(cars.Select(c => (c.Transform.Position, c.Transform.Rotation)).Concat(crates.Select(c => (c.Position, c.Rotation))).ToArray());
         }
         int carContacts = calls.Count(c => c.Contains(" begins Car", StringComparison.Ordinal));
         var riderWheels = cars[^1].GameObject.GetComponentsInChildren<WheelCollider>();
@@ -107,7 +119,7 @@ public class ThreadCountTests
         => Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     [Fact]
-    public void A_dozen_cars_crashing_into_each_other_move_the_same_on_one_thread_three_and_every_core()
+    public void A_dozen_cars_crashing_into_each_other_and_crates_move_the_same_on_one_thread_three_and_every_core()
     {
         var one = Drive(1);
         // The run is worth comparing: the cars drove and met.
@@ -125,7 +137,7 @@ public class ThreadCountTests
                     var (p1, r1) = one.Poses[s][c];
                     var (pn, rn) = many.Poses[s][c];
                     Assert.True(Same(p1, pn) && Same(r1, rn),
-                        $"{threads} threads: Car{c} after step {s + 1} is at {pn} {rn}, on one thread at {p1} {r1}");
+                        $"{threads} threads: {(c < 14 ? "Car" + c : "crate " + (c - 14))} after step {s + 1} is at {pn} {rn}, on one thread at {p1} {r1}");
                 }
             Assert.Equal(one.Calls, many.Calls);
         }
