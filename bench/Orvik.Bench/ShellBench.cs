@@ -58,6 +58,7 @@ public static class ShellBench
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var runtime = new Runtime();
         MoviePlayer.For(runtime).Decoder = null; // the intro movie left out (as without ffmpeg): the menu comes at once
+        _ = Platform.Scenes.ScenePreload.Start(runtime.Assets, Desktop.Program.FirstScene); // as the program does
         using var host = new GameHost(new HostOptions { VSync = false, Audio = false, PollInput = false, Title = "Orvik bench" }, runtime);
         bool drawn = false;
         host.RenderSystem.BeforePresent += _ => drawn = true;

@@ -61,6 +61,8 @@ public static class Program
                 runtime.Log.Warning($"The recording was not played: {e.Message}. The game starts as usual.");
             }
         }
+        // The first scene's assets load on worker threads while the window opens.
+        _ = Platform.Scenes.ScenePreload.Start(runtime.Assets, scene ?? FirstScene);
         try
         {
             host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);

@@ -1,4 +1,8 @@
 // The game's resources under assets/: loaded by path relative to that folder, once, and shared.
+// Loads may run on several threads at once (independent files load in parallel, ahead of need): each asset is still
+// made exactly once, by whichever thread asks first while the others wait for it, so what is loaded never depends
+// on the timing. What a load ahead of need has to say goes to the log only when the asset is first taken, in the
+// order a one-by-one load would have said it.
 using System.Collections.Concurrent;
 using System.Text.Json;
 
@@ -14,7 +18,18 @@ public sealed class AssetException : Exception
 public sealed class AssetStore
 {
     static readonly ConcurrentDictionary<Type, Func<AssetStore, string, object>> Loaders = new();
-    readonly Dictionary<(Type, string), object> _cache = new();
+    readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Entry>> _cache = new();
+
+    /// <summary>On a thread loading ahead of need: the messages of its load, held back (null elsewhere).</summary>
+    [ThreadStatic] static List<LogEntry>? t_held;
+
+    /// <summary>One asset: made once, on first demand; a failure is not kept (the next load tries the file again).</summary>
+    sealed class Entry
+    {
+        public readonly Lazy<object> Made;
+        public List<LogEntry>? Held;
+        public Entry(Func<Entry, object> make) => Made = new Lazy<object>(() => make(this), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     /// <summary>The assets folder (absolute).</summary>
     public string Root { get; }
@@ -36,23 +51,133 @@ public sealed class AssetStore
     public object Load(Type type, string path)
     {
         string key = Normalize(path);
-        if (_cache.TryGetValue((type, key), out var cached)) return cached;
-        if (!Loaders.TryGetValue(type, out var loader))
-            throw new AssetException(path, $"no loader for assets of type {type.Name}.");
-        if (!File.Exists(FullPath(key)) && !Directory.Exists(FullPath(key)))
-            throw new AssetException(path, $"file not found under {Root}.");
+        if (!Of(type).TryGetValue(key, out var entry))
+        {
+            if (!Loaders.TryGetValue(type, out var loader))
+                throw new AssetException(path, $"no loader for assets of type {type.Name}.");
+            entry = Of(type).GetOrAdd(key, _ => new Entry(e => Make(e, loader, path, key)));
+        }
         object made;
         try
         {
-            made = loader(this, key);
+            made = entry.Made.Value;
         }
-        catch (AssetException) { throw; }
-        catch (Exception e)
+        catch
         {
-            throw new AssetException(path, e.Message, e);
+            Of(type).TryRemove(new KeyValuePair<string, Entry>(key, entry));
+            throw;
         }
-        _cache[(type, key)] = made;
+        TakeHeld(entry);
         return made;
+    }
+
+    // Keyed by type, then path: lookups allocate nothing, and the dictionaries hold references only, whose code the
+    // runtime ships compiled.
+    ConcurrentDictionary<string, Entry> Of(Type type) => _cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Entry>(StringComparer.Ordinal));
+
+    object Make(Entry entry, Func<AssetStore, string, object> loader, string path, string key)
+    {
+        var outer = t_held;
+        // Ahead of need, this asset's messages are its own, kept with it before anyone can take it.
+        var mine = outer is null ? null : new List<LogEntry>();
+        t_held = mine;
+        try
+        {
+            if (!File.Exists(FullPath(key)) && !Directory.Exists(FullPath(key)))
+                throw new AssetException(path, $"file not found under {Root}.");
+            object made;
+            try
+            {
+                made = loader(this, key);
+            }
+            catch (AssetException) { throw; }
+            catch (Exception e)
+            {
+                throw new AssetException(path, e.Message, e);
+            }
+            if (mine is { Count: > 0 }) entry.Held = mine;
+            return made;
+        }
+        finally
+        {
+            t_held = outer;
+        }
+    }
+
+    /// <summary>
+    /// Loads these assets on worker threads now, each as <see cref="Load"/> would, so that a later Load finds them
+    /// made. Their order, and which finish first, change nothing of what is loaded. A failure is dropped here: the
+    /// Load that wants the asset meets it itself, with its message in its place. The task ends when all are done.
+    /// </summary>
+    public Task Preload(IEnumerable<(Type Type, string Path)> assets, int threads = int.MaxValue)
+    {
+        var list = new List<(Type Type, string Path)>();
+        foreach (var a in assets)
+            if (CanLoad(a.Type)) list.Add(a);
+        int workers = Math.Clamp(threads, 1, Math.Max(1, list.Count));
+        var tasks = new Task[workers];
+        int next = -1;
+        for (int w = 0; w < workers; w++)
+            tasks[w] = Task.Run(() =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < list.Count; i = Interlocked.Increment(ref next))
+                    LoadAhead(list[i].Type, list[i].Path);
+            });
+        return Task.WhenAll(tasks);
+    }
+
+    void LoadAhead(Type type, string path)
+    {
+        string key;
+        try
+        {
+            key = Normalize(path);
+        }
+        catch (AssetException)
+        {
+            return;
+        }
+        if (Of(type).ContainsKey(key)) return;
+        var loader = Loaders[type];
+        var entry = Of(type).GetOrAdd(key, _ => new Entry(e => Make(e, loader, path, key)));
+        var outer = t_held;
+        t_held = new List<LogEntry>(); // marks this thread as loading ahead of need
+        try
+        {
+            _ = entry.Made.Value;
+        }
+        catch (Exception)
+        {
+            Of(type).TryRemove(new KeyValuePair<string, Entry>(key, entry));
+        }
+        finally
+        {
+            t_held = outer;
+        }
+    }
+
+    /// <summary>
+    /// A loader's message about what it loads (a stand-in used, say): to the log now, or, on a thread loading ahead
+    /// of need, kept with the asset until it is first taken.
+    /// </summary>
+    public void Report(LogLevel level, string message)
+    {
+        if (t_held is { } held) held.Add(new LogEntry(level, message, null));
+        else Log?.Write(level, message);
+    }
+
+    /// <summary>The held messages of an asset go out once, the first time anyone takes it.</summary>
+    void TakeHeld(Entry entry)
+    {
+        if (Volatile.Read(ref entry.Held) is null) return;
+        List<LogEntry>? held;
+        lock (entry)
+        {
+            held = entry.Held;
+            entry.Held = null;
+        }
+        if (held is null) return;
+        foreach (var m in held) Report(m.Level, m.Message);
     }
 
     /// <summary>Text editors may start a UTF-8 file with a byte-order mark; the JSON reader does not take it.</summary>

@@ -14,7 +14,7 @@ public static class Resources
 
     /// <summary>
     /// Every picture of assets/pictures/&lt;folder&gt;, in the ordinal order of their file names (the same on every
-    /// machine). A missing folder or a picture that cannot be read is logged; the rest still load.
+    /// machine), decoded in parallel. A missing folder or a picture that cannot be read is logged; the rest still load.
     /// </summary>
     public static Texture2D[] LoadPictures(Runtime runtime, string folder, object? context = null)
     {
@@ -47,6 +47,10 @@ public static class Resources
                 if (string.Equals(ext, known, StringComparison.OrdinalIgnoreCase)) { names.Add(Path.GetFileName(file)); break; }
         }
         names.Sort(StringComparer.Ordinal);
+        // Decoded side by side, then taken in name order: the same pictures, and the same messages, as one by one.
+        var paths = new (Type, string)[names.Count];
+        for (int i = 0; i < names.Count; i++) paths[i] = (typeof(Texture2D), $"{relative}/{names[i]}");
+        runtime.Assets.Preload(paths).Wait();
         var pictures = new List<Texture2D>(names.Count);
         foreach (var name in names)
         {

@@ -118,13 +118,26 @@ public sealed class Texture2D : Texture
     public static Texture2D Decode(ReadOnlySpan<byte> file, string name)
     {
         ImageResult img;
+        byte[] bytes = file.ToArray();
         try
         {
-            img = ImageResult.FromMemory(file.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            throw new InvalidDataException($"'{name}' is not a picture that can be read: {Readable(e.Message)}", e);
+            // The decoder keeps the reason of a failure in one field for all threads: read the file again alone, so
+            // that the reason given is this file's and not another's failing at the same moment.
+            lock (FailureGate)
+            {
+                try
+                {
+                    img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                }
+                catch (Exception e)
+                {
+                    throw new InvalidDataException($"'{name}' is not a picture that can be read: {Readable(e.Message)}", e);
+                }
+            }
         }
         var tex = new Texture2D(img.Width, img.Height, Path.GetFileNameWithoutExtension(name));
         int row = img.Width * 4;
@@ -147,31 +160,30 @@ public sealed class Texture2D : Texture
         return text.Length > 0 ? text : "the data ends early or is damaged";
     }
 
+    static readonly object FailureGate = new();
     static Texture2D? _checker;
 
     /// <summary>
     /// What is drawn where a picture is missing or cannot be read: a magenta and black checker no one takes for a
-    /// real texture. One shared, never-changed object.
+    /// real texture. One shared, never-changed object, the same for threads asking at the same time.
     /// </summary>
-    public static Texture2D Checker
+    public static Texture2D Checker => LazyInitializer.EnsureInitialized(ref _checker, MakeChecker);
+
+    static Texture2D MakeChecker()
     {
-        get
-        {
-            if (_checker is not null) return _checker;
-            var t = new Texture2D(64, 64, "missing texture", mipMaps: false) { FilterMode = FilterMode.Point, AssetPath = "(checker)" };
-            for (int y = 0; y < 64; y++)
-                for (int x = 0; x < 64; x++)
-                {
-                    bool on = ((x / 8) + (y / 8)) % 2 == 0;
-                    int i = (y * 64 + x) * 4;
-                    t._pixels[i] = on ? (byte)255 : (byte)0;
-                    t._pixels[i + 1] = 0;
-                    t._pixels[i + 2] = on ? (byte)255 : (byte)0;
-                    t._pixels[i + 3] = 255;
-                }
-            t.Version = 1;
-            return _checker = t;
-        }
+        var t = new Texture2D(64, 64, "missing texture", mipMaps: false) { FilterMode = FilterMode.Point, AssetPath = "(checker)" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                bool on = ((x / 8) + (y / 8)) % 2 == 0;
+                int i = (y * 64 + x) * 4;
+                t._pixels[i] = on ? (byte)255 : (byte)0;
+                t._pixels[i + 1] = 0;
+                t._pixels[i + 2] = on ? (byte)255 : (byte)0;
+                t._pixels[i + 3] = 255;
+            }
+        t.Version = 1;
+        return t;
     }
 
     /// <summary>The picture at the path, or the checker with an error in the store's log naming who wanted it.</summary>
@@ -183,7 +195,7 @@ public sealed class Texture2D : Texture
         }
         catch (AssetException e)
         {
-            store.Log?.Error($"{usedBy}: {e.Message} A checker is drawn in its place.");
+            store.Report(LogLevel.Error, $"{usedBy}: {e.Message} A checker is drawn in its place.");
             return Checker;
         }
     }
