@@ -12,14 +12,25 @@ public sealed class Transform : Component
     Transform? _parent;
     readonly List<Transform> _children = new();
 
+    // The world pose is made when it is read, from the parent's: a move of a car with a hundred parts marks the car
+    // alone, and each part finds out when it is next read, by its parent's version having moved on.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
+    int _version;
+    int _parentVersionSeen = int.MinValue;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
 
     /// <summary>Goes up on every change of this transform or of a parent; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            Update();
+            return _version;
+        }
+    }
 
     public Transform? Parent
     {
@@ -170,6 +181,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        _parentVersionSeen = int.MinValue;
 
         if (worldPositionStays)
         {
@@ -236,26 +248,37 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        if (_dirty) { Version++; return; }
         _dirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        _version++;
     }
 
+    /// <summary>Brings the world pose up to date with this transform's values and its parents' poses.</summary>
     void Update()
     {
+        var parent = _parent;
+        if (parent is not null)
+        {
+            parent.Update();
+            if (parent._version != _parentVersionSeen)
+            {
+                // A parent moved (once or many times) since the pose was made: that is one change here too.
+                _parentVersionSeen = parent._version;
+                _dirty = true;
+                _version++;
+            }
+        }
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        if (parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         _dirty = false;
         _inverseValid = false;

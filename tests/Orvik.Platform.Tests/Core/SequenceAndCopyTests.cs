@@ -178,6 +178,55 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_move_anywhere_above_reaches_the_deepest_part_and_moves_its_version_on()
+    {
+        var scene = new Scene("Test");
+        var car = scene.CreateObject("car");
+        var wheels = scene.CreateObject("wheels", car);
+        var wheel = scene.CreateObject("wheel", wheels);
+        var dust = scene.CreateObject("dust", wheel);
+        wheels.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 1.5f);
+        dust.Transform.LocalPosition = new Vector3(0, -0.3f, 0);
+        AssertNear(new Vector3(1, 0.2f, 1.5f), dust.Transform.Position);
+        int seen = dust.Transform.Version;
+        Assert.Equal(seen, dust.Transform.Version);
+
+        // The car moves twice before anyone looks: the part is where the last move put it, and it has changed.
+        car.Transform.Position = new Vector3(5, 0, 0);
+        car.Transform.Position = new Vector3(10, 0, 0);
+        Assert.NotEqual(seen, dust.Transform.Version);
+        AssertNear(new Vector3(11, 0.2f, 1.5f), dust.Transform.Position);
+        seen = dust.Transform.Version;
+
+        // A turn in the middle of the chain, seen from below; the car itself did not change.
+        int carSeen = car.Transform.Version;
+        wheels.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+        Assert.Equal(carSeen, car.Transform.Version);
+        Assert.NotEqual(seen, dust.Transform.Version);
+        AssertNear(new Vector3(11.5f, 0.2f, -1f), dust.Transform.Position);
+        AssertNear(Vector3.UnitX, dust.Transform.Forward);
+
+        // A version read while its own change and then a parent's are pending still moves on with the parent's.
+        dust.Transform.LocalPosition = Vector3.Zero;
+        seen = dust.Transform.Version;
+        car.Transform.Position = new Vector3(20, 0, 0);
+        Assert.NotEqual(seen, dust.Transform.Version);
+        AssertNear(new Vector3(21.5f, 0.5f, -1f), dust.Transform.Position);
+
+        // Moved under another parent at the same place in the world: a change of parent is a change.
+        var other = scene.CreateObject("other");
+        other.Transform.Position = new Vector3(21.5f, 0.5f, -1f);
+        seen = dust.Transform.Version;
+        dust.Transform.SetParent(other.Transform, worldPositionStays: false);
+        dust.Transform.LocalPosition = Vector3.Zero;
+        Assert.NotEqual(seen, dust.Transform.Version);
+        AssertNear(new Vector3(21.5f, 0.5f, -1f), dust.Transform.Position);
+        car.Transform.Position = Vector3.Zero;
+        AssertNear(new Vector3(21.5f, 0.5f, -1f), dust.Transform.Position);
+    }
+
+    [Fact]
     public void A_positive_angle_about_y_turns_right_and_about_x_tips_the_nose_down()
     {
         AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 90, 0)));
