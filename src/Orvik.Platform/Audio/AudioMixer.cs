@@ -52,7 +52,7 @@ public sealed class AudioMixer
         if (sampleRate is < 8000 or > 384000)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Mixer sample rate must be 8000..384000 Hz.");
         SampleRate = sampleRate;
-        for (int i = 0; i < 64; i++)
+        for (int i = 0; i < InitialPlaybacks; i++)
             pool.Push(new Playback());
         masterGain = Listener.Volume;
     }
@@ -101,8 +101,15 @@ public sealed class AudioMixer
     {
         var voice = new AudioVoice(this);
         voices.Add(voice);
+        // Each voice brings the playbacks of its loop and a one-shot on top, so that sounds started in the middle
+        // of a drive find them waiting.
+        for (int i = 0; i < PlaybacksPerVoice; i++)
+            pool.Push(new Playback());
         return voice;
     }
+
+    const int PlaybacksPerVoice = 2;
+    const int InitialPlaybacks = 64;
 
     public void RemoveVoice(AudioVoice voice)
     {
@@ -112,6 +119,9 @@ public sealed class AudioMixer
         voice.Clear();
         voice.IsAlive = false;
         voices.Remove(voice);
+        // It takes its share back, so scene after scene of voices does not pile playbacks up in the pool.
+        for (int i = 0; i < PlaybacksPerVoice && pool.Count > InitialPlaybacks; i++)
+            pool.Pop();
     }
 
     /// <summary>

@@ -92,6 +92,8 @@ public sealed class AudioSource : Component
         system = AudioSystem.Of(Scene);
         system.Add(this);
         lastPosition = Transform.Position;
+        // Made now rather than at the first sound: a car's first bump or crash in the middle of a drive allocates nothing.
+        Voice();
         if (PlayOnAwake && Clip is not null)
             Play();
     }
