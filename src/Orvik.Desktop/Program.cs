@@ -61,8 +61,9 @@ public static class Program
                 runtime.Log.Warning($"The recording was not played: {e.Message}. The game starts as usual.");
             }
         }
-        // The first scene's assets load on worker threads while the window opens.
+        // The first scene's assets load on a worker while the window opens, and the intro starts decoding.
         _ = Platform.Scenes.ScenePreload.Start(runtime.Assets, scene ?? FirstScene);
+        if ((scene ?? FirstScene) == FirstScene && record is null && playback is null) Game.VideoOynatici.DecodeIntroAhead(runtime);
         try
         {
             host = new GameHost(new HostOptions { Title = "Orvik" }, runtime);

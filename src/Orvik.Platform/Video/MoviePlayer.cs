@@ -25,6 +25,7 @@ public sealed class MoviePlayer : IScreenOverlay
 
     readonly Runtime _runtime;
     readonly HashSet<string> _played = new(StringComparer.Ordinal);
+    (string Path, IVideoDecoder Decoder, VideoStream Stream)? _ahead;
     VideoStream? _stream;
     Texture2D? _frame;
     string _path = "";
@@ -56,10 +57,48 @@ public sealed class MoviePlayer : IScreenOverlay
     /// <summary>Raised once when a movie ends, is cancelled or is skipped.</summary>
     public event Action<MoviePlayer>? Finished;
 
+    /// <summary>
+    /// Starts decoding a movie that is about to be played (the intro, while the program's window opens), so that its
+    /// first picture is there sooner: the next Play of that path with the same decoder takes it up, from its first
+    /// frame; a Play of anything else drops it. Without a decoder or a file it does nothing (Play says why).
+    /// </summary>
+    public void DecodeAhead(string assetPath)
+    {
+        DropAhead();
+        if (Decoder is null) return;
+        try
+        {
+            string full = _runtime.Assets.FullPath(assetPath);
+            if (!File.Exists(full)) return;
+            _ahead = (assetPath, Decoder, Decoder.Open(full));
+        }
+        catch (AssetException)
+        {
+        }
+    }
+
+    VideoStream? TakeAhead(string assetPath)
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead is not { } a) return null;
+        if (a.Path == assetPath && ReferenceEquals(a.Decoder, Decoder)) return a.Stream;
+        a.Stream.Dispose();
+        return null;
+    }
+
+    void DropAhead() => TakeAhead("")?.Dispose();
+
     /// <summary>Starts a movie (a path under assets/). False when it cannot be played; that has been logged.</summary>
     public bool Play(string assetPath, Color background, MovieControlMode mode)
     {
         Stop(cancelled: false, raise: false);
+        var ahead = TakeAhead(assetPath);
+        if (ahead is not null && !File.Exists(_runtime.Assets.FullPath(assetPath)))
+        {
+            ahead.Dispose();
+            ahead = null;
+        }
         _played.Add(assetPath);
         _path = assetPath;
         _mode = mode;
@@ -92,7 +131,7 @@ public sealed class MoviePlayer : IScreenOverlay
         }
         // The movie draws in the running scene's UI; a scene without a canvas gets its UI made now.
         if (_runtime.HasActiveScene) UISystem.For(_runtime.ActiveScene);
-        _stream = Decoder.Open(full);
+        _stream = ahead ?? Decoder.Open(full);
         _clock = 0;
         _waited = 0;
         _framesTaken = 0;

@@ -85,6 +85,30 @@ public class MoviePlayerTests
     }
 
     [Theory]
+    [InlineData("same", true)]
+    [InlineData("other movie", false)]
+    [InlineData("other decoder", false)]
+    public void A_movie_decoded_ahead_is_played_from_its_first_frame_or_dropped(string then, bool takenUp)
+    {
+        var (runtime, player, decoder) = Rig(frames: 25);
+        File.WriteAllBytes(Path.Combine(Root, "video", "Other.mpg"), new byte[16]);
+        player.DecodeAhead(Real);
+        var ahead = decoder.Last!;
+        // Frames the game runs before the movie is asked for show nothing of it.
+        runtime.RunFrames(3, 0.02f);
+        Assert.False(player.IsPlaying);
+        Assert.Empty(runtime.Overlays);
+
+        if (then == "other decoder") player.Decoder = decoder = new ScriptedDecoder { Frames = 25 };
+        Assert.True(player.Play(then == "other movie" ? "video/Other.mpg" : Real, Color.Black, MovieControlMode.CancelOnInput));
+        runtime.RunFrame(0.02f);
+        Assert.Equal(takenUp, ReferenceEquals(ahead, decoder.Last));
+        Assert.Equal(!takenUp, ahead.Disposed);
+        Assert.Equal(0, player.Frame!.RawPixels[0]); // the first frame, whichever stream
+        Assert.Equal(1, player.FramesShown);
+    }
+
+    [Theory]
     [InlineData("key")]
     [InlineData("click")]
     [InlineData("touch")]
