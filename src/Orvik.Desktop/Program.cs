@@ -62,7 +62,25 @@ public static class Program
             }
         }
         // The first scene's assets load on a worker while the window opens, and the intro starts decoding.
-        _ = Platform.Scenes.ScenePreload.Start(runtime.Assets, scene ?? FirstScene);
+        var assets = runtime.Assets;
+        _ = Platform.Scenes.ScenePreload.Start(assets, scene ?? FirstScene, planned: wanted =>
+        {
+            // Its texts' glyphs too, and those of the font texts use when they name none. A path the store refuses
+            // is left for the scene's build to report.
+            var fonts = new List<string> { Platform.UI.Font.DefaultPath };
+            foreach (var (type, path) in wanted)
+                if (type == typeof(Platform.UI.Font)) fonts.Add(path);
+            foreach (var font in fonts)
+            {
+                try
+                {
+                    UI.UIDrawer.RasteriseAhead(assets.FullPath(font));
+                }
+                catch (AssetException)
+                {
+                }
+            }
+        });
         if ((scene ?? FirstScene) == FirstScene && record is null && playback is null) Game.VideoOynatici.DecodeIntroAhead(runtime);
         try
         {

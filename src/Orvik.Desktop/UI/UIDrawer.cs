@@ -1,5 +1,6 @@
 // Draws the platform's UI draw list over the 3D view: textured triangles through raylib's batch and text with
 // raylib fonts made from the same TrueType files the platform measured the text with.
+using System.Collections.Concurrent;
 using System.Numerics;
 using Orvik.Desktop.Rendering;
 using Orvik.Platform;
@@ -22,6 +23,8 @@ public sealed class UIDrawer : IDisposable
     readonly Dictionary<PFont, RFont> _fonts = new(ReferenceEqualityComparer.Instance);
     readonly Func<PFont, string?> _fontFile;
     static readonly int[] Codepoints = BuildCodepoints();
+    // Glyphs rasterised ahead, for whichever drawer first draws in the font (the program has one, made after the start).
+    static readonly ConcurrentDictionary<string, Task<Glyphs?>> Ahead = new(StringComparer.Ordinal);
 
     /// <param name="textures">The renderer's texture cache: our texture to the card's copy.</param>
     /// <param name="fontFile">Where a font's file is on disk (null when it has none).</param>
@@ -126,33 +129,77 @@ public sealed class UIDrawer : IDisposable
     {
         if (_fonts.TryGetValue(font, out var rf)) return rf;
         string? file = _fontFile(font);
-        rf = file is not null && File.Exists(file) ? LoadGlyphs(file) : Raylib.GetFontDefault();
+        rf = Raylib.GetFontDefault();
+        if (file is not null && File.Exists(file))
+        {
+            // Rasterised ahead on a worker when asked for in time, else here; either way the same glyphs.
+            var glyphs = Ahead.TryRemove(file, out var task) ? task.GetAwaiter().GetResult() : Glyphs.Rasterise(file);
+            if (glyphs is not null) rf = glyphs.Upload();
+        }
         _fonts[font] = rf;
         return rf;
     }
 
     /// <summary>
-    /// The font's glyphs in one atlas with its mip levels made on the processor (see MipChain), as raylib's own
-    /// font loading lays them out; the default font when the file has none that can be read.
+    /// Starts rasterising a font file's glyphs on a worker (as the window opens), so that the first text drawn in
+    /// it only uploads them. Any thread may call it; a file asked for twice is rasterised once.
     /// </summary>
-    static unsafe RFont LoadGlyphs(string file)
+    public static void RasteriseAhead(string file)
     {
-        byte[] data = File.ReadAllBytes(file);
-        const int padding = 4; // raylib's own for TrueType glyphs
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, GlyphBaseSize, cps, Codepoints.Length, FontType.Default);
-        if (glyphs is null) return Raylib.GetFontDefault();
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphBaseSize, padding, 0);
-        byte[] chain = new byte[MipChain.TotalBytes(atlas.Width, atlas.Height, 2)];
-        int levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, chain);
-        var texture = new RTexture { Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-        fixed (byte* c = chain) texture.Id = Rlgl.LoadTexture(c, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayAlpha, levels);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new RFont { BaseSize = GlyphBaseSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        if (!File.Exists(file)) return;
+        Ahead.GetOrAdd(file, static f => Task.Run(() => Glyphs.Rasterise(f)));
+    }
+
+    /// <summary>
+    /// A font's glyphs in one atlas with its mip levels made on the processor (see MipChain), as raylib's own font
+    /// loading lays them out: all of it but the upload, which needs the window's thread.
+    /// </summary>
+    sealed unsafe class Glyphs
+    {
+        const int Padding = 4; // raylib's own for TrueType glyphs
+        GlyphInfo* _glyphs;
+        Rectangle* _recs;
+        int _width, _height, _levels;
+        byte[] _chain = [];
+
+        /// <summary>Null when the file has no glyphs that can be read (the default font is drawn instead).</summary>
+        public static Glyphs? Rasterise(string file)
+        {
+            byte[] data = File.ReadAllBytes(file);
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = Codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, GlyphBaseSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs is null) return null;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphBaseSize, Padding, 0);
+            var g = new Glyphs { _glyphs = glyphs, _recs = recs, _width = atlas.Width, _height = atlas.Height };
+            g._chain = new byte[MipChain.TotalBytes(atlas.Width, atlas.Height, 2)];
+            g._levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, g._chain);
+            Raylib.UnloadImage(atlas);
+            return g;
+        }
+
+        /// <summary>The font on the card; it owns the glyphs from now on (UnloadFont frees them).</summary>
+        public RFont Upload()
+        {
+            var texture = new RTexture { Width = _width, Height = _height, Mipmaps = _levels, Format = PixelFormat.UncompressedGrayAlpha };
+            fixed (byte* c = _chain) texture.Id = Rlgl.LoadTexture(c, _width, _height, PixelFormat.UncompressedGrayAlpha, _levels);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var font = new RFont { BaseSize = GlyphBaseSize, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+            _glyphs = null;
+            _recs = null;
+            return font;
+        }
+
+        /// <summary>Frees glyphs never uploaded.</summary>
+        public void Free()
+        {
+            if (_glyphs is not null) Raylib.UnloadFontData(_glyphs, Codepoints.Length);
+            if (_recs is not null) Raylib.MemFree(_recs);
+            _glyphs = null;
+            _recs = null;
+        }
     }
 
     /// <summary>Printable Latin-1 plus the Turkish and other Latin Extended-A letters and a few signs.</summary>
@@ -167,6 +214,8 @@ public sealed class UIDrawer : IDisposable
 
     public void Dispose()
     {
+        foreach (var file in Ahead.Keys)
+            if (Ahead.TryRemove(file, out var task)) task.GetAwaiter().GetResult()?.Free();
         var def = Raylib.GetFontDefault();
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);

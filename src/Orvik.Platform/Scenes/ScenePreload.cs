@@ -11,10 +11,15 @@ public static class ScenePreload
 
     /// <summary>
     /// Starts loading the scene's assets on this many worker threads; the task ends when they are all done (failed
-    /// ones included).
+    /// ones included). <paramref name="planned"/> is told the list first, on the worker, before any is loaded.
     /// </summary>
-    public static Task Start(AssetStore assets, string sceneName, int threads = 1)
-        => Task.Run(() => assets.Preload(AssetsOf(assets, sceneName), threads));
+    public static Task Start(AssetStore assets, string sceneName, int threads = 1, Action<List<(Type Type, string Path)>>? planned = null)
+        => Task.Run(() =>
+        {
+            var wanted = AssetsOf(assets, sceneName);
+            planned?.Invoke(wanted);
+            return assets.Preload(wanted, threads);
+        });
 
     /// <summary>(type, path) of every asset field with a path in the scene, its base scene and its templates.</summary>
     public static List<(Type Type, string Path)> AssetsOf(AssetStore assets, string sceneName)
