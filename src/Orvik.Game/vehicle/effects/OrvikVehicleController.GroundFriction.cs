@@ -115,10 +115,19 @@ public sealed partial class OrvikVehicleController
         return dominant != -1 && indices.Contains(dominant);
     }
 
-    // The last cell the dominant layer was looked up in: wheels, their sounds and their dust ask for the same
-    // cell many times per step (once per ground entry), and a wheel stays in a cell for many steps.
+    // The last cells the dominant layer was looked up in, one or two per wheel: wheels, their sounds, their dust and
+    // their marks ask for the same cells many times per step (once per ground entry, wheel after wheel), and a
+    // wheel stays in a cell for many steps. Each keeps the weights it read, so the scratch reads as that query left it.
+    const int DominantCells = 8;
+    struct DominantCell
+    {
+        public int X, Z, Index;
+        public float[] Weights;
+    }
+    readonly DominantCell[] _dominantCells = new DominantCell[DominantCells];
+    int _dominantCount, _dominantNext;
     TerrainData? _dominantData;
-    int _dominantVersion, _dominantX, _dominantZ, _dominantIndex;
+    int _dominantVersion;
     Vector3 _dominantOrigin;
 
     /// <summary>The strongest texture layer of the active terrain under a world point, or -1 when there is none.</summary>
@@ -127,17 +136,27 @@ public sealed partial class OrvikVehicleController
         var terrain = activeTerrain_optional ?? Terrain.ActiveTerrain(Scene);
         if (terrain?.TerrainData is { } cached && ReferenceEquals(cached, _dominantData) && cached.AlphamapVersion == _dominantVersion
             && terrain.Transform.Position == _dominantOrigin
-            && CellOf(worldPosition, _dominantOrigin, cached, out int cx, out int cz) && cx == _dominantX && cz == _dominantZ)
+            && CellOf(worldPosition, _dominantOrigin, cached, out int cx, out int cz))
         {
-            // The same cell as last time: the weights, and so the scratch of that query, are as it left them.
-            terrainData = cached;
-            terrainCompositionArray = terrainCompositionMix;
-            return _dominantIndex;
+            for (int i = 0; i < _dominantCount; i++)
+            {
+                ref var cell = ref _dominantCells[i];
+                if (cell.X != cx || cell.Z != cz) continue;
+                // A cell seen before: the weights are the ones read then.
+                terrainData = cached;
+                if (terrainCompositionMix is null || terrainCompositionMix.Length != cell.Weights.Length) break;
+                cell.Weights.AsSpan().CopyTo(terrainCompositionMix);
+                terrainCompositionArray = terrainCompositionMix;
+                return cell.Index;
+            }
         }
 
         terrainCompositionArray = Composition(worldPosition, terrain, out int x, out int z);
-        _dominantData = null;
-        if (terrainCompositionArray is null) return -1;
+        if (terrainCompositionArray is null)
+        {
+            _dominantData = null;
+            return -1;
+        }
         float max = 0f;
         int index = 0;
         for (int i = 0; i < terrainCompositionArray.Length; i++)
@@ -148,12 +167,29 @@ public sealed partial class OrvikVehicleController
                 index = i;
             }
         }
-        _dominantData = terrainData;
-        _dominantVersion = terrainData!.AlphamapVersion;
-        _dominantOrigin = terrain!.Transform.Position;
-        _dominantX = x;
-        _dominantZ = z;
-        _dominantIndex = index;
+        if (!ReferenceEquals(_dominantData, terrainData) || _dominantVersion != terrainData!.AlphamapVersion || _dominantOrigin != terrain!.Transform.Position)
+        {
+            // Another map, new weights or a moved terrain: what was kept no longer holds.
+            _dominantData = terrainData;
+            _dominantVersion = terrainData!.AlphamapVersion;
+            _dominantOrigin = terrain!.Transform.Position;
+            _dominantCount = 0;
+            _dominantNext = 0;
+        }
+        int slot = -1;
+        for (int i = 0; i < _dominantCount; i++)
+            if (_dominantCells[i].X == x && _dominantCells[i].Z == z) { slot = i; break; }
+        if (slot < 0)
+        {
+            slot = _dominantCount < DominantCells ? _dominantCount++ : _dominantNext;
+            _dominantNext = (slot + 1) % DominantCells;
+        }
+        ref var kept = ref _dominantCells[slot];
+        kept.X = x;
+        kept.Z = z;
+        kept.Index = index;
+        if (kept.Weights is null || kept.Weights.Length != terrainCompositionArray.Length) kept.Weights = new float[terrainCompositionArray.Length];
+        terrainCompositionArray.AsSpan().CopyTo(kept.Weights);
         return index;
     }
 

@@ -217,6 +217,33 @@ public class GroundFrictionTests
     }
 
     [Fact]
+    public void Dominant_texture_of_cells_asked_in_turn_is_each_cells_own_with_its_own_weights()
+    {
+        // Four wheels in four cells, asked one after the other, over and over, as the wheels' sounds and dust ask.
+        var t = new Track();
+        var v = t.Car();
+        var cells = new (Vector3 At, int Dominant, float[] Weights)[]
+        {
+            (new Vector3(-40, 0, -40), 0, new[] { 0.4f, 0.4f, 0.2f }),
+            (new Vector3(10, 0, -30), 1, new[] { 0.1f, 0.5f, 0.4f }),
+            (new Vector3(40, 0, 40), 2, new[] { 0.2f, 0.1f, 0.7f }),
+            (new Vector3(60, 0, 0), -1, Array.Empty<float>()),
+        };
+        for (int round = 0; round < 3; round++)
+            foreach (var (at, dominant, weights) in cells)
+            {
+                Assert.Equal(dominant, v.GetDominantTerrainTextureInWorldPosition(at));
+                if (dominant >= 0) Assert.Equal(weights, v.terrainCompositionArray);
+            }
+
+        // Repainted, every kept cell reads the new weights.
+        t.Land.TerrainData!.SetAlphamaps(0, 0, new float[,,] { { { 0f, 0f, 1f } } });
+        Assert.Equal(2, v.GetDominantTerrainTextureInWorldPosition(cells[0].At));
+        Assert.Equal(new[] { 0f, 0f, 1f }, v.terrainCompositionArray);
+        Assert.Equal(1, v.GetDominantTerrainTextureInWorldPosition(cells[1].At));
+    }
+
+    [Fact]
     public void Dominant_texture_follows_repainted_weights_a_moved_terrain_and_a_composition_asked_in_between()
     {
         var t = new Track();
