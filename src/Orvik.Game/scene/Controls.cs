@@ -107,12 +107,16 @@ public sealed class Controls
     public Key flipBack = Key.U;
     public Button? flipBackMobileButton;
 
+    /// <summary>Shows or hides the gauges panel in the current kind of view (hidden at first in a cab with dials).</summary>
+    public bool enable_toggleGauges_Input_key = true;
+    public Key toggleGauges = Key.V;
+
     /// <summary>Every key field of the record, in record order; the duplicate check looks at all of them.</summary>
     public Key[] AllKeys() =>
     [
         manualOrAutoGears, increasedGear, decreasedGear, flashesRightAlert, flashesLeftAlert, mainLightsInput,
         extraLightsInput, headlightsInput, warningLightsInput, reloadScene, pause, startTheVehicle, enterEndExit,
-        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro, repairVehicle, flipBack,
+        hornInput, handBrakeInput, switchingCameras, changeSuspensionHeight, nitro, repairVehicle, flipBack, toggleGauges,
     ];
 }
 

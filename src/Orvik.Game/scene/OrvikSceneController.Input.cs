@@ -92,6 +92,7 @@ public sealed partial class OrvikSceneController
         if (c.enable_extraLightsInput_Input_key && Input.GetKeyDown(c.extraLightsInput)) v.extraLightsOn = !v.extraLightsOn;
         if (c.enable_repairVehicle_Input_key && Input.GetKeyDown(c.repairVehicle)) v.ResetVehicleDamage();
         if (c.enable_flipBack_Input_key && Input.GetKeyDown(c.flipBack)) v.FlipBack();
+        if (c.enable_toggleGauges_Input_key && Input.GetKeyDown(c.toggleGauges)) v.ToggleGaugesPanel();
         GamepadCommands(v);
     }
 

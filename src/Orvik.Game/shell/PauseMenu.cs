@@ -259,6 +259,7 @@ public sealed class PauseMenu : IScreenOverlay
             Add(c.enable_nitro_Input_key, c.nitro, "nitro");
             Add(c.enable_repairVehicle_Input_key, c.repairVehicle, "repair");
             Add(c.enable_flipBack_Input_key, c.flipBack, "back on the wheels");
+            Add(c.enable_toggleGauges_Input_key, c.toggleGauges, "gauges panel on/off");
             Add(c.enable_pause_Input_key, c.pause, "pause");
             Add(c.enable_reloadScene_Input_key, c.reloadScene, "restart the scene");
             Add(true, sc.changeInputModeKey, "next input mode");

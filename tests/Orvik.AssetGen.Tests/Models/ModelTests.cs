@@ -62,7 +62,7 @@ public sealed class ModelTests
         Assert.True(text.Length < 1_000_000, $"{name} body.obj is {text.Length} bytes");
         var objects = Parse(text, out int badColours);
         Assert.Equal(0, badColours);
-        foreach (var required in Lamps.Concat(new[] { "Body", "Glass", "MirrorL", "MirrorR", "SteeringWheel", "BumperF", "BumperR", "Grille" }))
+        foreach (var required in Lamps.Concat(new[] { "Body", "Glass", "MirrorL", "MirrorR", "Interior", "Dials", "BumperF", "BumperR", "Grille" }))
             Assert.True(objects.ContainsKey(required), $"{name}: no object '{required}'");
         // Every lamp is a closed solid; its signed volume is positive exactly when its faces are clockwise from outside.
         foreach (var lamp in Lamps)
@@ -102,8 +102,12 @@ public sealed class ModelTests
         // The origin is below the middle of the wheelbase.
         float front = layout.Wheels.Max(w => w.Centre.Z), rearMid = layout.Wheels.Where(w => w.Centre.Z < 0).Average(w => w.Centre.Z);
         Assert.Equal(0, (front + rearMid) / 2, 3);
-        // The steering wheel's pivot is the centre of its object, inside the cabin on the driver's (left) side.
-        var (smin, smax) = body.Part("SteeringWheel").Bounds();
+        // The steering wheel turns about its own origin; put on its node it is centred on the pivot, inside the cabin on
+        // the driver's (left) side.
+        var wheelPart = layout.Cockpit.Parts.Single(p => p.Name == "SteeringWheel");
+        var (lmin, lmax) = wheelPart.Bounds();
+        Assert.True(((lmin + lmax) / 2 * new Vector3(1, 1, 0)).Length() < 0.02f, $"{name} steering wheel is off its axis: {(lmin + lmax) / 2}");
+        var (smin, smax) = Cockpit.Placed(layout.Cockpit, layout).Single(p => p.Name == "SteeringWheel").Bounds();
         Assert.True(Vector3.Distance((smin + smax) / 2, layout.SteeringPivot) < 0.05f, $"{name} steering wheel centre {(smin + smax) / 2} vs pivot {layout.SteeringPivot}");
         Assert.True(layout.SteeringPivot.X < 0 && layout.DriverEye.X < 0);
         Assert.True(layout.DoorLeft.X < bmin.X && layout.DoorRight.X > bmax.X);

@@ -62,11 +62,11 @@ public class SceneControllerTests
             (sc._verticalInput, sc._horizontalInput, sc._mouseXInput, sc._mouseYInput, sc._mouseScrollWheelInput));
         Assert.Equal((ControlType.windows, StartMode.StartInTheVehicle, "VehicleName", 3f, true, true, 500f),
             (sc.selectControls, sc._StartingMode, sc.startingVehicleName, sc.minDistance, sc.pressKeyUI, sc.disableVehicleByDistance, sc.distanceDisable));
-        // The table's keys, then the repair (Backspace) and flip-back (U) keys this game adds.
-        Assert.Equal(new[] { 111, 304, 306, 101, 113, 108, 107, 106, 104, 114, 112, 102, 116, 98, 32, 99, 105, 103, 8, 117 },
+        // The table's keys, then the repair (Backspace), flip-back (U) and gauges (V) keys this game adds.
+        Assert.Equal(new[] { 111, 304, 306, 101, 113, 108, 107, 106, 104, 114, 112, 102, 116, 98, 32, 99, 105, 103, 8, 117, 118 },
             sc.controls.AllKeys().Select(k => (int)k));
         var flags = typeof(Controls).GetFields().Where(f => f.FieldType == typeof(bool)).ToArray();
-        Assert.Equal(39, flags.Length);
+        Assert.Equal(40, flags.Length);
         Assert.All(flags, f => Assert.True((bool)f.GetValue(sc.controls)!, f.Name));
         var m = sc.sensitivityOfMobileControls;
         Assert.Equal((0.5f, 5f, 0.4f, 5f, 5f, 0.4f, 10f),

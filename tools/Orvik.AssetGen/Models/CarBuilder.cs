@@ -22,6 +22,8 @@ public sealed class CarDesign
     public Vector3 Paint, Trim, Interior, Seat;
     public float DriverX, SeatZ, RearSeatZ = float.NaN;
     public float CentreOfMassY = 0.48f;
+    /// <summary>The dashboard's dial faces: km/h and rpm at the end of the sweep, and their marks.</summary>
+    public int SpeedFull = 240, SpeedLabelStep = 40, SpeedMinorStep = 20, RevFull = 8000, RevRedFrom = 6500;
 }
 
 public static class CarBuilder
@@ -34,6 +36,8 @@ public static class CarBuilder
     public static readonly Vector3 Chrome = new(0.78f, 0.80f, 0.82f);
     public static readonly Vector3 Black = new(0.06f, 0.06f, 0.07f);
     public static readonly Vector3 Underbody = new(0.07f, 0.07f, 0.075f);
+    /// <summary>The inside of the body round the cabin: hidden by the trim, so a crash need not dent it finely.</summary>
+    public static readonly Vector3 CabinShell = new(0.10f, 0.10f, 0.105f);
 
     private static float Curve((float Z, float Y)[] keys, float z)
     {
@@ -82,6 +86,12 @@ public static class CarBuilder
         foreach (float wz in new[] { zf, zr })
             for (int k = 0; k <= 10; k++) zs.Add(MathF.Round((wz - archR + 2 * archR * k / 10f) * 1000) / 1000);
         for (float z = zr + archR + 0.2f; z < zf - archR - 0.1f; z += 0.45f) zs.Add(MathF.Round(z * 1000) / 1000);
+        // The cabin is open down to its floor between the door panels, so the driver looks onto the dashboard and the
+        // seats, not onto a deck at the belt line; the tub runs from behind the rear arches to under the dashboard.
+        float tz0 = Math.Max(s.RearBaseZ + 0.12f, zr + archR + 0.03f), tz1 = s.WsBaseZ - 0.1f;
+        float tubY = s.SillY + 0.05f, tubHalf = Math.Min(s.CabinBeltHalf, halfW - s.Tumble - 0.09f);
+        bool InTub(float z) => z >= tz0 - 1e-4f && z <= tz1 + 1e-4f;
+        foreach (float z in new[] { tz0 - 0.02f, tz0, tz1, tz1 + 0.02f }) zs.Add(MathF.Round(z * 1000) / 1000);
         float yTop0 = s.FenderLine.Max(k => k.Y);
         var rings = new List<Vector3[]>();
         foreach (float z in zs)
@@ -98,11 +108,20 @@ public static class CarBuilder
                 new(w * 0.42f, ytc, z), new(w * 0.62f, ytf, z), new(w - tum - bt, ytf, z), new(w - tum, ytf - bt, z),
                 new(w, ymid, z), new(w, yb + bb, z), new(w - 0.05f, yb, z),
             };
+            if (InTub(z))
+            {
+                ring[5] = new(-tubHalf, ytf, z);
+                ring[6] = new(-tubHalf, tubY, z);
+                ring[7] = new(tubHalf, tubY, z);
+                ring[8] = new(tubHalf, ytf, z);
+            }
             rings.Add(ring);
         }
         body.Loft(rings, (n, p) =>
         {
             if (n.Y < -0.55f) return Underbody;
+            if (MathF.Abs(p.X) < tubHalf + 0.005f && p.Z > tz0 - 0.03f && p.Z < tz1 + 0.03f && p.Y < Curve(s.FenderLine, p.Z) - 0.03f)
+                return CabinShell; // the tub's walls and floor
             if (p.Y < s.SillY + 0.09f && MathF.Abs(n.X) > 0.4f) return s.Trim; // sills
             float f = 0.86f + 0.14f * Noise.Smoothstep(s.SillY, yTop0, p.Y);
             if (n.Y > 0.8f) f *= 1.04f;
@@ -150,11 +169,11 @@ public static class CarBuilder
     {
         foreach (var part in m.Parts)
         {
-            if (part.Name is "Interior" or "SteeringWheel") continue;
+            if (part.Name is "Interior" or "Dials") continue;
             float edge = part.Name == "Glass" ? glassEdge : maxEdge;
             // Short thin strips (seams, handles) are left whole: a dent moves them with their ends. A long one is cut
             // along its length, or a dent in its middle would fold it across the face it lies on.
-            part.Refine(edge, t => t.Color != Underbody && (Breadth(t) > 0.3f * edge || Longest(t) > 3f * edge));
+            part.Refine(edge, t => t.Color != Underbody && t.Color != CabinShell && (Breadth(t) > 0.3f * edge || Longest(t) > 3f * edge));
         }
     }
 
@@ -199,16 +218,18 @@ public static class CarBuilder
 
         // Roof skin and pillars in paint; window trims in black.
         float roofLen = (s.RoofFrontZ - s.RoofRearZ) / 2;
-        body.BevelBox(new Vector3(0, s.RoofY + 0.005f, (s.RoofFrontZ + s.RoofRearZ) / 2), new Vector3(s.CabinRoofHalf - 0.035f, 0.022f, roofLen + 0.02f), 0.018f, s.Paint.Scale(1.04f));
+        body.BevelBox(new Vector3(0, s.RoofY + 0.005f, (s.RoofFrontZ + s.RoofRearZ) / 2), new Vector3(s.CabinRoofHalf - 0.035f, 0.022f, roofLen + 0.02f), 0.018f,
+            n => n.Y < -0.5f ? s.Interior.Scale(2.2f) : s.Paint.Scale(1.04f)); // the headliner inside
         for (int side = -1; side <= 1; side += 2)
         {
             // A and C pillars: slabs lying on the side glass, from the belt to the roof.
             float rTop = 0.06f;
-            Pillar(body, side, new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofFrontZ + 0.01f), new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofFrontZ - 0.07f),
-                new Vector3(s.CabinBeltHalf, BeltAt(s.WsBaseZ - 0.1f), s.WsBaseZ - 0.1f), new Vector3(s.CabinBeltHalf, BeltAt(s.WsBaseZ), s.WsBaseZ + 0.005f), s.Paint);
+            // The A pillar slim, so it stands at the edge of the driver's view rather than across it.
+            Pillar(body, side, new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofFrontZ + 0.01f), new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofFrontZ - 0.045f),
+                new Vector3(s.CabinBeltHalf, BeltAt(s.WsBaseZ - 0.07f), s.WsBaseZ - 0.07f), new Vector3(s.CabinBeltHalf, BeltAt(s.WsBaseZ), s.WsBaseZ + 0.005f), s.Paint, s.Interior.Scale(1.3f));
             float cw = s.FourDoors ? 0.32f : 0.2f;
             Pillar(body, side, new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofRearZ + cw * 0.5f), new Vector3(s.CabinRoofHalf, s.RoofY - rTop, s.RoofRearZ - 0.005f),
-                new Vector3(s.CabinBeltHalf, BeltAt(s.RearBaseZ), s.RearBaseZ - 0.005f), new Vector3(s.CabinBeltHalf, BeltAt(s.RearBaseZ + cw), s.RearBaseZ + cw), s.Paint);
+                new Vector3(s.CabinBeltHalf, BeltAt(s.RearBaseZ), s.RearBaseZ - 0.005f), new Vector3(s.CabinBeltHalf, BeltAt(s.RearBaseZ + cw), s.RearBaseZ + cw), s.Paint, s.Interior.Scale(1.3f));
             // B pillar, leaning with the glass.
             float tb = Math.Clamp((TopAt(s.BPillarZ) - BeltAt(s.BPillarZ)) / (s.RoofY - BeltAt(s.BPillarZ)), 0, 1);
             body.Beam(new Vector3(side * (s.CabinBeltHalf + 0.004f), BeltAt(s.BPillarZ), s.BPillarZ),
@@ -227,7 +248,7 @@ public static class CarBuilder
     }
 
     /// <summary>A four-cornered slab on the side glass (corners in +x terms), 2 cm thick, mirrored to the given side.</summary>
-    private static void Pillar(Part body, int side, Vector3 top0, Vector3 top1, Vector3 bottom0, Vector3 bottom1, Vector3 color)
+    private static void Pillar(Part body, int side, Vector3 top0, Vector3 top1, Vector3 bottom0, Vector3 bottom1, Vector3 color, Vector3 inner)
     {
         var f = new Vector3(side, 1, 1);
         var pts = new List<Vector3>();
@@ -236,7 +257,8 @@ public static class CarBuilder
             pts.Add(p * f - new Vector3(side * 0.01f, 0, 0));
             pts.Add((p + new Vector3(0.018f, 0, 0)) * f);
         }
-        body.Hull(pts.ToArray(), color);
+        // Trimmed inside like the cabin, so from the seat it reads as part of the car, not a slab of paint.
+        body.Hull(pts.ToArray(), n => n.X * side < -0.5f ? inner : color);
     }
 
     private static void BuildFront(Model m, CarDesign s, float halfW)
@@ -324,13 +346,28 @@ public static class CarBuilder
     {
         var inside = m.Part("Interior");
         float floorY = s.SillY + 0.08f;
-        float beltY = s.WsBaseY;
+        float beltY = s.WsBaseY, halfW = s.Width / 2;
         inside.Box(new Vector3(0, floorY, (s.WsBaseZ + s.RearBaseZ) / 2), new Vector3(s.CabinBeltHalf - 0.04f, 0.02f, (s.WsBaseZ - s.RearBaseZ) / 2), s.Interior.Scale(0.7f));
-        // Dashboard under the windscreen, with an instrument hood in front of the driver.
+        // The eye sits over the back of the seat, the head in front of the head rest.
+        var eye = new Vector3(s.DriverX, Math.Min(s.RoofY - 0.14f, floorY + 0.95f), s.SeatZ - 0.2f);
+        layout.DriverEye = eye;
+
+        // Dashboard under the windscreen, out to the door panels.
         float dashZ = s.WsBaseZ - 0.2f;
-        inside.BevelBox(new Vector3(0, beltY - 0.08f, dashZ), new Vector3(s.CabinBeltHalf - 0.05f, 0.1f, 0.18f), 0.04f, s.Interior);
-        inside.BevelBox(new Vector3(s.DriverX, beltY + 0.04f, dashZ - 0.06f), new Vector3(0.2f, 0.04f, 0.1f), 0.03f, s.Interior.Scale(0.8f));
+        inside.BevelBox(new Vector3(0, beltY - 0.08f, dashZ), new Vector3(s.CabinBeltHalf - 0.02f, 0.1f, 0.18f), 0.04f, s.Interior);
         inside.BevelBox(new Vector3(0, floorY + 0.14f, (dashZ + s.SeatZ) / 2), new Vector3(0.1f, 0.12f, (dashZ - s.SeatZ) / 2 - 0.05f), 0.03f, s.Interior.Scale(0.9f)); // console
+        // Centre vents and a radio in the dash's face, toward the driver.
+        foreach (float x in new[] { -0.09f, 0.09f })
+            inside.BevelBox(new Vector3(x, beltY - 0.06f, dashZ - 0.182f), new Vector3(0.06f, 0.025f, 0.006f), 0.005f, s.Interior.Scale(0.45f));
+        inside.BevelBox(new Vector3(0, beltY - 0.14f, dashZ - 0.182f), new Vector3(0.1f, 0.035f, 0.006f), 0.005f, new Vector3(0.05f, 0.06f, 0.07f));
+        // Door panels from the floor to the bottom of the side glass, with an arm rest.
+        float doorTop = Math.Min(s.WsBaseY, s.RearBaseY) - 0.06f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float zFront = s.WsBaseZ - 0.05f, zRear = s.RearBaseZ + 0.1f;
+            inside.BevelBox(new Vector3(side * (s.CabinBeltHalf + 0.03f), (floorY + doorTop) / 2, (zFront + zRear) / 2), new Vector3(0.05f, (doorTop - floorY) / 2, (zFront - zRear) / 2), 0.02f, s.Interior.Scale(1.15f));
+            inside.BevelBox(new Vector3(side * (s.CabinBeltHalf - 0.03f), floorY + 0.42f, s.SeatZ + 0.1f), new Vector3(0.03f, 0.025f, 0.22f), 0.01f, s.Interior.Scale(0.8f));
+        }
         foreach (float x in new[] { s.DriverX, -s.DriverX }) Seat(inside, s, x, s.SeatZ, floorY);
         if (!float.IsNaN(s.RearSeatZ))
         {
@@ -338,28 +375,25 @@ public static class CarBuilder
             inside.Hull(Shapes.BevelBoxPoints(new Vector3(0, floorY + 0.55f, s.RearSeatZ - 0.26f), new Vector3(s.CabinBeltHalf - 0.1f, 0.28f, 0.07f), 0.05f), s.Seat.Scale(0.92f));
         }
 
-        // Steering wheel at the driver's place, its column leaning toward the driver.
-        var pivot = new Vector3(s.DriverX, beltY + 0.06f, dashZ - 0.24f);
-        var axis = Vector3.Normalize(new Vector3(0, 0.45f, -1f));
-        const float ringR = 0.185f;
-        var wheel = new Part("tmp");
-        wheel.Revolve(new[] { new Vector2(-0.016f, ringR - 0.016f), new Vector2(0.016f, ringR - 0.016f), new Vector2(0.016f, ringR + 0.016f), new Vector2(-0.016f, ringR + 0.016f) }, 20, Vector3.Zero, (_, _) => new Vector3(0.09f));
-        foreach (float a in new[] { MathF.PI / 2, MathF.PI, 3 * MathF.PI / 2 })
-            wheel.Beam(new Vector3(0, 0.04f * MathF.Cos(a), 0.04f * MathF.Sin(a)), new Vector3(0.0f, (ringR - 0.01f) * MathF.Cos(a), (ringR - 0.01f) * MathF.Sin(a)), 0.05f, 0.018f, Vector3.UnitX, new Vector3(0.12f));
-        wheel.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.025f, 0, 0), 0.06f, 0.055f, 12, new Vector3(0.11f));
-        wheel.Cylinder(new Vector3(0.025f, 0, 0), new Vector3(0.03f, 0, 0), 0.03f, 0.03f, 10, Chrome);
-        var up = Vector3.Normalize(Vector3.UnitY - axis * Vector3.Dot(axis, Vector3.UnitY));
-        var third = Vector3.Cross(axis, up);
-        var rot = new Matrix4x4(axis.X, axis.Y, axis.Z, 0, up.X, up.Y, up.Z, 0, third.X, third.Y, third.Z, 0, pivot.X, pivot.Y, pivot.Z, 1);
-        wheel.Transform(rot);
-        m.Part("SteeringWheel").Tris.AddRange(wheel.Tris);
+        // The instrument cluster in front of the driver, facing the eye, under a hood; the steering wheel below the
+        // line from the eye to the dials so they show through its upper half.
+        var cluster = new Vector3(s.DriverX, eye.Y - 0.3f, dashZ - 0.2f);
+        var toEye = eye - cluster;
+        float pitch = MathF.Atan2(toEye.Y, -toEye.Z) * 180f / MathF.PI;
+        var frame = Matrix4x4.CreateRotationX(pitch * MathF.PI / 180f) * Matrix4x4.CreateTranslation(cluster);
+        Vector3[] InFrame(Vector3[] pts) => pts.Select(p => Vector3.Transform(p, frame)).ToArray();
+        inside.Hull(InFrame(Shapes.BevelBoxPoints(new Vector3(0, -0.01f, 0.031f), new Vector3(0.2f, 0.09f, 0.028f), 0.02f)), new Vector3(0.05f, 0.05f, 0.055f));
+        inside.Hull(InFrame(Shapes.BevelBoxPoints(new Vector3(0, 0.09f, -0.04f), new Vector3(0.215f, 0.014f, 0.1f), 0.012f)), s.Interior.Scale(0.8f));
+        var dash = new CockpitDesign
+        {
+            ClusterCentre = cluster, ClusterPitch = pitch, DialRadius = 0.064f, DialSpacing = 0.088f, FuelRadius = 0.022f, FuelDrop = 0.7f,
+            SpeedFull = s.SpeedFull, SpeedLabelStep = s.SpeedLabelStep, SpeedMinorStep = s.SpeedMinorStep, RevFull = s.RevFull, RevRedFrom = s.RevRedFrom,
+            WheelPivot = eye + new Vector3(0, -0.34f, 0.52f), WheelPitch = 24f, WheelRingRadius = 0.2f, HubRadius = 0.05f,
+        };
+        layout.Cockpit = Cockpit.Build(m, dash, layout);
+        layout.Dash = dash;
         // Column from the dashboard to the hub (not part of the turning wheel).
-        inside.Cylinder(pivot - axis * 0.05f, pivot - axis * 0.32f, 0.03f, 0.035f, 8, new Vector3(0.1f));
-
-        layout.SteeringPivot = pivot;
-        layout.SteeringAxis = axis;
-        layout.SteeringRadius = ringR + 0.016f;
-        layout.DriverEye = new Vector3(s.DriverX, Math.Min(s.RoofY - 0.14f, floorY + 0.95f), s.SeatZ - 0.05f);
+        inside.Cylinder(layout.SteeringPivot - layout.SteeringAxis * 0.05f, layout.SteeringPivot - layout.SteeringAxis * 0.34f, 0.03f, 0.035f, 8, new Vector3(0.1f));
     }
 
     private static void Seat(Part p, CarDesign s, float x, float z, float floorY)

@@ -9,6 +9,8 @@ public static class TruckBuilder
     public const float R = 0.5f, WheelWidth = 0.32f, FrontAxleZ = 2.1f, RearAxle1Z = -1.45f, RearAxle2Z = -2.75f;
     public const float FrontTrack = 2.0f, RearTrack = 1.85f;
     private const float CabRearZ = 1.45f, CabFrontZ = 3.45f, CabBottomY = 1.05f, CabTopY = 3.0f, HalfW = 1.2f;
+    // The cab's openings: the windscreen and the door windows.
+    private const float WsHalfW = 1.1f, WsBottomY = 1.93f, WsTopY = 2.77f, SideBottomY = 1.97f, SideTopY = 2.73f, SideRearZ = 2.02f, SideFrontZ = 3.3f;
     private const float BoxFrontZ = 1.35f, BoxRearZ = -3.95f, BoxBottomY = 1.15f, BoxTopY = 3.2f;
 
     private static readonly Vector3 CabPaint = new(0.93f, 0.93f, 0.91f);
@@ -17,6 +19,7 @@ public static class TruckBuilder
     private static readonly Vector3 Stripe2 = new(0.10f, 0.45f, 0.55f);
     private static readonly Vector3 Frame = new(0.16f, 0.16f, 0.17f);
     private static readonly Vector3 Grey = new(0.32f, 0.33f, 0.35f);
+    private static readonly Vector3 CabTrim = new(0.36f, 0.37f, 0.39f);
 
     public static (Model Body, Model Wheel, VehicleLayout Layout) Build()
     {
@@ -28,10 +31,30 @@ public static class TruckBuilder
             Note = "cab-over lorry with a cargo box, 7.5 x 2.4 x 3.2 m; one front axle and two rear axles (six wheels); the wheelbase runs from the front axle to the middle of the rear tandem",
         };
 
-        // Cab: a well-rounded block with a black band below the windscreen and a visor above it.
+        // Cab: a shell of panels round the windscreen and the door windows, so the driver sits inside it and sees out;
+        // paint outside, trim inside, rounded front corners.
         float cabMidZ = (CabRearZ + CabFrontZ) / 2, cabHalfZ = (CabFrontZ - CabRearZ) / 2;
-        body.BevelBox(new Vector3(0, (CabBottomY + CabTopY) / 2, cabMidZ), new Vector3(HalfW, (CabTopY - CabBottomY) / 2, cabHalfZ), 0.16f,
-            n => n.Y > 0.8f ? CabPaint.Scale(1.02f) : n.Y < -0.6f ? Frame : CabPaint.Scale(0.94f + 0.06f * n.Z));
+        Vector3 Paint(Vector3 n) => n.Y > 0.8f ? CabPaint.Scale(1.02f) : n.Y < -0.6f ? Frame : CabPaint.Scale(0.94f + 0.06f * n.Z);
+        void Panel(Vector3 lo, Vector3 hi, float bevel, Vector3 inward) =>
+            body.BevelBox((lo + hi) / 2, (hi - lo) / 2, bevel, n => Vector3.Dot(n, inward) > 0.5f ? CabTrim : Paint(n));
+        const float T = 0.06f;
+        Panel(new(-HalfW, CabBottomY, CabFrontZ - T), new(HalfW, WsBottomY, CabFrontZ), 0.03f, -Vector3.UnitZ);
+        Panel(new(-HalfW, WsTopY, CabFrontZ - T), new(HalfW, CabTopY, CabFrontZ), 0.03f, -Vector3.UnitZ);
+        Panel(new(-HalfW, CabTopY - T, CabRearZ), new(HalfW, CabTopY, CabFrontZ), 0.03f, -Vector3.UnitY);
+        Panel(new(-HalfW, CabBottomY, CabRearZ), new(HalfW, CabTopY, CabRearZ + T), 0.03f, Vector3.UnitZ);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x0 = side * HalfW, x1 = side * (HalfW - T);
+            var inward = new Vector3(-side, 0, 0);
+            Panel(new(Math.Min(x0, x1), CabBottomY, CabRearZ), new(Math.Max(x0, x1), SideBottomY, CabFrontZ), 0.03f, inward);
+            Panel(new(Math.Min(x0, x1), SideTopY, CabRearZ), new(Math.Max(x0, x1), CabTopY, CabFrontZ), 0.03f, inward);
+            Panel(new(Math.Min(x0, x1), SideBottomY - 0.01f, CabRearZ), new(Math.Max(x0, x1), SideTopY + 0.01f, SideRearZ), 0.02f, inward);
+            // The corner post between the windscreen and the door window: narrow, so it stands at the edge of the view.
+            float xi = side * WsHalfW;
+            body.BevelBox(new Vector3((x0 + xi) / 2, (WsBottomY + WsTopY) / 2, (SideFrontZ + CabFrontZ) / 2),
+                new Vector3(MathF.Abs(x0 - xi) / 2, (WsTopY - WsBottomY) / 2 + 0.02f, (CabFrontZ - SideFrontZ) / 2), 0.045f,
+                n => n.X * side < -0.5f || n.Z < -0.5f ? CabTrim : Paint(n));
+        }
         body.Box(new Vector3(0, 1.86f, CabFrontZ + 0.003f), new Vector3(HalfW - 0.16f, 0.05f, 0.01f), Frame);
         body.BevelBox(new Vector3(0, 2.86f, CabFrontZ + 0.05f), new Vector3(1.1f, 0.04f, 0.08f), 0.02f, Frame);
         // Roof fairing up to the cargo box's height.
@@ -49,7 +72,7 @@ public static class TruckBuilder
         {
             body.Box(new Vector3(side * (HalfW + 0.002f), 1.55f, cabMidZ), new Vector3(0.004f, 0.07f, cabHalfZ - 0.16f), Stripe);
             body.Box(new Vector3(side * (HalfW + 0.002f), 1.40f, cabMidZ), new Vector3(0.004f, 0.03f, cabHalfZ - 0.16f), Stripe2);
-            foreach (float z in new[] { 1.95f, 3.25f })
+            foreach (float z in new[] { 1.95f, 3.37f })
                 body.Box(new Vector3(side * (HalfW + 0.004f), 1.95f, z), new Vector3(0.004f, 0.75f, 0.008f), Frame);
             body.BevelBox(new Vector3(side * (HalfW + 0.01f), 1.85f, 2.1f), new Vector3(0.02f, 0.02f, 0.08f), 0.008f, CarBuilder.Chrome);
             // Steps under the door.
@@ -124,9 +147,10 @@ public static class TruckBuilder
 
         // Glass: windscreen and door windows.
         var glass = m.Part("Glass");
-        glass.BevelBox(new Vector3(0, 2.35f, CabFrontZ - 0.005f), new Vector3(HalfW - 0.17f, 0.42f, 0.02f), 0.02f, CarBuilder.GlassColor);
+        glass.BevelBox(new Vector3(0, (WsBottomY + WsTopY) / 2, CabFrontZ - 0.03f), new Vector3(WsHalfW + 0.01f, (WsTopY - WsBottomY) / 2 + 0.01f, 0.008f), 0.005f, CarBuilder.GlassColor);
         for (int side = -1; side <= 1; side += 2)
-            glass.BevelBox(new Vector3(side * (HalfW - 0.005f), 2.35f, 2.6f), new Vector3(0.02f, 0.38f, 0.58f), 0.02f, CarBuilder.GlassColor);
+            glass.BevelBox(new Vector3(side * (HalfW - 0.03f), (SideBottomY + SideTopY) / 2, (SideRearZ + SideFrontZ) / 2),
+                new Vector3(0.008f, (SideTopY - SideBottomY) / 2 + 0.01f, (SideFrontZ - SideRearZ) / 2 + 0.01f), 0.005f, CarBuilder.GlassColor);
 
         Lamps(m, layout);
         Mirrors(m, layout);
@@ -202,23 +226,27 @@ public static class TruckBuilder
             inside.BevelBox(new Vector3(x, floorY + 0.35f, 2.45f), new Vector3(0.26f, 0.08f, 0.25f), 0.05f, new Vector3(0.22f, 0.24f, 0.30f));
             inside.BevelBox(new Vector3(x, floorY + 0.75f, 2.18f), new Vector3(0.25f, 0.35f, 0.07f), 0.05f, new Vector3(0.20f, 0.22f, 0.28f));
         }
-        // A big, flat-ish wheel as in a lorry, the column nearly upright.
-        var pivot = new Vector3(-0.6f, 2.02f, 2.92f);
-        var axis = Vector3.Normalize(new Vector3(0, 1.0f, -0.7f));
-        const float ringR = 0.22f;
-        var wheel = new Part("tmp");
-        wheel.Revolve(new[] { new Vector2(-0.018f, ringR - 0.018f), new Vector2(0.018f, ringR - 0.018f), new Vector2(0.018f, ringR + 0.018f), new Vector2(-0.018f, ringR + 0.018f) }, 22, Vector3.Zero, (_, _) => new Vector3(0.09f));
-        foreach (float a in new[] { 0.6f, MathF.PI - 0.6f, 3 * MathF.PI / 2 })
-            wheel.Beam(new Vector3(0, 0.05f * MathF.Cos(a), 0.05f * MathF.Sin(a)), new Vector3(0, (ringR - 0.01f) * MathF.Cos(a), (ringR - 0.01f) * MathF.Sin(a)), 0.045f, 0.02f, Vector3.UnitX, new Vector3(0.12f));
-        wheel.Cylinder(new Vector3(-0.05f, 0, 0), new Vector3(0.03f, 0, 0), 0.065f, 0.06f, 12, new Vector3(0.11f));
-        var up = Vector3.Normalize(Vector3.UnitZ - axis * Vector3.Dot(axis, Vector3.UnitZ));
-        var third = Vector3.Cross(axis, up);
-        wheel.Transform(new Matrix4x4(axis.X, axis.Y, axis.Z, 0, up.X, up.Y, up.Z, 0, third.X, third.Y, third.Z, 0, pivot.X, pivot.Y, pivot.Z, 1));
-        m.Part("SteeringWheel").Tris.AddRange(wheel.Tris);
-        inside.Cylinder(pivot - axis * 0.05f, pivot - axis * 0.4f, 0.035f, 0.04f, 8, new Vector3(0.1f));
-        layout.SteeringPivot = pivot;
-        layout.SteeringAxis = axis;
-        layout.SteeringRadius = ringR + 0.018f;
-        layout.DriverEye = new Vector3(-0.6f, 2.55f, 2.4f);
+        // The eye over the back of the seat; the dials on a hood on top of the dashboard, above the wheel's rim; a big,
+        // flat-ish wheel as in a lorry, the column nearly upright.
+        var eye = new Vector3(-0.6f, 2.62f, 2.4f);
+        var cluster = new Vector3(-0.6f, 2.2f, 3.06f);
+        var toEye = eye - cluster;
+        float pitch = MathF.Atan2(toEye.Y, -toEye.Z) * 180f / MathF.PI;
+        var frame = Matrix4x4.CreateRotationX(pitch * MathF.PI / 180f) * Matrix4x4.CreateTranslation(cluster);
+        Vector3[] InFrame(Vector3[] pts) => pts.Select(p => Vector3.Transform(p, frame)).ToArray();
+        inside.Hull(InFrame(Shapes.BevelBoxPoints(new Vector3(0, -0.02f, 0.053f), new Vector3(0.24f, 0.11f, 0.05f), 0.02f)), new Vector3(0.05f, 0.05f, 0.055f));
+        inside.Hull(InFrame(Shapes.BevelBoxPoints(new Vector3(0, 0.1f, -0.03f), new Vector3(0.25f, 0.014f, 0.1f), 0.012f)), new Vector3(0.17f, 0.17f, 0.18f));
+        // The hood stands on the dashboard.
+        inside.BevelBox(new Vector3(-0.6f, 2.04f, 3.12f), new Vector3(0.24f, 0.08f, 0.06f), 0.02f, new Vector3(0.17f, 0.17f, 0.18f));
+        var dash = new CockpitDesign
+        {
+            ClusterCentre = cluster, ClusterPitch = pitch, DialRadius = 0.075f, DialSpacing = 0.105f, FuelRadius = 0.032f,
+            SpeedFull = 140, SpeedLabelStep = 20, SpeedMinorStep = 10, RevFull = 4000, RevRedFrom = 3000,
+            WheelPivot = new Vector3(-0.6f, 1.9f, 2.85f), WheelPitch = 55f, WheelRingRadius = 0.22f, HubRadius = 0.06f, LorryWheel = true,
+        };
+        layout.Cockpit = Cockpit.Build(m, dash, layout);
+        layout.Dash = dash;
+        inside.Cylinder(layout.SteeringPivot - layout.SteeringAxis * 0.05f, layout.SteeringPivot - layout.SteeringAxis * 0.4f, 0.035f, 0.04f, 8, new Vector3(0.1f));
+        layout.DriverEye = eye;
     }
 }

@@ -15,6 +15,12 @@ public sealed class VehicleLayout
     public float SteeringRadius;
     public Vector3 MirrorLeft, MirrorRight;
     public string Note = "";
+    /// <summary>The nodes of cockpit.obj's parts: where each stands in the vehicle and its Euler angles.</summary>
+    public readonly List<(string Name, Vector3 Position, Vector3 Euler)> CockpitNodes = new();
+    public int SpeedFull, RevFull;
+    /// <summary>The parts that turn (cockpit.obj), each in its own frame, and the dials they were made for.</summary>
+    public Model Cockpit = new();
+    public CockpitDesign? Dash;
 
     public JsonObject ToJson(Model model, string folder)
     {
@@ -51,16 +57,33 @@ public sealed class VehicleLayout
             ["driverEye"] = J.V(DriverEye),
             ["steeringWheel"] = new JsonObject
             {
-                ["object"] = "SteeringWheel",
+                ["object"] = "SteeringWheel in cockpit.obj",
                 ["pivot"] = J.V(SteeringPivot),
                 ["axis"] = J.V(SteeringAxis),
                 ["radius"] = J.R(SteeringRadius),
                 ["note"] = "axis points from the wheel toward the driver; turn the object about it through the pivot",
             },
+            ["cockpit"] = CockpitJson(folder),
             ["centerOfMass"] = J.V(CentreOfMass),
             ["mirrors"] = new JsonObject { ["MirrorL"] = J.V(MirrorLeft), ["MirrorR"] = J.V(MirrorRight), ["glass"] = "MirrorGlassL / MirrorGlassR carry UVs (u along +x, v up) for a mirror camera's picture" },
             ["exhaust"] = J.V(Exhaust),
             ["objects"] = objects,
+        };
+    }
+
+    JsonObject CockpitJson(string folder)
+    {
+        var nodes = new JsonObject();
+        foreach (var (n, p, e) in CockpitNodes) nodes[n] = new JsonObject { ["position"] = J.V(p), ["rotation"] = J.V(e) };
+        return new JsonObject
+        {
+            ["model"] = $"models/{folder}/cockpit.obj",
+            ["dials"] = $"models/{folder}/dials.png",
+            ["note"] = "each part of the model turns about its node's local z through the node's origin; the body's Dials object carries the faces",
+            ["nodes"] = nodes,
+            ["speedFull"] = SpeedFull,
+            ["revFull"] = RevFull,
+            ["dialNote"] = "speed and rev needles rest 135 deg anticlockwise from up and sweep 270 deg clockwise to speedFull km/h and revFull rpm; the fuel needle rests at full, 67.5 deg clockwise from up, and turns 135 deg anticlockwise to empty",
         };
     }
 }

@@ -33,6 +33,7 @@ public static class Vehicles
         Paint = new Vector3(0.80f, 0.08f, 0.06f), Trim = new Vector3(0.07f, 0.07f, 0.08f),
         Interior = new Vector3(0.10f, 0.10f, 0.11f), Seat = new Vector3(0.14f, 0.13f, 0.13f),
         DriverX = -0.38f, SeatZ = -0.38f, CentreOfMassY = 0.42f,
+        SpeedFull = 300, SpeedLabelStep = 50, SpeedMinorStep = 25, RevFull = 9000, RevRedFrom = 7500,
     };
 
     public static void Generate(Context ctx)
@@ -54,11 +55,12 @@ public static class Vehicles
         design.Name == "Sports" ? 0.235f : 0.215f, 5, design.Name == "Sports", false,
         design.Name == "Sports" ? new Vector3(0.30f, 0.31f, 0.33f) : new Vector3(0.78f, 0.79f, 0.81f), new Vector3(0.55f, 0.56f, 0.58f)));
 
-    /// <summary>The body with its wheels in place, as the game shows it (previews, menu pictures).</summary>
+    /// <summary>The body with its wheels and steering wheel in place, as the game shows it (previews, menu pictures).</summary>
     public static Model WithWheels(Model body, Model wheel, VehicleLayout layout)
     {
         var scene = new Model();
         foreach (var part in body.Parts) scene.Parts.Add(part);
+        foreach (var part in Cockpit.Placed(layout.Cockpit, layout)) scene.Parts.Add(part);
         foreach (var (wn, c) in layout.Wheels)
         {
             var w = new Part(wn);
@@ -87,8 +89,11 @@ public static class Vehicles
     {
         Validate.Model($"models/{name}/body.obj", body);
         Validate.Model($"models/{name}/wheel.obj", wheel);
+        Validate.Model($"models/{name}/cockpit.obj", layout.Cockpit);
         ObjWriter.Write(ctx.Path($"models/{name}/body.obj"), body, $"Orvik {name} body: metres, left-handed (x right, y up, z forward), clockwise front faces.\nMade by tools/Orvik.AssetGen; see assets/README.md and layout.json.");
         ObjWriter.Write(ctx.Path($"models/{name}/wheel.obj"), wheel, $"Orvik {name} wheel: centred at the origin, axle along x, rim face toward +x.\nMade by tools/Orvik.AssetGen.");
+        ObjWriter.Write(ctx.Path($"models/{name}/cockpit.obj"), layout.Cockpit, $"Orvik {name} cockpit: the parts that turn, each about its own z through its origin; layout.json (cockpit) places their nodes.\nMade by tools/Orvik.AssetGen.");
+        Cockpit.DialAtlas(layout.Dash!).SavePng(ctx.Path($"models/{name}/dials.png"), false);
         ctx.WriteJson($"models/{name}/layout.json", layout.ToJson(body, name));
         if (ctx.Preview($"{name}.png") is { } prev)
         {

@@ -50,9 +50,9 @@ public static class UISprites
         return new Vector2(MathF.Sin(a), -MathF.Cos(a));
     }
 
-    private static float AngleOf(float value, float fullScale) => -RestAngle + Sweep * value / fullScale;
+    private static float AngleOf(float value, float fullScale, float rest = RestAngle, float sweep = Sweep) => -rest + sweep * value / fullScale;
 
-    private static Canvas DialBase(int size)
+    internal static Canvas DialBase(int size)
     {
         var c = new Canvas(size, size);
         float cx = size / 2f, r = size / 2f - 4;
@@ -100,43 +100,56 @@ public static class UISprites
         PixelFont.Draw(c, text, cx + d.X * (inner - back), cx + d.Y * (inner - back), px, col);
     }
 
-    private static void SpeedFace(Context ctx, string name, float fullScale, int maxLabel, int labelStep, int minorStep)
+    private static void SpeedFace(Context ctx, string name, float fullScale, int maxLabel, int labelStep, int minorStep) =>
+        Save(ctx, name, SpeedFaceCanvas(1024, fullScale, maxLabel, labelStep, minorStep));
+
+    private static void RpmFace(Context ctx, string name, float fullScale, int maxRpm, int redFrom) =>
+        Save(ctx, name, RpmFaceCanvas(1024, fullScale, maxRpm, redFrom));
+
+    /// <summary>A speed face: a tick every <paramref name="minorStep"/>, numbered every <paramref name="labelStep"/>,
+    /// the needle resting <paramref name="rest"/> degrees anticlockwise from up and sweeping <paramref name="sweep"/>
+    /// degrees for <paramref name="fullScale"/>.</summary>
+    internal static Canvas SpeedFaceCanvas(int size, float fullScale, int maxLabel, int labelStep, int minorStep, float rest = RestAngle, float sweep = Sweep, float labelScale = 1f)
     {
-        int size = 1024;
         var c = DialBase(size);
         float cx = size / 2f, r = size / 2f - 4 - size * 0.05f;
         for (int v = 0; v <= maxLabel; v += minorStep)
         {
             bool major = v % labelStep == 0;
-            Tick(c, cx, AngleOf(v, fullScale), r * (major ? 0.84f : 0.9f), r * 0.98f, major ? size * 0.012f : size * 0.006f, White);
-            if (major) Label(c, cx, v.ToString(), AngleOf(v, fullScale), r * 0.8f, size * 0.0072f, White);
+            float deg = AngleOf(v, fullScale, rest, sweep);
+            Tick(c, cx, deg, r * (major ? 0.84f : 0.9f), r * 0.98f, major ? size * 0.012f : size * 0.006f, White);
+            if (major) Label(c, cx, v.ToString(), deg, r * 0.8f, size * 0.0072f * labelScale, White);
         }
-        PixelFont.Draw(c, "km/h", cx, cx + r * 0.42f, size * 0.007f, new Vector4(0.7f, 0.75f, 0.8f, 1));
-        Save(ctx, name, c);
+        // Bigger numbers need the caption further down, clear of the first and last.
+        float cap = 1f + 0.4f * (labelScale - 1f);
+        PixelFont.Draw(c, "km/h", cx, cx + r * (0.42f + 0.3f * (labelScale - 1f)), size * 0.007f * cap, new Vector4(0.7f, 0.75f, 0.8f, 1));
+        return c;
     }
 
-    private static void RpmFace(Context ctx, string name, float fullScale, int maxRpm, int redFrom)
+    internal static Canvas RpmFaceCanvas(int size, float fullScale, int maxRpm, int redFrom, float rest = RestAngle, float sweep = Sweep, float labelScale = 1f)
     {
-        int size = 1024;
         var c = DialBase(size);
         float cx = size / 2f, r = size / 2f - 4 - size * 0.05f;
-        Arc(c, cx, AngleOf(redFrom, fullScale), AngleOf(maxRpm, fullScale), r * 0.9f, r * 0.98f, Red);
+        Arc(c, cx, AngleOf(redFrom, fullScale, rest, sweep), AngleOf(maxRpm, fullScale, rest, sweep), r * 0.9f, r * 0.98f, Red);
         for (int v = 0; v <= maxRpm; v += 250)
         {
             bool major = v % 1000 == 0, half = v % 500 == 0;
             var col = v >= redFrom ? Red : White;
-            Tick(c, cx, AngleOf(v, fullScale), r * (major ? 0.82f : half ? 0.87f : 0.91f), r * 0.98f, major ? size * 0.012f : size * 0.006f, col);
-            if (major) Label(c, cx, (v / 1000).ToString(), AngleOf(v, fullScale), r * 0.78f, size * 0.01f, col);
+            float deg = AngleOf(v, fullScale, rest, sweep);
+            Tick(c, cx, deg, r * (major ? 0.82f : half ? 0.87f : 0.91f), r * 0.98f, major ? size * 0.012f : size * 0.006f, col);
+            if (major) Label(c, cx, (v / 1000).ToString(), deg, r * 0.78f, size * 0.01f * labelScale, col);
         }
-        PixelFont.Draw(c, "x1000", cx, cx + r * 0.38f, size * 0.006f, new Vector4(0.7f, 0.75f, 0.8f, 1));
-        PixelFont.Draw(c, "rpm", cx, cx + r * 0.5f, size * 0.006f, new Vector4(0.7f, 0.75f, 0.8f, 1));
-        Save(ctx, name, c);
+        float cap = 1f + 0.4f * (labelScale - 1f);
+        PixelFont.Draw(c, "x1000", cx, cx + r * (0.38f + 0.4f * (labelScale - 1f)), size * 0.006f * cap, new Vector4(0.7f, 0.75f, 0.8f, 1));
+        PixelFont.Draw(c, "rpm", cx, cx + r * (0.5f + 0.45f * (labelScale - 1f)), size * 0.006f * cap, new Vector4(0.7f, 0.75f, 0.8f, 1));
+        return c;
     }
 
     /// <summary>Fuel: full (F) at the needle's rest to the right of top, empty (E) 135 degrees anticlockwise.</summary>
-    private static void FuelFace(Context ctx)
+    private static void FuelFace(Context ctx) => Save(ctx, "fuel_face", FuelFaceCanvas(512));
+
+    internal static Canvas FuelFaceCanvas(int size)
     {
-        int size = 512;
         var c = DialBase(size);
         float cx = size / 2f, r = size / 2f - 4 - size * 0.05f;
         for (int k = 0; k <= 8; k++)
@@ -150,7 +163,7 @@ public static class UISprites
         var e = Dir(-67.5f);
         PixelFont.Draw(c, "F", cx + f.X * r * 0.6f, cx + f.Y * r * 0.6f, size * 0.018f, White);
         PixelFont.Draw(c, "E", cx + e.X * r * 0.6f, cx + e.Y * r * 0.6f, size * 0.018f, Red);
-        Save(ctx, "fuel_face", c);
+        return c;
     }
 
     /// <summary>A needle pointing straight up, turning about the picture's centre.</summary>

@@ -37,6 +37,10 @@ public sealed class OrvikVSGauges : Component
     public bool enableNitroBar;
     public float timer;
 
+    /// <summary>The player's choice (the gauges key) for a cab view whose dashboard has dials, and for the other views.</summary>
+    public bool showInCabView;
+    public bool showInOtherViews = true;
+
     /// <summary>The vehicle that last showed the panel; only it may hide it again.</summary>
     internal OrvikVehicleController? feeder;
     int _facesForSpeed = -1, _facesForRpm = -1;

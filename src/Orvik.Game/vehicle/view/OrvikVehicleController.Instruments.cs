@@ -55,6 +55,26 @@ public sealed partial class OrvikVehicleController
         if (m2.masterObject is { } master) UpdateDashboard(m2, master, player, dt, speedFraction, rpmFraction, fuelUsed);
     }
 
+    /// <summary>The live camera is a cab camera and the dashboard has a speed or rev needle to read.</summary>
+    public bool CabViewWithDials
+    {
+        get
+        {
+            var m2 = _speedometer._speedometerModel2__WorldSpace;
+            if (m2.masterObject is null || (m2.speedometerSpeedPointer is null && m2.speedometerRPMPointer is null)) return false;
+            var list = _cameras.vehicleCameras;
+            return list is not null && (uint)indexCamera < (uint)list.Count && list[indexCamera] is { internalCamera: true };
+        }
+    }
+
+    /// <summary>Shows or hides the gauges panel in the kind of view the player is in (a cab with dials, or any other).</summary>
+    public void ToggleGaugesPanel()
+    {
+        if (_speedometer._speedometerModel1__ScreenSpace.canvas_Gauges is not { } p) return;
+        if (CabViewWithDials) p.showInCabView = !p.showInCabView;
+        else p.showInOtherViews = !p.showInOtherViews;
+    }
+
     static float Fraction(float value, float full) => full > 0f && float.IsFinite(value) ? value / full : 0f;
 
     void FeedPanel(OrvikVSGauges p, bool player, float dt, float v, float n, float fuelUsed)
@@ -74,7 +94,8 @@ public sealed partial class OrvikVehicleController
         var m1 = _speedometer._speedometerModel1__ScreenSpace;
         p.vehicleMaxSpeed = _vehicleTorque.maxVelocityKMh;
         p.vehicleMaxRPM = _vehicleSettings.maxVehicleRPM;
-        p.enabledGauge = true;
+        // From the cab the dashboard's own dials read the same figures; the panel would only cover them.
+        p.enabledGauge = CabViewWithDials ? p.showInCabView : p.showInOtherViews;
 
         float t = dt * 5f;
         speedFactorSpeedometerModel1 = Lerp(speedFactorSpeedometerModel1, theEngineIsRunning ? v : 0f, t);
