@@ -158,6 +158,8 @@ public sealed class ParticleSystem : Component
         // clock moves. Thousands of wheels' dust emitters wait like this most of the time.
         if (_count == 0 && dt > 0f && (!_playing || (!EmissionEnabled && !(EmissionRateOverDistance > 0f))))
         {
+            // Sized now as ever, so the first particle in the middle of a drive allocates nothing.
+            EnsureCapacity();
             _hasLastPosition = false;
             if (!_playing) return;
             _time += dt;
