@@ -25,6 +25,39 @@ public sealed unsafe class GpuTextures : IDisposable
     RTexture _white;
     byte[] _chain = Array.Empty<byte>();
 
+    float _maxAnisotropy = -1f;
+    delegate* unmanaged<int, int, float, void> _texParameterf;
+
+    /// <summary>The most anisotropic filtering the GL context offers (0: none); textures use up to 8.</summary>
+    public float MaxAnisotropy
+    {
+        get
+        {
+            if (_maxAnisotropy < 0f)
+            {
+                float max = 0f;
+                try
+                {
+                    var getFloat = (delegate* unmanaged<int, float*, void>)Renderer.GlProc("glGetFloatv");
+                    var getError = (delegate* unmanaged<int>)Renderer.GlProc("glGetError");
+                    _texParameterf = (delegate* unmanaged<int, int, float, void>)Renderer.GlProc("glTexParameterf");
+                    if (getFloat != null && getError != null && _texParameterf != null)
+                    {
+                        while (getError() != 0) { }
+                        getFloat(0x84FF /* max texture max anisotropy */, &max);
+                        if (getError() != 0) max = 0f; // not offered
+                    }
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { max = 0f; }
+                _maxAnisotropy = max;
+            }
+            return _maxAnisotropy;
+        }
+    }
+
+    /// <summary>How many mip levels the card's copy of a picture has (1: none), as last uploaded.</summary>
+    public int MipLevels(PTexture2D tex) => _table.TryGetValue(tex, out var e) && e.Texture.Id != 0 ? Math.Max(e.Texture.Mipmaps, 1) : 0;
+
     /// <summary>1x1 white, bound where a material has no texture.</summary>
     public RTexture White
     {
@@ -88,8 +121,14 @@ public sealed unsafe class GpuTextures : IDisposable
             FilterMode.Bilinear => TextureFilter.Bilinear,
             _ => mips ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
-        // Anisotropy on top of trilinear keeps the road sharp at grazing angles (raylib sets only the anisotropy for it).
-        if (mips && tex.FilterMode == FilterMode.Trilinear) Raylib.SetTextureFilter(e.Texture, TextureFilter.Anisotropic8X);
+        // Anisotropy on top of trilinear keeps the road sharp at grazing angles, where the GL context offers it
+        // (raylib sets only the anisotropy for it); elsewhere trilinear alone, without a word.
+        if (mips && tex.FilterMode == FilterMode.Trilinear && MaxAnisotropy > 1f)
+        {
+            Rlgl.EnableTexture(e.Texture.Id);
+            _texParameterf(0x0DE1 /* texture 2D */, 0x84FE /* max anisotropy */, MathF.Min(8f, MaxAnisotropy));
+            Rlgl.DisableTexture();
+        }
         Raylib.SetTextureWrap(e.Texture, tex.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         e.Version = tex.Version;
         return e.Texture;

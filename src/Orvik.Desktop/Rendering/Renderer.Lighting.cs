@@ -23,6 +23,7 @@ public sealed unsafe partial class Renderer
     // One row per tile: the count, then the indices of its lights.
     readonly float[] _tileData = new float[Shaders.MaxTiles * Shaders.TileRow];
     readonly Vector4[] _lightRect = new Vector4[Shaders.MaxLights];
+    readonly LightShape[] _lightShape = new LightShape[Shaders.MaxLights];
     uint _lightDataTex, _lightTileTex;
     int _lightCount, _tilesX, _tilesY, _tileSize;
     Texture2D? _horizonOf;
@@ -31,6 +32,13 @@ public sealed unsafe partial class Renderer
 
     /// <summary>The point and spot lights that took part in the last camera's shading (those reaching into its view).</summary>
     public int LightsInView => _lightCount;
+
+    /// <summary>All a light can reach, in view space: within its range of the apex and its half angle of the axis.</summary>
+    struct LightShape
+    {
+        public Vector3 Apex, Axis;
+        public float Range, Cos, Sin;
+    }
 
     struct LightRank
     {
@@ -110,15 +118,17 @@ public sealed unsafe partial class Renderer
 
     /// <summary>
     /// The point and spot lights whose reach is in the camera's frustum, nearest first, written to the light data,
-    /// and each one's screen rectangle written into the lists of the tiles it covers.
+    /// with each one's screen rectangle and reach in view space for <see cref="FillLightTiles"/>.
     /// </summary>
     void AssignLights(RenderWorld world, Vector3 camPos, in CameraView view)
     {
-        // Tiles of 32 pixels or more, few enough for the tile texture.
-        _tileSize = 32;
+        // Tiles of 16 pixels or more, few enough for the tile texture: a lamp costs every pixel of each tile it is
+        // listed in, so small tiles fit the lists to what each lamp lights.
+        _tileSize = 16;
         while (((view.Width + _tileSize - 1) / _tileSize) * ((view.Height + _tileSize - 1) / _tileSize) > Shaders.MaxTiles) _tileSize *= 2;
         _tilesX = (view.Width + _tileSize - 1) / _tileSize;
         _tilesY = (view.Height + _tileSize - 1) / _tileSize;
+        TilePlanes(view);
 
         int n = 0;
         var lights = world.Lights;
@@ -152,31 +162,128 @@ public sealed unsafe partial class Renderer
             var c = Linear(l.Color) * l.Intensity;
             var d = Vector3.Normalize(RaylibSpace.Direction(l.Transform.Forward));
             Put(_lightData, i * 4, new Vector4(p, l.Range));
-            Put(_lightData, row + i * 4, new Vector4(c, l.Type == LightType.Spot ? 2 : 1));
-            Put(_lightData, 2 * row + i * 4, new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad)));
+            Put(_lightData, row + i * 4, new Vector4(c, 0));
+            // A point light as a cone open all round: no direction, and a cosine below any the shader meets.
+            bool spot = l.Type == LightType.Spot;
+            Put(_lightData, 2 * row + i * 4, spot ? new Vector4(d, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad)) : new Vector4(0, 0, 0, -2f));
             Reach(l, out var centre, out float radius);
             _lightRect[i] = ScreenRect(RaylibSpace.Point(centre), radius, view);
+            // Its shape in view space for the tiles: apex, axis, range and the cone's half angle (a point light's is 180).
+            var vm = view.View;
+            var apex = new Vector3(vm.M11 * p.X + vm.M12 * p.Y + vm.M13 * p.Z + vm.M14,
+                vm.M21 * p.X + vm.M22 * p.Y + vm.M23 * p.Z + vm.M24, vm.M31 * p.X + vm.M32 * p.Y + vm.M33 * p.Z + vm.M34);
+            var axis = new Vector3(vm.M11 * d.X + vm.M12 * d.Y + vm.M13 * d.Z, vm.M21 * d.X + vm.M22 * d.Y + vm.M23 * d.Z, vm.M31 * d.X + vm.M32 * d.Y + vm.M33 * d.Z);
+            float half = l.Type == LightType.Spot ? Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad : MathF.PI;
+            _lightShape[i] = new LightShape { Apex = apex, Axis = Vector3.Normalize(axis), Range = l.Range, Cos = MathF.Cos(half), Sin = MathF.Sin(half) };
         }
+    }
 
+    /// <summary>
+    /// Each light into the lists of the tiles whose view (their four side planes) its reach enters and, with the
+    /// scene's depth, only where it reaches a depth slice that holds a surface of the tile; then both textures to the card.
+    /// </summary>
+    void FillLightTiles(in CameraView view, bool depth)
+    {
+        if (_lightCount == 0) return;
+        int n = _lightCount;
         int tileCount = _tilesX * _tilesY;
         for (int t = 0; t < tileCount; t++) _tileData[t * Shaders.TileRow] = 0;
+        var proj = view.Projection;
+        var r2 = new Vector4(proj.M31, proj.M32, proj.M33, proj.M34);
+        var r3 = new Vector4(proj.M41, proj.M42, proj.M43, proj.M44);
         for (int i = 0; i < n; i++)
         {
+            ref readonly var shape = ref _lightShape[i];
+            // The tiles' side planes meet at the eye and hold behind it too: the near plane keeps that side out.
+            if (!Reaches(r2 + r3, shape)) continue;
+            // The depths it reaches: the eye looks down -z.
+            float apexDepth = -shape.Apex.Z;
+            float far = apexDepth + shape.Range * MathF.Max(0f, Along(new Vector3(0, 0, -1), shape));
+            float near = apexDepth - shape.Range * MathF.Max(0f, Along(new Vector3(0, 0, 1), shape));
             var r = _lightRect[i];
             int x0 = Math.Clamp((int)(r.X / _tileSize), 0, _tilesX - 1), x1 = Math.Clamp((int)(r.Z / _tileSize), 0, _tilesX - 1);
             int y0 = Math.Clamp((int)(r.Y / _tileSize), 0, _tilesY - 1), y1 = Math.Clamp((int)(r.W / _tileSize), 0, _tilesY - 1);
             for (int ty = y0; ty <= y1; ty++)
+            {
+                if (!Reaches(_rowPlanes[2 * ty], shape) || !Reaches(_rowPlanes[2 * ty + 1], shape)) continue;
                 for (int tx = x0; tx <= x1; tx++)
                 {
-                    int at = (ty * _tilesX + tx) * Shaders.TileRow;
+                    int tile = ty * _tilesX + tx;
+                    // A lamp lights nothing in a tile whose surfaces all lie nearer or farther than it reaches.
+                    if (depth && (_tileSlices[tile] & SlicesOf(tile, near, far)) == 0) continue;
+                    if (!Reaches(_colPlanes[2 * tx], shape) || !Reaches(_colPlanes[2 * tx + 1], shape)) continue;
+                    int at = tile * Shaders.TileRow;
                     int count = (int)_tileData[at];
                     if (count == Shaders.TileRow - 1) continue;
                     _tileData[at + 1 + count] = i;
                     _tileData[at] = count + 1;
                 }
+            }
         }
         fixed (float* p = _lightData) Rlgl.UpdateTexture(_lightDataTex, 0, 0, Shaders.MaxLights, 3, PixelFormat.UncompressedR32G32B32A32, p);
         fixed (float* p = _tileData) Rlgl.UpdateTexture(_lightTileTex, 0, 0, Shaders.TileRow, tileCount, PixelFormat.UncompressedR32, p);
+    }
+
+    // The tiles' side planes in view space (clip-space rows: a point inside has a x + b y + c z + w >= 0): left and
+    // right of each column, bottom and top of each row.
+    readonly Vector4[] _colPlanes = new Vector4[2 * Shaders.MaxTiles], _rowPlanes = new Vector4[2 * Shaders.MaxTiles];
+
+    void TilePlanes(in CameraView view)
+    {
+        var proj = view.Projection;
+        var r0 = new Vector4(proj.M11, proj.M12, proj.M13, proj.M14);
+        var r1 = new Vector4(proj.M21, proj.M22, proj.M23, proj.M24);
+        var r3 = new Vector4(proj.M41, proj.M42, proj.M43, proj.M44);
+        for (int tx = 0; tx < _tilesX; tx++)
+        {
+            float a0 = tx * _tileSize / (float)view.Width * 2f - 1f, a1 = Math.Min((tx + 1) * _tileSize, view.Width) / (float)view.Width * 2f - 1f;
+            _colPlanes[2 * tx] = r0 - a0 * r3;
+            _colPlanes[2 * tx + 1] = a1 * r3 - r0;
+        }
+        for (int ty = 0; ty < _tilesY; ty++)
+        {
+            float b0 = ty * _tileSize / (float)view.Height * 2f - 1f, b1 = Math.Min((ty + 1) * _tileSize, view.Height) / (float)view.Height * 2f - 1f;
+            _rowPlanes[2 * ty] = r1 - b0 * r3;
+            _rowPlanes[2 * ty + 1] = b1 * r3 - r1;
+        }
+    }
+
+    /// <summary>Whether a light's reach (or a sphere as a light of half angle 180) enters the view of a tile.</summary>
+    bool TileSees(int tx, int ty, in LightShape shape)
+        => Reaches(_rowPlanes[2 * ty], shape) && Reaches(_rowPlanes[2 * ty + 1], shape)
+            && Reaches(_colPlanes[2 * tx], shape) && Reaches(_colPlanes[2 * tx + 1], shape);
+
+    /// <summary>
+    /// Whether any point a light reaches lies on the inner side of a plane (view space, a x + b y + c z + w >= 0):
+    /// the farthest the light gets along the plane's normal is its range along the cone direction nearest that normal.
+    /// </summary>
+    static bool Reaches(Vector4 plane, in LightShape l)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        float len = n.Length();
+        if (len < 1e-12f) return plane.W >= 0;
+        n /= len;
+        float s = Vector3.Dot(n, l.Apex) + plane.W / len;
+        if (s >= 0) return true;
+        return s + l.Range * Along(n, l) >= 0;
+    }
+
+    /// <summary>The most a light's reach goes along a unit direction, per metre of range (below 0: it goes the other way).</summary>
+    static float Along(Vector3 n, in LightShape l)
+    {
+        float c = Vector3.Dot(n, l.Axis);
+        return c >= l.Cos ? 1f : c * l.Cos + MathF.Sqrt(MathF.Max(0f, 1f - c * c)) * l.Sin;
+    }
+
+    /// <summary>How far ahead of the eye (view space) a window depth of 0..1 lies.</summary>
+    static float ViewDepth(in Matrix4x4 proj, float windowDepth)
+    {
+        if (windowDepth >= 1f) return 1e30f;
+        float ndc = windowDepth * 2f - 1f;
+        // clip z / clip w = ndc for a point (0, 0, z) of view space; the eye looks down -z.
+        float den = ndc * proj.M43 - proj.M33;
+        if (MathF.Abs(den) < 1e-12f) return 1e30f;
+        return -(proj.M34 - ndc * proj.M44) / den;
     }
 
     static void Put(float[] data, int at, Vector4 v)

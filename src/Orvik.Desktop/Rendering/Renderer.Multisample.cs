@@ -117,7 +117,7 @@ public sealed unsafe partial class Renderer
     }
 
     /// <summary>A GL entry point of the current context, from the system's GL library.</summary>
-    static nint GlProc(string name)
+    internal static nint GlProc(string name)
     {
         nint lib;
         if (OperatingSystem.IsWindows())

@@ -1,23 +1,37 @@
-// The renderer's particles: every particle of every system as a quad facing the camera, one batch per system.
+// The renderer's particles: every particle of every system as a quad facing the camera, one batch per system,
+// faded where it nears the opaque world behind it (soft particles, from the copy of the camera's depth).
 using Orvik.Platform.Rendering;
 using Raylib_cs;
 using PColor = Orvik.Platform.Color;
 using PMaterial = Orvik.Platform.Rendering.Material;
-using Transform = Orvik.Platform.Transform;
+using PCamera = Orvik.Platform.Rendering.Camera;
 
 namespace Orvik.Desktop.Rendering;
 
 public sealed unsafe partial class Renderer
 {
-    void DrawParticles(RenderWorld world, Transform camT)
+    /// <summary>Particles fade where they meet the opaque world (on by default; hard edges where the depth cannot be copied).</summary>
+    public bool SoftParticles { get; set; } = true;
+
+    void DrawParticles(RenderWorld world, PCamera cam, in CameraView view, uint target, int targetWidth, int targetHeight)
     {
         var systems = world.ParticleSystems;
         if (systems.Count == 0) return;
+        bool any = false;
+        for (int i = 0; i < systems.Count && !any; i++) any = systems[i].Particles.Length > 0;
+        if (!any) return;
+        // The depth copied for the lamps' tiles holds the same opaque world; else it is copied now.
+        bool depth = SceneDepthLastCamera || (SoftParticles && CopySceneDepth(target, view, targetWidth, targetHeight));
+        depth &= SoftParticles;
+        var camT = cam.Transform;
         var right = RaylibSpace.Direction(camT.Right);
         var up = RaylibSpace.Direction(camT.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_particle.Shader);
+        float near = MathF.Max(cam.NearClipPlane, 0.01f), far = MathF.Max(cam.FarClipPlane, near + 0.1f);
+        var depthParams = new System.Numerics.Vector4(near, far, 0f, cam.Orthographic ? 1f : 0f);
+
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
@@ -28,8 +42,14 @@ public sealed unsafe partial class Renderer
             Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             _particle.Set(_particle.Loc("softDot"), mat?.MainTexture is null ? 1f : 0f);
             _particle.Set(_particle.Loc("lit"), additive || (mat is not null && mat.Shader == PMaterial.Unlit) ? 0f : 1f);
+            // Faded over a quarter of the largest puff the system makes.
+            float biggest = MathF.Max(ps.StartSize, ps.StartSizeMax) * MathF.Max(1f, ps.EndSizeMultiplier);
+            depthParams.Z = depth ? Math.Clamp(biggest * 0.25f, 0.1f, 2f) : 0f;
+            _particle.Set(_particle.Loc("depthParams"), depthParams);
             var tint = mat?.Color ?? PColor.White;
             Rlgl.SetTexture(Textures.Get(mat?.MainTexture).Id);
+            // Bound to a unit of its own for this batch (raylib frees the units after each).
+            if (depth) Rlgl.SetUniformSampler(_particle.Loc("sceneDepth"), _depthTex);
             Rlgl.Begin(DrawMode.Quads);
             for (int k = 0; k < parts.Length; k++)
             {

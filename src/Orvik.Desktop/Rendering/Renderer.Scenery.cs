@@ -16,8 +16,13 @@ public sealed unsafe partial class Renderer
     /// <summary>Copies of scenery drawn in the last camera's view.</summary>
     public int SceneryInView { get; private set; }
 
-    void DrawScenery(RenderWorld world, int cullingMask, bool shadow, Vector3 shadowFocus = default)
+    /// <summary>What of the scenery in the view a depth-only draw takes: its solid parts, or those the depth pass leaves out.</summary>
+    enum SceneryDepth { None, Solid, LeftOut }
+
+    /// <summary>The scenery in the view (lit, or the depth of some of its parts) or round the shadow's focus.</summary>
+    void DrawScenery(RenderWorld world, int cullingMask, bool shadow, Vector3 shadowFocus = default, SceneryDepth depth = SceneryDepth.None)
     {
+        bool depthOnly = depth != SceneryDepth.None;
         var sets = world.Scenery;
         if (!shadow) SceneryInView = 0;
         for (int si = 0; si < sets.Count; si++)
@@ -30,17 +35,18 @@ public sealed unsafe partial class Renderer
                 var kind = kinds[k];
                 int n = Gather(kind, shadow, shadowFocus);
                 if (n == 0) continue;
-                if (!shadow) SceneryInView += n;
+                if (!shadow && !depthOnly) SceneryInView += n;
                 var meshes = kind.Model.Meshes;
                 for (int p = 0; p < meshes.Count; p++)
                 {
                     var gpu = Meshes.Get(meshes[p]);
                     if (gpu.PieceCount == 0) continue;
-                    var shader = shadow ? _depthInstanced : _litInstanced;
+                    var shader = shadow || depthOnly ? _depthInstanced : _litInstanced;
                     if (!shadow)
                     {
                         var mat = set.Materials.TryGetValue((kind, meshes[p].Name), out var m) ? m : ModelRenderer.DefaultMaterial;
-                        SetMaterial(shader, mat);
+                        if (depthOnly && Solid(mat) != (depth == SceneryDepth.Solid)) continue;
+                        if (!depthOnly) SetMaterial(shader, mat);
                     }
                     fixed (Matrix4x4* t = _instances)
                         for (int piece = 0; piece < gpu.PieceCount; piece++)

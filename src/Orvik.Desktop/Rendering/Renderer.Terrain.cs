@@ -9,6 +9,7 @@ namespace Orvik.Desktop.Rendering;
 
 public sealed unsafe partial class Renderer
 {
+    const int DetailUnit = 12; // past raylib's twelve material maps
     readonly Dictionary<string, TerrainModel?> _terrainCache = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Orvik.Platform.Physics.TerrainData, DataModel> _dataModels = new();
     readonly List<TerrainModel> _terrains = new();
@@ -108,6 +109,11 @@ public sealed unsafe partial class Renderer
         s.Set(s.Loc("tileA"), tileA);
         s.Set(s.Loc("tileB"), tileB);
         s.Set(s.Loc("layerGloss"), gloss);
+        // The grain rides on a texture unit past the material's maps, which every mesh draw rebinds.
+        Rlgl.ActiveTextureSlot(DetailUnit);
+        Rlgl.EnableTexture(t.Detail is not null ? Textures.Get(t.Detail).Id : Textures.White.Id);
+        Rlgl.ActiveTextureSlot(0);
+        s.Set(s.Loc("detailParams"), new Vector4(1f / MathF.Max(t.DetailTileSize, 0.01f), t.Detail is not null ? MathF.Max(t.DetailDistance, 0.01f) : 0f, 0f, 0f));
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         var world = t.LocalToWorld;
         var model = RaylibSpace.Model(world);
@@ -122,5 +128,8 @@ public sealed unsafe partial class Renderer
                 DrawMesh(gpu.Pieces[p], s.Material, model);
             }
         }
+        Rlgl.ActiveTextureSlot(DetailUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 }

@@ -24,6 +24,11 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The opaque world's depth drawn first where lamps reach the view (on by default).</summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    int _screenWidth, _screenHeight;
+
     /// <summary>When set, every pass and mesh draw of the frames rendered is written down (the benchmark replays them).</summary>
     public DrawRecording? Recording { get; set; }
 
@@ -49,6 +54,7 @@ public sealed unsafe partial class Renderer : IDisposable
         _terrain.MapSampler(4, "layer3");
         _terrain.MapSampler(5, "normal1");
         _terrain.MapSampler(ShadowMap, "shadowMap");
+        _terrain.Set(_terrain.Loc("detailMap"), DetailUnit);
         _particle = new GpuShader(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _sky = new GpuShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _sky.MapSampler(0, "texture0");
@@ -64,6 +70,8 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         DrawCalls = 0;
         SceneryDraws = 0;
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
         var world = RenderWorld.Of(scene);
         world.ScreenWidth = screenWidth;
         world.ScreenHeight = screenHeight;
@@ -120,15 +128,27 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         if (!ViewOf(cam, out var view)) return;
         PrepareLighting(world, world.Settings, cam, view, terrains);
-        BeginTarget(cam, view);
+        uint target = BeginTarget(cam, view, out int targetWidth, out int targetHeight);
         ClearViewport(cam, view);
+        BeginWorldState();
+        // With lamps in the view, the opaque world's depth first: the tiles list only the lamps that reach their
+        // surfaces, and each pixel is shaded once.
+        bool depth = false;
+        SceneDepthLastCamera = false;
+        if (_lightCount > 0 && DepthPrepass && DepthOffered())
+        {
+            DrawDepthPrepass(world, cam.CullingMask, terrains);
+            depth = CopySceneDepth(target, view, targetWidth, targetHeight);
+            if (depth) ReadTileDepths(world, cam.CullingMask, view, target);
+        }
+        FillLightTiles(view, depth);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection);
         BeginWorldState();
         DrawOpaqueAndCollectTransparent(world, cam.CullingMask);
         DrawScenery(world, cam.CullingMask, shadow: false);
         DrawTerrains(terrains);
         DrawTransparent();
-        DrawParticles(world, cam.Transform);
+        DrawParticles(world, cam, view, target, targetWidth, targetHeight);
         EndTarget(cam);
     }
 
@@ -149,14 +169,18 @@ public sealed unsafe partial class Renderer : IDisposable
         return true;
     }
 
-    /// <summary>The camera's framebuffer (a render texture or the screen), viewport and matrices.</summary>
-    void BeginTarget(PCamera cam, in CameraView view)
+    /// <summary>The camera's framebuffer (a render texture or the screen), viewport and matrices; returns the framebuffer.</summary>
+    uint BeginTarget(PCamera cam, in CameraView view, out int width, out int height)
     {
         uint framebuffer = 0;
+        width = _screenWidth;
+        height = _screenHeight;
         if (cam.TargetTexture is not null)
         {
             var target = Textures.GetTarget(cam.TargetTexture);
             framebuffer = target.Id;
+            width = target.Texture.Width;
+            height = target.Texture.Height;
             Rlgl.EnableFramebuffer(target.Id);
         }
         else if (ScreenFramebuffer != 0)
@@ -169,6 +193,7 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
         Rlgl.SetMatrixProjection(view.Projection);
         Rlgl.SetMatrixModelView(view.View);
+        return framebuffer;
     }
 
     void BeginPass(uint framebuffer, int x, int y, int width, int height, in Matrix4x4 projection, in Matrix4x4 view, bool sky)
@@ -231,6 +256,7 @@ public sealed unsafe partial class Renderer : IDisposable
         _depth.Dispose();
         ReleaseShadowMap();
         ReleaseLightTextures();
+        ReleaseSceneDepth();
         if (_msaaLooked && _msaaOffered) ReleaseMultisample();
     }
 }

@@ -7,7 +7,7 @@ namespace Orvik.Desktop.Rendering;
 static class Shaders
 {
     public const int MaxLights = 256;
-    public const int MaxTiles = 2048;
+    public const int MaxTiles = 4096;
     public const int TileRow = 33; // a tile's light count and up to 32 light indices
 
     public const string MeshVertex = """
@@ -68,7 +68,8 @@ static class Shaders
         in vec3 vertexPosition;
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        // Multiplied in the lit shader's order, so that the depth pass meets the same depths.
+        void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
     const string Common = """
@@ -79,7 +80,7 @@ static class Shaders
         uniform vec3 fogColor;
         uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
         uniform int lightCount;          // point and spot lights in the view; 0 leaves the tile lists unread
-        uniform sampler2D lightData;     // rows: position and range; colour x intensity and type (1 point, 2 spot); spot direction and cosine of the half angle
+        uniform sampler2D lightData;     // rows: position and range; colour x intensity; spot direction and cosine of the half angle (a point light: none, -2)
         uniform sampler2D lightTiles;    // a row per screen tile: its light count, then the lights' indices
         uniform vec4 tileParams;         // viewport origin in pixels, tile size, tiles across
         uniform vec2 tileCount;
@@ -131,28 +132,28 @@ static class Shaders
                 tc = clamp(tc, ivec2(0), ivec2(tileCount) - 1);
                 int tile = tc.y * int(tileParams.w) + tc.x;
                 int count = int(texelFetch(lightTiles, ivec2(0, tile), 0).r);
+                // Every step costs every pixel of the tile (a software GL runs them all masked), so a step is
+                // kept to three fetches and no branch: a point light's cone is a wide-open one.
                 for (int k = 0; k < count; k++)
                 {
                     int i = int(texelFetch(lightTiles, ivec2(k + 1, tile), 0).r);
                     vec4 posRange = texelFetch(lightData, ivec2(i, 0), 0);
+                    vec4 colour = texelFetch(lightData, ivec2(i, 1), 0);
+                    vec4 dirCos = texelFetch(lightData, ivec2(i, 2), 0);
                     vec3 d = posRange.xyz - p;
-                    float dist = length(d);
-                    if (dist >= posRange.w) continue;
-                    vec4 colorType = texelFetch(lightData, ivec2(i, 1), 0);
-                    vec3 ld = d / max(dist, 0.0001);
-                    float a = attenuation(dist, posRange.w);
-                    if (colorType.a > 1.5)
-                    {
-                        vec4 dirCos = texelFetch(lightData, ivec2(i, 2), 0);
-                        float c = dot(-ld, dirCos.xyz);
-                        float outer = dirCos.w;
-                        // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
-                        a *= smoothstep(outer, mix(outer, 1.0, 0.6), c);
-                    }
+                    float dd = dot(d, d);
+                    float inv = inversesqrt(max(dd, 1e-8));
+                    vec3 ld = d * inv;
+                    float a = attenuation(dd * inv, posRange.w);
+                    // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
+                    float outer = dirCos.w;
+                    a *= smoothstep(outer, mix(outer, 1.0, 0.6), dot(-ld, dirCos.xyz));
                     float nl = max(dot(n, ld), 0.0);
-                    light += colorType.rgb * a * nl;
+                    light += colour.rgb * a * nl;
                     vec3 hh = normalize(ld + v);
-                    specular += colorType.rgb * a * pow(max(dot(n, hh), 0.0), specPow) * gloss * nl;
+                    // Schlick's stand-in for pow(x, specPow): the same highlight without the exp and log.
+                    float x = max(dot(n, hh), 0.0);
+                    specular += colour.rgb * a * (x / (specPow - specPow * x + x)) * gloss * nl;
                 }
             }
             return base * light;
@@ -242,6 +243,8 @@ static class Shaders
         uniform vec4 tileB;          // layers 2 and 3
         uniform vec4 layerGloss;
         uniform float hasNormal1;
+        uniform sampler2D detailMap; // fine grain, channel k for layer k, 0.5 = none
+        uniform vec4 detailParams;   // 1 / its tile size, the distance it has faded out by (0: no grain)
         out vec4 finalColor;
 
         vec3 layer(sampler2D s, vec2 uv)
@@ -263,6 +266,14 @@ static class Shaders
             wt /= max(wt.r + wt.g + wt.b + wt.a, 0.0001);
             vec2 uv0 = w * tileA.xy, uv1 = w * tileA.zw, uv2 = w * tileB.xy, uv3 = w * tileB.zw;
             vec3 base = layer(layer0, uv0) * wt.r + layer(layer1, uv1) * wt.g + layer(layer2, uv2) * wt.b + layer(layer3, uv3) * wt.a;
+            if (detailParams.y > 0.0)
+            {
+                // Close up the layers' own texels would show as blur: a finer grain of each ground over them,
+                // gone by the distance where the layers' texels are small on screen anyway.
+                float near = 1.0 - smoothstep(detailParams.y * 0.4, detailParams.y, length(fragPos - viewPos));
+                float grain = dot(wt, texture(detailMap, w * detailParams.x) - 0.5) * 2.0;
+                base *= 1.0 + grain * 0.45 * near;
+            }
             vec3 n = normalize(fragNormal);
             if (hasNormal1 > 0.5 && wt.g > 0.01)
             {
@@ -308,9 +319,27 @@ static class Shaders
         uniform sampler2D texture0;
         uniform float softDot;      // 1: no texture, draw a soft round dot
         uniform float lit;          // smoke takes the scene's light; flames do not
+        uniform sampler2D sceneDepth; // the opaque world's depth, framebuffer pixels
+        uniform vec4 depthParams;   // near, far, fade distance (0: no scene depth, hard edges), 1 for orthographic
         out vec4 finalColor;
+
+        float eyeDepth(float d)
+        {
+            float n = depthParams.x, f = depthParams.y;
+            if (depthParams.w > 0.5) return n + d * (f - n);
+            return 2.0 * n * f / (f + n - (d * 2.0 - 1.0) * (f - n));
+        }
+
         void main()
         {
+            // Soft where it meets what is behind it: faded out over the last stretch before the ground or a wall,
+            // so a puff cut by the ground shows no edge.
+            float soft = 1.0;
+            if (depthParams.z > 0.0)
+            {
+                float behind = eyeDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r) - eyeDepth(gl_FragCoord.z);
+                soft = smoothstep(0.0, 1.0, clamp(behind / depthParams.z, 0.0, 1.0));
+            }
             vec4 tex = texture(texture0, fragUV);
             if (softDot > 0.5)
             {
@@ -321,7 +350,7 @@ static class Shaders
             vec3 c = base;
             if (lit > 0.5) c = base * (sunColor * 0.6 + ambientColor);
             c = applyFog(c, fragPos);
-            finalColor = vec4(toDisplay(c), tex.a * fragColor.a);
+            finalColor = vec4(toDisplay(c), tex.a * fragColor.a * soft);
         }
         """;
 

@@ -41,6 +41,10 @@ public static class TerrainFiles
             if (!string.IsNullOrEmpty(layer.Texture)) view.Texture = Texture2D.LoadOrChecker(store, layer.Texture, usedBy);
             if (!string.IsNullOrEmpty(layer.NormalMap)) view.NormalMap = Texture2D.LoadOrChecker(store, layer.NormalMap, usedBy + " normal map");
         }
+        if (!string.IsNullOrEmpty(data.DetailTexture))
+            model.Detail = Texture2D.LoadOrChecker(store, data.DetailTexture, $"{data.AssetPath}: detail");
+        model.DetailTileSize = data.DetailTileSize;
+        model.DetailDistance = data.DetailDistance;
         return model;
     }
 }

@@ -23,6 +23,10 @@ public sealed class TerrainModel
     public Texture2D? Weights;
     public readonly TerrainLayerView[] Layers = { new(), new(), new(), new() };
 
+    /// <summary>Fine grain over the layers near the eye (channel k for layer k), one repeat per DetailTileSize metres; none: no grain.</summary>
+    public Texture2D? Detail;
+    public float DetailTileSize = 1f, DetailDistance = 30f;
+
     /// <summary>World position of the terrain's minimum corner (the terrain object's position).</summary>
     public Transform? Transform;
     public Vector3 Origin;

@@ -175,6 +175,15 @@ public sealed class TerrainData : IAsset
 
     // ---- texture weights ----
 
+    /// <summary>Texture path under assets/ of the fine grain over the layers near the eye (channel k for layer k), or none.</summary>
+    public string? DetailTexture { get; set; }
+
+    /// <summary>World size of one repeat of the detail texture.</summary>
+    public float DetailTileSize { get; set; } = 1f;
+
+    /// <summary>How far from the eye the detail reaches before it has faded out.</summary>
+    public float DetailDistance { get; set; } = 30f;
+
     public TerrainLayer[] Layers
     {
         get => _layers;

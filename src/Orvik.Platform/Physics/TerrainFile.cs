@@ -3,8 +3,11 @@
 //
 //   {"size": [x, y, z], "heightmapResolution": 513, "heights": "heights.r16",
 //    "alphamapResolution": 512, "weights": "weights.png",
-//    "layers": [{"name": "Grass", "texture": "terrain/textures/grass.png", "tileSize": [8, 8], "normalMap": "..."}]}
+//    "layers": [{"name": "Grass", "texture": "terrain/textures/grass.png", "tileSize": [8, 8], "normalMap": "..."}],
+//    "detail": {"texture": "terrain/textures/ground_detail.png", "tileSize": 1, "distance": 30}}
 //
+// detail (optional): fine grain laid over the layers close to the eye, channel k for layer k (0.5 grey leaves the
+// layer as it is), one repeat per tileSize metres, faded out by distance metres from the eye.
 // heights: resolution x resolution little-endian uint16, row-major, row j at z = j * size.z / (resolution - 1);
 // a value stands for value / 65535 of size.y. weights: alphamapResolution square, channel k is layer k's weight out
 // of 255, the first picture row is the minimum z. Files named inside are relative to the description's folder.
@@ -41,6 +44,7 @@ public static class TerrainFile
             data.Layers = layers;
             data.AlphamapResolution = alphaRes;
             data.SetAlphamaps(0, 0, ReadWeights(store, path, dir, root, alphaRes, layers.Length));
+            ReadDetail(path, root, data);
             return data;
         }
     }
@@ -150,6 +154,23 @@ public static class TerrainFile
             if (MathX.IsFinite(r)) return r;
         }
         throw new AssetException(path, $"$.{field}: expected [x, y, z], found {v.GetRawText()}.");
+    }
+
+    static void ReadDetail(string path, JsonElement root, TerrainData data)
+    {
+        if (!root.TryGetProperty("detail", out var e) || e.ValueKind == JsonValueKind.Null) return;
+        if (e.ValueKind != JsonValueKind.Object) throw new AssetException(path, "$.detail: expected an object.");
+        data.DetailTexture = OptionalString(path, e, "texture", "$.detail");
+        data.DetailTileSize = OptionalPositive(path, e, "tileSize", "$.detail", data.DetailTileSize);
+        data.DetailDistance = OptionalPositive(path, e, "distance", "$.detail", data.DetailDistance);
+    }
+
+    static float OptionalPositive(string path, JsonElement obj, string field, string at, float fallback)
+    {
+        if (!obj.TryGetProperty(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !(f > 0) || !float.IsFinite(f))
+            throw new AssetException(path, $"{at}.{field}: expected a number above 0.");
+        return f;
     }
 
     static string? OptionalString(string path, JsonElement obj, string field, string at)

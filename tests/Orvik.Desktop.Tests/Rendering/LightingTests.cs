@@ -5,6 +5,7 @@ using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Color = Orvik.Platform.Color;
 using Material = Orvik.Platform.Rendering.Material;
+using Mesh = Orvik.Platform.Rendering.Mesh;
 using PCamera = Orvik.Platform.Rendering.Camera;
 
 namespace Orvik.Desktop.Tests.Rendering;
@@ -115,5 +116,85 @@ public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputH
             var p = cam!.WorldToScreenPoint(at);
             Pixels.Near(without.AtScreen(new Vector2(p.X, p.Y)), withLamps.AtScreen(new Vector2(p.X, p.Y)), 0, $"ground at {at}");
         }
+    }
+
+    /// <summary>An upright quad facing the camera (along -z), its bottom edge on the ground.</summary>
+    static void Wall(Scene s, string name, Vector3 at, float width, float height, Material material)
+    {
+        float h = width / 2;
+        var m = new Mesh(name)
+        {
+            Vertices = [new(-h, 0, 0), new(-h, height, 0), new(h, height, 0), new(h, 0, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        m.RecalculateBounds();
+        var mr = s.CreateObject(name, at, Quaternion.Identity).AddComponent<MeshRenderer>();
+        mr.Mesh = m;
+        mr.Material = material;
+    }
+
+    [SkippableFact]
+    public void TheDepthPassAndTheTilesFittedToItLeaveEveryLitPixelAsItWas()
+    {
+        // Lamps near and far, before walls and behind them, one behind a pane of glass: drawn with the depth pass
+        // (tiles listing only the lamps that reach a surface in them) and without it, pixel for pixel the same.
+        var images = new Dictionary<string, ScreenImage>();
+        foreach (var run in new[] { "depth pass", "none", "no lamps" })
+        {
+            bool depthPass = run != "none";
+            window.Window.Renderer.DepthPrepass = depthPass;
+            try
+            {
+                window.Show("depth pass: " + run, s =>
+                {
+                    RenderTests.Stage(s, Grey, Material.Lit, 0.02f);
+                    var wall = new Material(Material.Lit, "wall") { Color = Grey, VertexColors = false, DoubleSided = true };
+                    Wall(s, "Near wall", new Vector3(-1.5f, 0, 5), 2, 1.5f, wall);
+                    Wall(s, "Far wall", new Vector3(2, 0, 14), 6, 4, wall);
+                    var glass = new Material(Material.Lit, "glass") { Color = new Color(0.6f, 0.8f, 0.9f, 0.4f), VertexColors = false, DoubleSided = true, RenderQueue = 3000 };
+                    Wall(s, "Glass", new Vector3(1.5f, 0.2f, 4), 1.5f, 1.2f, glass);
+                    var places = new[]
+                    {
+                        new Vector3(-1.5f, 0.5f, 4.4f), new Vector3(-1.5f, 0.4f, 5.6f), new Vector3(1.5f, 0.8f, 3.6f), new Vector3(1.2f, 0.3f, 4.6f),
+                        new Vector3(2, 1, 13.2f), new Vector3(4, 2, 13.5f), new Vector3(-4, 0.5f, 9), new Vector3(0, 0.4f, 20),
+                        new Vector3(-6, 1, 30), new Vector3(5, 0.3f, 7), new Vector3(0, 3, 10), new Vector3(-2.5f, 0.2f, 2.5f),
+                    };
+                    if (run == "no lamps") return;
+                    for (int i = 0; i < places.Length; i++)
+                    {
+                        var lamp = s.CreateObject("Lamp " + i, places[i], Quaternion.Identity).AddComponent<Light>();
+                        lamp.Type = LightType.Point;
+                        lamp.Range = 2 + i % 4;
+                        lamp.Intensity = 2;
+                    }
+                    Spot(s, "Beam", new Vector3(0, 1, 1), new Vector3(1, 0, 12));
+                    Spot(s, "Beam over the far wall", new Vector3(2, 6, 10), new Vector3(2, 0, 16));
+                });
+                images[run] = window.Frames(3);
+                if (run == "depth pass") Assert.True(window.Window.Renderer.SceneDepthLastCamera, "the depth pass should have run");
+            }
+            finally
+            {
+                window.Window.Renderer.DepthPrepass = true;
+            }
+        }
+        int differ = 0, lit = 0;
+        var a = images["depth pass"];
+        var b = images["none"];
+        var dark = images["no lamps"];
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (r1, g1, b1, _) = a.At(x, y);
+                var (r2, g2, b2, _) = b.At(x, y);
+                var (r0, g0, b0, _) = dark.At(x, y);
+                if (Math.Abs(r2 - r0) + Math.Abs(g2 - g0) + Math.Abs(b2 - b0) > 10) lit++;
+                if (Math.Abs(r1 - r2) > 3 || Math.Abs(g1 - g2) > 3 || Math.Abs(b1 - b2) > 3) differ++;
+            }
+        output.WriteLine($"{lit} lit pixels, {differ} differ");
+        Assert.True(lit > 2000, $"the lamps should light a good part of the view: {lit} pixels");
+        Assert.True(differ <= a.Width * a.Height / 1000, $"{differ} pixels differ with the depth pass");
     }
 }

@@ -104,6 +104,18 @@ public sealed class TerrainFileTests : IDisposable
     }
 
     [Fact]
+    public void A_detail_grain_is_read_with_its_repeat_and_reach_and_is_none_when_left_out()
+    {
+        WriteFixture(Description.Replace("\"alphamapResolution\": 2,", "\"alphamapResolution\": 2, \"detail\": { \"texture\": \"t/d.png\", \"tileSize\": 0.5, \"distance\": 12 },"));
+        var data = new AssetStore(_root).Load<TerrainData>("terrain/Fix/terrain.json");
+        Assert.Equal(("t/d.png", 0.5f, 12f), (data.DetailTexture, data.DetailTileSize, data.DetailDistance));
+
+        WriteFixture();
+        var plain = new AssetStore(_root).Load<TerrainData>("terrain/Fix/terrain.json");
+        Assert.Null(plain.DetailTexture);
+    }
+
+    [Fact]
     public void Fewer_layers_read_only_their_channels()
     {
         WriteFixture(Description.Replace("""{ "name": "Dirt" }, { "name": "Sand" }""", """{ "name": "Dirt" }"""));
@@ -129,6 +141,9 @@ public sealed class TerrainFileTests : IDisposable
         { "\"layers\": [", "\"layers\": [ { \"name\": \"Fifth\" },", "$.layers: 5 layers" },
         { "{ \"size\"", "[ { \"size\"", "$: expected an object" },
         { "\"weights\": \"w.png\"", "\"weights\": \"h.r16\"", "$.weights: h.r16 is not a picture" },
+        { "\"alphamapResolution\": 2,", "\"alphamapResolution\": 2, \"detail\": \"d.png\",", "$.detail: expected an object" },
+        { "\"alphamapResolution\": 2,", "\"alphamapResolution\": 2, \"detail\": { \"texture\": \"d.png\", \"tileSize\": 0 },", "$.detail.tileSize: expected a number above 0" },
+        { "\"alphamapResolution\": 2,", "\"alphamapResolution\": 2, \"detail\": { \"texture\": 3 },", "$.detail.texture: expected a string" },
     };
 
     [Theory]

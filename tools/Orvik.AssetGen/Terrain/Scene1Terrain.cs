@@ -80,6 +80,8 @@ public static class Scene1Terrain
             ["layers"] = new JsonArray(
                 Layer("Grass", "grass", 8), Layer("Asphalt", "asphalt", 3.5f, "terrain/textures/asphalt_normal.png"),
                 Layer("Dirt", "dirt", 8), Layer("Sand", "sand", 8)),
+            // A metre-wide grain over every ground, seen from the bumper and the cab, gone 30 m out.
+            ["detail"] = new JsonObject { ["texture"] = "terrain/textures/ground_detail.png", ["tileSize"] = 1, ["distance"] = 30 },
         };
         ctx.WriteJson($"{dir}/terrain.json", info);
         ctx.WriteJson($"{dir}/layout.json", Layout(loop, dirt, spur));

@@ -1,4 +1,5 @@
-// Tileable 256x256 ground textures for the terrain layers (grass, asphalt, dirt, sand) and an asphalt normal map.
+// Tileable 256x256 ground textures for the terrain layers (grass, asphalt, dirt, sand), an asphalt normal map, and
+// the terrain's detail: a finer grain of each ground (one per channel) that the renderer lays over it up close.
 using System.Numerics;
 using Orvik.AssetGen.Core;
 
@@ -19,6 +20,7 @@ public static class GroundTextures
         NormalMap(height, 2.2f).SavePng(ctx.Path("terrain/textures/asphalt_normal.png"), false);
         Save(ctx, "dirt", Dirt(ctx));
         Save(ctx, "sand", Sand(ctx));
+        Detail(ctx).SavePng(ctx.Path("terrain/textures/ground_detail.png"), true);
         if (ctx.Preview("ground_textures.png") is { } prev) Sheet(prev);
     }
 
@@ -178,6 +180,56 @@ public static class GroundTextures
             WrapStroke(c, x, y, x + 0.01f, y, r * 2, new Vector4(pc, 0.95f));
             WrapStroke(c, x - r * 0.3f, y - r * 0.3f, x - r * 0.3f, y - r * 0.3f, r * 0.7f, new Vector4(pc.Scale(1.25f), 0.7f));
         }
+        return c;
+    }
+
+    /// <summary>
+    /// The grain of each ground at about 4 mm a texel (one repeat a metre), around 0.5 grey so that it brightens
+    /// and darkens but keeps the layer's colour: grass blades in red, asphalt chippings in green, dirt grit in blue,
+    /// sand grains in alpha.
+    /// </summary>
+    private static Canvas Detail(Context ctx)
+    {
+        uint s = ctx.NoiseSeed("ground-detail");
+        var rng = ctx.Rng("ground-detail-blades");
+        var blades = new Canvas(Size, Size);
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+            blades[x, y] = new Vector4(new Vector3(0.5f + 0.12f * (Noise.Fbm(x / 16f, y / 16f, s, 3, Size / 16) )), 1);
+        // Blades a few centimetres long, leaning every way: thin light strokes with a dark side.
+        for (int i = 0; i < 900; i++)
+        {
+            float x = rng.Range(0, Size), y = rng.Range(0, Size);
+            float len = rng.Range(6, 16), ang = rng.Range(0, MathF.Tau);
+            float bx = x + MathF.Cos(ang) * len, by = y + MathF.Sin(ang) * len;
+            float shade = rng.NextFloat() < 0.5f ? rng.Range(0.15f, 0.35f) : rng.Range(0.7f, 0.95f);
+            WrapStroke(blades, x, y, bx, by, rng.Range(0.9f, 1.8f), new Vector4(new Vector3(shade), rng.Range(0.5f, 0.9f)));
+        }
+        var c = new Canvas(Size, Size);
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            float u = x / (float)Size, v = y / (float)Size;
+            float grass = blades[x, y].X;
+            // Chippings a centimetre or two across, lighter on top, in darker binder.
+            float d = Noise.Cell(u * 40, v * 40, s + 1, 40, out int id);
+            float chip = Noise.Smoothstep(0.5f, 0.2f, d);
+            float asphalt = 0.42f + chip * (0.1f + 0.25f * ((id >> 5) & 255) / 255f) + (Hash01(x, y, s + 2) - 0.5f) * 0.16f;
+            // Grit: fine noise and scattered dark and light crumbs.
+            float g = Hash01(x, y, s + 3);
+            float dirt = 0.5f + 0.18f * Noise.Fbm(u * 24, v * 24, s + 4, 3, 24) + (g - 0.5f) * 0.2f;
+            if (g > 0.97f) dirt += 0.2f; else if (g < 0.03f) dirt -= 0.22f;
+            // Sand: grains at a texel or two, soft.
+            float sand = 0.5f + (Hash01(x / 2, y / 2, s + 5) - 0.5f) * 0.22f + (Hash01(x, y, s + 6) - 0.5f) * 0.12f;
+            c[x, y] = new Vector4(Math.Clamp(grass, 0, 1), Math.Clamp(asphalt, 0, 1), Math.Clamp(dirt, 0, 1), Math.Clamp(sand, 0, 1));
+        }
+        // Centre each channel on 0.5 exactly, so the grain adds no tint on average.
+        var mean = Vector4.Zero;
+        foreach (var p in c.Pixels) mean += p;
+        mean /= c.Pixels.Length;
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+            c[x, y] = Vector4.Clamp(c[x, y] - mean + new Vector4(0.5f), Vector4.Zero, Vector4.One);
         return c;
     }
 
