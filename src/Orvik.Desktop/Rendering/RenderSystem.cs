@@ -45,9 +45,21 @@ public sealed class RenderSystem : ISceneSystem
         if (phase != FramePhase.Render) return;
         Raylib.BeginDrawing();
         FrameOpen = true;
-        _renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // The program's first frame under the intro's opaque backdrop shows only that: the world's first draw (its
+        // shaders compile then, some 150 ms on a software renderer) waits for the next frame, still hidden, while
+        // the movie's decoder starts.
+        if (FramesPresented == 0 && HiddenByOverlay(scene.Runtime)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else _renderer.Render(scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (FramesPresented == 0) StartupClock.Mark("world_drawn");
         AfterWorld?.Invoke(scene);
+    }
+
+    static bool HiddenByOverlay(Runtime runtime)
+    {
+        var overlays = runtime.Overlays;
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i].HidesScene) return true;
+        return false;
     }
 
     void EndFrame(Scene scene)

@@ -14,4 +14,7 @@ public interface IScreenOverlay
 
     /// <summary>Adds the overlay's triangles and texts to the frame's UI, after the scene's own.</summary>
     void Emit(UIDrawList list, Runtime runtime, in Rect screen);
+
+    /// <summary>While true it paints the whole screen opaque: nothing of the scene under it can be seen.</summary>
+    bool HidesScene => false;
 }

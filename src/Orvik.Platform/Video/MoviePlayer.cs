@@ -155,6 +155,9 @@ public sealed class MoviePlayer : IScreenOverlay
 
     public bool CapturesInput => _stream is not null;
 
+    /// <summary>A playing movie is drawn on its background over the whole screen; an opaque one hides the scene.</summary>
+    public bool HidesScene => _stream is not null && _background.A >= 1f;
+
     public void Update(Runtime runtime, float unscaledDeltaTime)
     {
         var s = _stream;

@@ -84,6 +84,21 @@ public class MoviePlayerTests
         Assert.Empty(runtime.Overlays);
     }
 
+    [Fact]
+    public void A_movie_on_an_opaque_background_hides_the_scene_while_it_plays()
+    {
+        var (runtime, player, _) = Rig(frames: 5);
+        Assert.False(player.HidesScene);
+        player.Play(Real, Color.Black, MovieControlMode.Hidden);
+        Assert.True(player.HidesScene);
+        Assert.Contains(runtime.Overlays, o => o.HidesScene);
+        runtime.RunFor(1f, 0.02f);
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HidesScene);
+        player.Play(Real, new Color(0, 0, 0, 0.5f), MovieControlMode.Hidden);
+        Assert.False(player.HidesScene); // a see-through background leaves the scene in view
+    }
+
     [Theory]
     [InlineData("same", true)]
     [InlineData("other movie", false)]
