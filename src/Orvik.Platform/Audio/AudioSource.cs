@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
     internal AudioVoice? MixerVoice => voice;
     AudioSystem? system;
     Vector3 lastPosition;
+    bool followed;
 
     SoundSettings settings = new();
 
@@ -92,6 +93,7 @@ public sealed class AudioSource : Component
         system = AudioSystem.Of(Scene);
         system.Add(this);
         lastPosition = Transform.Position;
+        followed = true;
         // Made now rather than at the first sound: a car's first bump or crash in the middle of a drive allocates nothing.
         Voice();
         if (PlayOnAwake && Clip is not null)
@@ -116,9 +118,18 @@ public sealed class AudioSource : Component
     /// <summary>Called by the audio system each frame: follow the object and take the current settings.</summary>
     internal void Follow(float dt)
     {
+        // Silent and without Doppler, nothing of the voice is heard or needed: Play and PlayOneShot hand it the
+        // place and settings as they start it. Thousands of cars' sources wait like this most of the time.
+        if (voice is { IsAlive: true, PlaybackCount: 0 } && !(settings.DopplerLevel > 0f))
+        {
+            followed = false;
+            return;
+        }
         Vector3 position = Transform.Position;
-        Vector3 moved = position - lastPosition;
+        // Not followed last frame: no motion is known yet.
+        Vector3 moved = followed ? position - lastPosition : Vector3.Zero;
         lastPosition = position;
+        followed = true;
         if (voice is null || !voice.IsAlive) return;
         // Frozen time (a paused game) has no motion, so no Doppler.
         voice.Velocity = dt > 0f ? moved / dt : Vector3.Zero;

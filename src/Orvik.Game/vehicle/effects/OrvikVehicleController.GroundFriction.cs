@@ -126,6 +126,7 @@ public sealed partial class OrvikVehicleController
     }
     readonly DominantCell[] _dominantCells = new DominantCell[DominantCells];
     int _dominantCount, _dominantNext;
+    int _scratchSlot = -1;    // the kept cell whose weights the scratch holds now
     TerrainData? _dominantData;
     int _dominantVersion;
     Vector3 _dominantOrigin;
@@ -138,6 +139,13 @@ public sealed partial class OrvikVehicleController
             && terrain.Transform.Position == _dominantOrigin
             && CellOf(worldPosition, _dominantOrigin, cached, out int cx, out int cz))
         {
+            // The cell the scratch holds first: the same wheel asks several times running.
+            if (_scratchSlot >= 0 && _dominantCells[_scratchSlot].X == cx && _dominantCells[_scratchSlot].Z == cz)
+            {
+                terrainData = cached;
+                terrainCompositionArray = terrainCompositionMix;
+                return _dominantCells[_scratchSlot].Index;
+            }
             for (int i = 0; i < _dominantCount; i++)
             {
                 ref var cell = ref _dominantCells[i];
@@ -147,11 +155,13 @@ public sealed partial class OrvikVehicleController
                 if (terrainCompositionMix is null || terrainCompositionMix.Length != cell.Weights.Length) break;
                 cell.Weights.AsSpan().CopyTo(terrainCompositionMix);
                 terrainCompositionArray = terrainCompositionMix;
+                _scratchSlot = i;
                 return cell.Index;
             }
         }
 
         terrainCompositionArray = Composition(worldPosition, terrain, out int x, out int z);
+        _scratchSlot = -1;
         if (terrainCompositionArray is null)
         {
             _dominantData = null;
@@ -190,14 +200,15 @@ public sealed partial class OrvikVehicleController
         kept.Index = index;
         if (kept.Weights is null || kept.Weights.Length != terrainCompositionArray.Length) kept.Weights = new float[terrainCompositionArray.Length];
         terrainCompositionArray.AsSpan().CopyTo(kept.Weights);
+        _scratchSlot = slot;
         return index;
     }
 
     /// <summary>The weight of each texture layer of a terrain (the scene's active one when none is given) under a world point.</summary>
     public float[]? TerrainComposition(Vector3 worldPosition, Terrain? myTerrain)
     {
-        // The scratch it fills is the one the cached dominant layer stands on.
-        _dominantData = null;
+        // The scratch it fills is the one the kept cells hand back.
+        _scratchSlot = -1;
         return Composition(worldPosition, myTerrain, out _, out _);
     }
 
