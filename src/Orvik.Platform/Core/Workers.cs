@@ -1,5 +1,5 @@
 // The threads a runtime's per-step work may share: a loop over independent items (one per vehicle, say) split
-// across the calling thread and helpers from the process's thread pool. Each item writes only its own slots, so
+// across the calling thread and helper threads the process keeps for it. Each item writes only its own slots, so
 // the results are the same for any number of threads and any timing; whatever must happen in order is done by
 // the caller after the loop. Nothing is allocated per loop.
 using System.Runtime.ExceptionServices;
@@ -17,13 +17,12 @@ public sealed class Workers
     const int Open = 1 << 30;          // in _state: the loop takes helpers; the low bits count those inside
 
     int _threads;
-    readonly Helper _helper;
 
     // The loop under way. Helpers queued for an earlier loop that start late join the current one or leave.
     IParallelWork? _work;
     int _count, _batch, _next, _joined, _helpers;
     int _state;
-    int _queued;                       // helper entries waiting in the pool
+    int _queued;                       // calls for help still waiting for a helper thread
     bool _busy;
     Exception? _failure;
     int _failedAt;
@@ -32,7 +31,6 @@ public sealed class Workers
     public Workers(int threads)
     {
         Threads = threads;
-        _helper = new Helper(this);
     }
 
     /// <summary>How many threads a loop may use, the calling thread included (1: all of it on the caller).</summary>
@@ -70,10 +68,11 @@ public sealed class Workers
         _failure = null;
         _failedAt = int.MaxValue;
         Volatile.Write(ref _state, Open);
-        for (int q = helpers - Volatile.Read(ref _queued); q > 0; q--)
+        int calls = helpers - Volatile.Read(ref _queued);
+        if (calls > 0)
         {
-            Interlocked.Increment(ref _queued);
-            ThreadPool.UnsafeQueueUserWorkItem(_helper, preferLocal: false);
+            Interlocked.Add(ref _queued, calls);
+            Helpers.Call(this, calls, helpers);
         }
         RunItems(0);
         // No helper joins from here on; those inside finish the items they took.
@@ -128,15 +127,56 @@ public sealed class Workers
         }
     }
 
-    sealed class Helper : IThreadPoolWorkItem
+    /// <summary>
+    /// The helper threads, one set for the whole process, made as loops first need them and kept: the pool's own
+    /// threads come and go under load, and each new one costs an allocation and its first-use scratch again.
+    /// </summary>
+    static class Helpers
     {
-        readonly Workers _owner;
-        public Helper(Workers owner) => _owner = owner;
+        static readonly object Gate = new();
+        static readonly SemaphoreSlim Wake = new(0);
+        static Workers?[] _calls = new Workers?[64];
+        static int _head, _count, _threads;
 
-        public void Execute()
+        public static void Call(Workers w, int calls, int threadsWanted)
         {
-            Interlocked.Decrement(ref _owner._queued);
-            _owner.Help();
+            lock (Gate)
+            {
+                while (_threads < threadsWanted)
+                {
+                    var t = new Thread(Loop) { IsBackground = true, Name = "Orvik worker " + _threads };
+                    _threads++;
+                    t.Start();
+                }
+                if (_count + calls > _calls.Length)
+                {
+                    var grown = new Workers?[Math.Max(_calls.Length * 2, _count + calls)];
+                    for (int i = 0; i < _count; i++) grown[i] = _calls[(_head + i) % _calls.Length];
+                    _calls = grown;
+                    _head = 0;
+                }
+                for (int i = 0; i < calls; i++) _calls[(_head + _count++) % _calls.Length] = w;
+            }
+            Wake.Release(calls);
+        }
+
+        static void Loop()
+        {
+            while (true)
+            {
+                Wake.Wait();
+                Workers? w;
+                lock (Gate)
+                {
+                    if (_count == 0) continue;
+                    w = _calls[_head];
+                    _calls[_head] = null;
+                    _head = (_head + 1) % _calls.Length;
+                    _count--;
+                }
+                Interlocked.Decrement(ref w!._queued);
+                w.Help();
+            }
         }
     }
 }

@@ -1,5 +1,6 @@
 // The bodies' poses written to their objects (the physics pose before the step's game code, the new one after the
-// step, the drawn one between two steps), spread over the runtime's threads when there are many. A body's write
+// step, the drawn one between two steps), and the look at which of their colliders moved on them, spread over the
+// runtime's threads when there are many. A body's write
 // changes only its own object and those below it, so bodies whose objects do not lie inside another body's can be
 // written at once; the game's own moves are taken over first, in order, and a world with bodies inside bodies
 // writes them one after another, as before.
@@ -12,7 +13,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Below this many bodies, waking the helpers costs more than the writes.</summary>
     const int ParallelPoses = 64;
 
-    enum PosePass { Physics, Stepped, Drawn }
+    enum PosePass { Physics, Stepped, Drawn, LocalMoves }
 
     sealed class PoseWork : IParallelWork
     {
@@ -30,6 +31,7 @@ public sealed partial class PhysicsWorld
             {
                 case PosePass.Physics: _world.Write(b, b.CurPosition, b.CurRotation); break;
                 case PosePass.Stepped: _world.Stepped(b); break;
+                case PosePass.LocalMoves: if (!b.ShapesDirty) CheckLocalMoves(b); break;
                 default: _world.Drawn(b, Alpha); break;
             }
         }

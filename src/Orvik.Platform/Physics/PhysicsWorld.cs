@@ -342,10 +342,28 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 if (cr is not null) cr.BuiltScale = cr.Collider.Transform.LossyScale;
             }
         }
+        var work = ParallelPoseWork(PosePass.LocalMoves, 0f);
+        if (work is null)
+        {
+            foreach (var b in _bodies)
+            {
+                b.SyncFromTransform();
+                if (!b.ShapesDirty) CheckLocalMoves(b);
+                if (b.ShapesDirty) b.RebuildShapes();
+                b.ApplyMotionSettings();
+            }
+            return;
+        }
+        // Taking over the game's moves and rebuilding shapes change the physics library's world: in order, on this
+        // thread; in between, each body's look at its own colliders, across threads.
         foreach (var b in _bodies)
         {
             b.SyncFromTransform();
-            if (!b.ShapesDirty) CheckLocalMoves(b);
+            work.Bodies.Add(b);
+        }
+        RunPoseWork(work);
+        foreach (var b in _bodies)
+        {
             if (b.ShapesDirty) b.RebuildShapes();
             b.ApplyMotionSettings();
         }
