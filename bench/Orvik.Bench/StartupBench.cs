@@ -1,10 +1,11 @@
 // How soon the game is on the screen: the desktop program, built in Release from src/Orvik.Desktop, started as a child
 // process under the virtual display with --exit-after-first-frame, three runs, the median.
 // startup.first_frame_ms is the program's own count from its process's start to its first frame shown (the intro
-// movie's backdrop over the menu); the other startup.*_ms figures are when each part of the start was done, on the
-// same count (runtime up to Main, window open, host ready, scene built, first frame's 3D world and UI drawn, the
-// movie's first picture shown). startup.dotnet_run_first_frame_ms is the same through `dotnet run`, timed from here, so the SDK's own start
-// and its up-to-date check count as a player who types the README's command waits for them.
+// movie's black backdrop, the menu under it); the other startup.*_ms figures are when each part of the start was
+// done, on the same count: runtime up to Main, window open, host ready, scene built, first frame's 3D world and UI
+// drawn, the second frame shown (the first in which the world under the intro is drawn), the movie's first picture.
+// startup.dotnet_run_first_frame_ms is the same through `dotnet run`, timed from here, so the SDK's own start and
+// its up-to-date check count as a player who types the README's command waits for them.
 using System.Diagnostics;
 using System.Globalization;
 using Orvik.Desktop;
@@ -50,7 +51,7 @@ public static class StartupBench
             }
         }
         if (parts.TryGetValue("first_frame", out var first)) report("startup.first_frame_ms", Median(first), "ms");
-        foreach (var name in new[] { "main", "window", "host", "scene", "world_drawn", "ui_drawn", "movie_picture" })
+        foreach (var name in new[] { "main", "window", "host", "scene", "world_drawn", "ui_drawn", "second_frame", "movie_picture" })
             if (parts.TryGetValue(name, out var v)) report($"startup.{name}_ms", Median(v), "ms");
 
         var viaRun = new List<double>();

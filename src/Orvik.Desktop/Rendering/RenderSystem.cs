@@ -69,7 +69,9 @@ public sealed class RenderSystem : ISceneSystem
         if (FramesPresented == 0) StartupClock.Mark("ui_drawn");
         FrameOpen = false;
         Raylib.EndDrawing();
-        if (FramesPresented++ == 0) StartupClock.Mark("first_frame");
+        FramesPresented++;
+        if (FramesPresented == 1) StartupClock.Mark("first_frame");
+        else if (FramesPresented == 2) StartupClock.Mark("second_frame");
     }
 
     sealed class Present : ISceneSystem
