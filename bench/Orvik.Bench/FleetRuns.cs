@@ -33,12 +33,12 @@ static class FleetRuns
         return best;
     }
 
-    /// <summary>Bytes this thread allocates per step over one long window, all of it counted (shifts and the like come now and then).</summary>
+    /// <summary>Bytes allocated per step over one long window, in every thread (the step's work is spread over several), all of it counted (shifts and the like come now and then).</summary>
     public static double AllocatedBytesPerStep(Action<int> steps)
     {
         const int count = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         steps(count);
-        return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / count;
+        return (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / count;
     }
 }

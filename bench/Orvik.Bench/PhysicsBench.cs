@@ -76,11 +76,11 @@ public class PhysicsBench
         double stepsPerS = 0, bytesPerStep = 0;
         for (int window = 0; window < 2; window++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
             double s = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
             stepsPerS = steps / s;
             bytesPerStep = (double)bytes / steps;
         }
@@ -148,9 +148,9 @@ public class PhysicsBench
         for (int window = 0; window < 2; window++)
         {
             Bumper.Begun = Bumper.Ended = 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
-            bytesPerStep = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps;
+            bytesPerStep = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / steps;
             begun = Bumper.Begun;
         }
         report("physics.bumping_alloc_bytes_per_step", bytesPerStep, "B");
