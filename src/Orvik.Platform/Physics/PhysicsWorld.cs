@@ -491,6 +491,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     void CollideTerrain(float h)
     {
         if (_terrainRecords.Count == 0) return;
+        if (_bodies.Count >= ParallelPoses && _scene.Runtime.Threads > 1)
+        {
+            // Found across threads, each body's into its own list; registered in the same order as below.
+            var work = _terrainWork ??= new TerrainWork(this);
+            work.Run(h);
+            return;
+        }
         foreach (var b in _bodies)
         {
             if (!b.IsDynamic) continue;
@@ -499,6 +506,51 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 if (cr.Collider.IsTrigger || !b.Body!.DetectCollisions) continue;
                 foreach (var s in cr.Shapes)
                     foreach (var t in _terrainRecords) t.Collide(s, h);
+            }
+        }
+    }
+
+    TerrainWork? _terrainWork;
+
+    sealed class TerrainWork : IParallelWork
+    {
+        readonly PhysicsWorld _world;
+        readonly List<BodyRecord> _bodies = new();
+        readonly List<List<TerrainRecord.Hit>> _hits = new();
+        float _h;
+
+        public TerrainWork(PhysicsWorld world) => _world = world;
+
+        public void Run(float h)
+        {
+            _h = h;
+            _bodies.Clear();
+            foreach (var b in _world._bodies)
+                if (b.IsDynamic && b.Body!.DetectCollisions) _bodies.Add(b);
+            while (_hits.Count < _bodies.Count) _hits.Add(new List<TerrainRecord.Hit>());
+            _world._scene.Runtime.Workers.For(_bodies.Count, this);
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var hits = _hits[i];
+                for (int k = 0; k < hits.Count; k++)
+                {
+                    var hit = hits[k];
+                    hit.Terrain.Register(in hit);
+                }
+                hits.Clear();
+            }
+            _bodies.Clear();
+        }
+
+        void IParallelWork.Run(int index, int worker)
+        {
+            var b = _bodies[index];
+            var into = _hits[index];
+            foreach (var cr in b.Colliders)
+            {
+                if (cr.Collider.IsTrigger) continue;
+                foreach (var s in cr.Shapes)
+                    foreach (var t in _world._terrainRecords) t.Find(s, _h, into);
             }
         }
     }

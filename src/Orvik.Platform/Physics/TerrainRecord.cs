@@ -144,7 +144,29 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
     const float DeepContact = 0.05f;    // m: a body this far below a face is sunk into the map, not touching an edge
 
     /// <summary>Registers contacts between one body shape and the triangles under it; runs before each world step.</summary>
+    /// <summary>A contact of a shape with the map, found on some thread, registered with the world afterwards in order.</summary>
+    internal struct Hit
+    {
+        public TerrainRecord Terrain;
+        public RigidBodyShape Shape;
+        public ulong Id;
+        public JVector PointA, PointB, Normal;
+        public CollisionManifold Manifold;
+    }
+
+    /// <summary>The shape's contacts with the map, found and registered at once.</summary>
     public void Collide(RigidBodyShape shape, float dt)
+    {
+        _own.Clear();
+        Find(shape, dt, _own);
+        foreach (var hit in _own) Register(in hit);
+        _own.Clear();
+    }
+
+    readonly List<Hit> _own = new();
+
+    /// <summary>The contacts the world would get for the shape; reads the map and the body only.</summary>
+    internal void Find(RigidBodyShape shape, float dt, List<Hit> into)
     {
         if (_data is null) return;
         var body = shape.RigidBody!;
@@ -190,12 +212,22 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
                     }
                     var manifold = new CollisionManifold();
                     manifold.BuildManifold(tri, shape, ident, ori, zero, pos, pA, pB, normal);
-                    ulong id = IdBase + (ulong)((cz * cells + cx) * 2 + half);
-                    if (manifold.Count > 0)
-                        _world.J.RegisterContact(id, shape.ShapeId, Static.J, body, normal, ref manifold, ContactData.SolveMode.None);
-                    else
-                        _world.J.RegisterContact(id, shape.ShapeId, Static.J, body, pA, pB, normal, ContactData.SolveMode.None);
+                    into.Add(new Hit
+                    {
+                        Terrain = this, Shape = shape, Id = IdBase + (ulong)((cz * cells + cx) * 2 + half),
+                        PointA = pA, PointB = pB, Normal = normal, Manifold = manifold,
+                    });
                 }
+    }
+
+    internal void Register(in Hit hit)
+    {
+        var body = hit.Shape.RigidBody!;
+        var manifold = hit.Manifold;
+        if (manifold.Count > 0)
+            _world.J.RegisterContact(hit.Id, hit.Shape.ShapeId, Static.J, body, hit.Normal, ref manifold, ContactData.SolveMode.None);
+        else
+            _world.J.RegisterContact(hit.Id, hit.Shape.ShapeId, Static.J, body, hit.PointA, hit.PointB, hit.Normal, ContactData.SolveMode.None);
     }
 
     /// <summary>Ray against the height map: steps along the ray cell by cell and tests both triangles of each.</summary>
