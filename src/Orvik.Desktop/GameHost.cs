@@ -63,7 +63,7 @@ public sealed class GameHost : IDisposable
         if (Runtime.SceneSource is null) SceneFiles.Install(Runtime);
         Runtime.SceneActivated += RenderSystem.Attach;
         if (Runtime.HasActiveScene) RenderSystem.Attach(Runtime.ActiveScene);
-        UI = new UIDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput);
+        UI = new UIDesktop(Runtime, Renderer.Textures.Get, () => RenderSystem.FrameOpen, o.PollInput, () => RenderSystem.FramesPresented == 0);
         Audio = new AudioOutput(AudioSystem.MixerOf(Runtime), o.Audio);
         Comforts = new WindowComforts(Runtime, RenderSystem, o.Title);
         StartupClock.Mark("host");

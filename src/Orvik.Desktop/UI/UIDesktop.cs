@@ -11,6 +11,7 @@ public sealed class UIDesktop : IDisposable
 {
     readonly Runtime _runtime;
     readonly Func<bool> _frameOpen;
+    readonly Func<bool> _firstFrame;
     readonly Layer _layer;
 
     public RaylibInput Input { get; } = new();
@@ -18,10 +19,12 @@ public sealed class UIDesktop : IDisposable
 
     /// <param name="textures">The renderer's texture cache.</param>
     /// <param name="frameOpen">True while the window's frame is open for drawing (between begin and end of drawing).</param>
-    public UIDesktop(Runtime runtime, Func<PTexture?, RTexture> textures, Func<bool> frameOpen, bool pollInput = true)
+    /// <param name="firstFrame">True while the window's first frame is drawn.</param>
+    public UIDesktop(Runtime runtime, Func<PTexture?, RTexture> textures, Func<bool> frameOpen, bool pollInput = true, Func<bool>? firstFrame = null)
     {
         _runtime = runtime;
         _frameOpen = frameOpen;
+        _firstFrame = firstFrame ?? (static () => false);
         Drawer = new UIDrawer(textures, font => font.AssetPath.StartsWith("builtin:", StringComparison.Ordinal)
             ? null : SafeFullPath(runtime, font.AssetPath));
         _layer = new Layer(this);
@@ -59,6 +62,14 @@ public sealed class UIDesktop : IDisposable
         Drawer.Dispose();
     }
 
+    static int FirstHidingOverlay(UIDrawList list)
+    {
+        var sources = list.Sources;
+        for (int i = 0; i < sources.Length; i++)
+            if (sources[i] is IScreenOverlay { HidesScene: true }) return i;
+        return 0;
+    }
+
     /// <summary>After the scene's UI system in the UI phase.</summary>
     sealed class Layer : ISceneSystem
     {
@@ -70,7 +81,10 @@ public sealed class UIDesktop : IDisposable
         {
             if (phase != FramePhase.UI || !_owner._frameOpen()) return;
             var ui = scene.TryGetService<UISystem>();
-            if (ui is not null) _owner.Drawer.Draw(ui.DrawList);
+            if (ui is null) return;
+            // As the world (see RenderSystem): the first frame under the intro's opaque backdrop draws from it on,
+            // leaving the scene's UI under it, and its pictures' and glyphs' uploads, to the next frame.
+            _owner.Drawer.Draw(ui.DrawList, _owner._firstFrame() ? FirstHidingOverlay(ui.DrawList) : 0);
         }
     }
 }

@@ -37,11 +37,11 @@ public sealed class UIDrawer : IDisposable
     public int TrianglesDrawn { get; private set; }
     public int TextRunsDrawn { get; private set; }
 
-    /// <summary>Draws the list; call between BeginDrawing and EndDrawing, after the 3D view.</summary>
-    public void Draw(UIDrawList list)
+    /// <summary>Draws the list (from this command on); call between BeginDrawing and EndDrawing, after the 3D view.</summary>
+    public void Draw(UIDrawList list, int firstCommand = 0)
     {
         TrianglesDrawn = TextRunsDrawn = 0;
-        var commands = list.Commands;
+        var commands = list.Commands[Math.Clamp(firstCommand, 0, list.Commands.Length)..];
         if (commands.Length == 0) return;
         var vertices = list.Vertices;
         var texts = list.TextRuns;
