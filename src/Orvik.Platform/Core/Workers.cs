@@ -2,6 +2,7 @@
 // across the calling thread and helper threads the process keeps for it. Each item writes only its own slots, so
 // the results are the same for any number of threads and any timing; whatever must happen in order is done by
 // the caller after the loop. Nothing is allocated per loop.
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Orvik.Platform;
@@ -51,7 +52,7 @@ public sealed class Workers
     public void For(int count, IParallelWork work)
     {
         if (count <= 0) return;
-        int helpers = Math.Min(_threads, count) - 1;
+        int helpers = Math.Min(Math.Min(_threads, count) - 1, _helpersNow);
         if (helpers <= 0 || _busy)
         {
             for (int i = 0; i < count; i++) work.Run(i, 0);
@@ -74,11 +75,14 @@ public sealed class Workers
             Interlocked.Add(ref _queued, calls);
             Helpers.Call(this, calls, helpers);
         }
+        long start = Stopwatch.GetTimestamp();
         RunItems(0);
         // No helper joins from here on; those inside finish the items they took.
         Interlocked.And(ref _state, ~Open);
+        long done = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
         while (Volatile.Read(ref _state) != 0) spin.SpinOnce(sleep1Threshold: -1);
+        Adapt(done - start, Stopwatch.GetTimestamp() - done);
         _work = null;
         _busy = false;
         if (_failure is { } e)
@@ -86,6 +90,18 @@ public sealed class Workers
             _failure = null;
             ExceptionDispatchInfo.Throw(e);
         }
+    }
+
+    // How many helpers loops call now. On a machine busy with other work a helper is often put aside holding
+    // items, and the caller waits for it longer than the loop took: then fewer are called, and more again once
+    // the waits are short. The clock decides only who does which item, never what an item computes.
+    int _helpersNow = MaxThreads;
+
+    void Adapt(long working, long waiting)
+    {
+        int wanted = _threads - 1;
+        if (waiting > working) _helpersNow = Math.Max(1, Math.Min(_helpersNow, wanted) / 2);
+        else if (waiting * 8 < working && _helpersNow < wanted) _helpersNow++;
     }
 
     void Help()
