@@ -52,8 +52,8 @@ public sealed class Workers
     public void For(int count, IParallelWork work)
     {
         if (count <= 0) return;
-        int helpers = Math.Min(Math.Min(_threads, count) - 1, _helpersNow);
-        if (helpers <= 0 || _busy)
+        int helpers = _busy ? 0 : HelpersNow(Math.Min(_threads, count) - 1);
+        if (helpers <= 0)
         {
             for (int i = 0; i < count; i++) work.Run(i, 0);
             return;
@@ -76,13 +76,13 @@ public sealed class Workers
             Helpers.Call(this, calls, helpers);
         }
         long start = Stopwatch.GetTimestamp();
-        RunItems(0);
+        int mine = RunItems(0);
         // No helper joins from here on; those inside finish the items they took.
         Interlocked.And(ref _state, ~Open);
         long done = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
         while (Volatile.Read(ref _state) != 0) spin.SpinOnce(sleep1Threshold: -1);
-        Adapt(done - start, Stopwatch.GetTimestamp() - done);
+        Adapt(helpers, done - start, Stopwatch.GetTimestamp() - done, mine * 4 > count * 3);
         _work = null;
         _busy = false;
         if (_failure is { } e)
@@ -92,16 +92,39 @@ public sealed class Workers
         }
     }
 
-    // How many helpers loops call now. On a machine busy with other work a helper is often put aside holding
-    // items, and the caller waits for it longer than the loop took: then fewer are called, and more again once
-    // the waits are short. The clock decides only who does which item, never what an item computes.
+    // How many helpers loops call now. On a machine busy with other work a woken helper may get a core late, when
+    // the caller has done most of the items, or be put aside again holding items, so that the caller waits on it
+    // longer than the whole loop takes alone: then fewer are called, and at last the loops run on the caller for a
+    // while, and try one helper again after it, two if that went well, and so on.
+    // The clock decides only who does which item, never what an item computes.
     int _helpersNow = MaxThreads;
+    int _aloneFor;                     // loops still to run on the caller before helpers are tried again
+    int _backOff = 8;
 
-    void Adapt(long working, long waiting)
+    int HelpersNow(int wanted)
     {
-        int wanted = _threads - 1;
-        if (waiting > working) _helpersNow = Math.Max(1, Math.Min(_helpersNow, wanted) / 2);
-        else if (waiting * 8 < working && _helpersNow < wanted) _helpersNow++;
+        if (_aloneFor > 0) { _aloneFor--; return 0; }
+        return Math.Min(wanted, _helpersNow);
+    }
+
+    void Adapt(int helpers, long working, long waiting, bool helpedLittle)
+    {
+        // Helpers that came too late to take a quarter of the items cost their waking and gave little.
+        if (waiting > working || helpedLittle)
+        {
+            if (helpers <= 1)
+            {
+                _aloneFor = _backOff;
+                _backOff = Math.Min(_backOff * 2, 1024);
+                _helpersNow = 1;
+            }
+            else _helpersNow = helpers / 2;
+        }
+        else if (waiting * 4 < working)
+        {
+            _backOff = 8;
+            if (_helpersNow < MaxThreads) _helpersNow = Math.Max(_helpersNow, helpers) * 2;
+        }
     }
 
     void Help()
@@ -117,15 +140,16 @@ public sealed class Workers
         Interlocked.Decrement(ref _state);
     }
 
-    void RunItems(int worker)
+    int RunItems(int worker)
     {
         var work = _work!;
-        int count = _count, batch = _batch;
+        int count = _count, batch = _batch, ran = 0;
         while (true)
         {
             int start = Interlocked.Add(ref _next, batch) - batch;
-            if (start >= count) return;
+            if (start >= count) return ran;
             int end = Math.Min(start + batch, count);
+            ran += end - start;
             for (int i = start; i < end; i++)
             {
                 try
