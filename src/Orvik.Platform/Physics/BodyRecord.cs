@@ -12,6 +12,7 @@ namespace Orvik.Platform.Physics;
 internal sealed class BodyRecord
 {
     readonly PhysicsWorld _world;
+    bool _ccdReserved;
     public readonly RigidBody? Body;          // null for a static collider's body
     public readonly JBody J;
     public readonly List<ColliderRecord> Colliders = new();
@@ -51,6 +52,7 @@ internal sealed class BodyRecord
         Transform = transform;
         J = world.J.CreateRigidBody();
         J.Tag = this;
+        JitterReserve.Body(J);
         J.Damping = (0f, 0f);
         J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place
         J.DeactivationTime = TimeSpan.MaxValue;
@@ -176,7 +178,9 @@ internal sealed class BodyRecord
             J.MotionType = want;
             if (want == MotionType.Dynamic) { J.Velocity = v; J.AngularVelocity = w; }
         }
-        J.EnableCcd = Body.CollisionDetection != CollisionDetectionMode.Discrete;
+        bool ccd = Body.CollisionDetection != CollisionDetectionMode.Discrete;
+        if (ccd && !_ccdReserved) { _ccdReserved = true; JitterReserve.CcdBody(_world.J, J.Shapes.Count); }
+        J.EnableCcd = ccd;
         var c = Body.Constraints;
         MotionAxes axes = MotionAxes.All;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;

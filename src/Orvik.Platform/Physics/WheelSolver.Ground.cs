@@ -18,7 +18,7 @@ internal sealed partial class WheelSolver
     readonly DynamicTree.SweepCastFilterPre _sweepPre;
     readonly DynamicTree.SweepCastFilterPost _sweepPost;
     readonly DynamicTree.SweepCastFilterPost _wallPost;
-    readonly List<IDynamicTreeProxy> _near = new();
+    readonly List<IDynamicTreeProxy> _near = new(64); // room for a crowd, so a pile-up grows nothing
     Vector3 _sweepUp;
     JVector _sweepStart;
     JQuaternion _sweepRot;
