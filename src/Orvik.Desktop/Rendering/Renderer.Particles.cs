@@ -42,9 +42,9 @@ public sealed unsafe partial class Renderer
             Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             _particle.Set(_particle.Loc("softDot"), mat?.MainTexture is null ? 1f : 0f);
             _particle.Set(_particle.Loc("lit"), additive || (mat is not null && mat.Shader == PMaterial.Unlit) ? 0f : 1f);
-            // Faded over a quarter of the largest puff the system makes.
+            // Faded over a fifth of the largest puff the system makes, a metre at most: wheel dust starts low.
             float biggest = MathF.Max(ps.StartSize, ps.StartSizeMax) * MathF.Max(1f, ps.EndSizeMultiplier);
-            depthParams.Z = depth ? Math.Clamp(biggest * 0.25f, 0.1f, 2f) : 0f;
+            depthParams.Z = depth ? Math.Clamp(biggest * 0.2f, 0.1f, 1f) : 0f;
             _particle.Set(_particle.Loc("depthParams"), depthParams);
             var tint = mat?.Color ?? PColor.White;
             Rlgl.SetTexture(Textures.Get(mat?.MainTexture).Id);
