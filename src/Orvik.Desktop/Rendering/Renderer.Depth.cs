@@ -25,6 +25,8 @@ public sealed unsafe partial class Renderer
     delegate* unmanaged<int, uint, void> _bindTexture;
     delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     bool _depthLooked, _depthOffered, _depthCopyBroken;
+    readonly List<uint> _depthRefused = new(); // framebuffers whose depth could not be copied
+    delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
     uint _depthFbo, _depthTex;
     int _depthWidth, _depthHeight;
     float[] _depthPixels = Array.Empty<float>();
@@ -53,6 +55,7 @@ public sealed unsafe partial class Renderer
             _genTextures = (delegate* unmanaged<int, uint*, void>)GlProc("glGenTextures");
             _bindTexture = (delegate* unmanaged<int, uint, void>)GlProc("glBindTexture");
             _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlProc("glTexImage2D");
+            _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)GlProc("glCopyTexSubImage2D");
             _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GlProc("glBlitFramebuffer");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -60,7 +63,7 @@ public sealed unsafe partial class Renderer
             return _depthOffered = false;
         }
         return _depthOffered = _readPixels != null && _getError != null && _polygonOffset != null && _glEnable != null
-            && _glDisable != null && _pixelStorei != null && _blitFramebuffer != null && _genTextures != null && _bindTexture != null && _texImage2D != null;
+            && _glDisable != null && _pixelStorei != null && _blitFramebuffer != null && _genTextures != null && _bindTexture != null && _texImage2D != null && _copyTexSubImage2D != null;
     }
 
     /// <summary>The opaque world's depth alone, pushed a hair back so that the shading pass's own surfaces pass the depth test.</summary>
@@ -120,7 +123,7 @@ public sealed unsafe partial class Renderer
     bool CopySceneDepth(uint source, in CameraView view, int targetWidth, int targetHeight)
     {
         SceneDepthLastCamera = false;
-        if (_depthCopyBroken || !DepthOffered()) return false;
+        if (_depthCopyBroken || !DepthOffered() || _depthRefused.Contains(source)) return false;
         if (_depthFbo == 0 || targetWidth > _depthWidth || targetHeight > _depthHeight)
         {
             ReleaseSceneDepth();
@@ -144,17 +147,28 @@ public sealed unsafe partial class Renderer
         Rlgl.DrawRenderBatchActive();
         while (_getError() != GlNoError) { } // earlier errors are not this copy's
         Rlgl.BindFramebuffer(GlReadFramebuffer, source);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _depthFbo);
         int x1 = view.X + view.Width, y1 = view.Y + view.Height;
-        _blitFramebuffer(view.X, view.Y, x1, y1, view.X, view.Y, x1, y1, GlDepthBufferBit, GlNearest);
+        if (source != 0 && source == _msaaFbo)
+        {
+            // A multisampled buffer resolves into ours (of its own format: a blit between two is refused).
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _depthFbo);
+            _blitFramebuffer(view.X, view.Y, x1, y1, view.X, view.Y, x1, y1, GlDepthBufferBit, GlNearest);
+        }
+        else
+        {
+            // The window's own depth or a render texture's, of whatever depth format: copied texel by texel.
+            _bindTexture(GlTexture2D, _depthTex);
+            _copyTexSubImage2D(GlTexture2D, 0, view.X, view.Y, view.X, view.Y, view.Width, view.Height);
+            _bindTexture(GlTexture2D, 0);
+        }
         bool ok = _getError() == GlNoError;
         // Back to drawing into the camera's target.
         if (source != 0) Rlgl.EnableFramebuffer(source);
         else Rlgl.DisableFramebuffer();
         if (!ok)
         {
-            // The window's own depth buffer may be of another format than ours (no copy then, nor later).
-            _depthCopyBroken = true;
+            // Not this framebuffer's depth, nor later: its camera's tiles take every lamp they see, its particles stay hard.
+            if (_depthRefused.Count < 16) _depthRefused.Add(source);
             return false;
         }
         SceneDepthLastCamera = true;

@@ -139,8 +139,10 @@ public class GroundDetailTests(WindowFixture window, Xunit.Abstractions.ITestOut
         Assert.True(spread[false] > 3 * spread[true] + 10, $"without them it should be noise: spread {spread[false]:0.0} against {spread[true]:0.0}");
     }
 
-    [SkippableFact]
-    public void DustFadesWhereItMeetsTheGroundAndNotAbove()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the window's own depth buffer, copied another way
+    public void DustFadesWhereItMeetsTheGroundAndNotAbove(bool multisampled)
     {
         // One big puff standing on the ground 6 m ahead: its lower half is in the ground. Just above the line where
         // it meets the ground the soft puff is faded almost to the ground's colour; higher up it is as it was.
@@ -149,6 +151,7 @@ public class GroundDetailTests(WindowFixture window, Xunit.Abstractions.ITestOut
         foreach (bool soft in new[] { true, false })
         {
             window.Window.Renderer.SoftParticles = soft;
+            window.Window.Renderer.Multisampling = multisampled;
             try
             {
                 window.Show("dust " + soft, s =>
@@ -179,6 +182,7 @@ public class GroundDetailTests(WindowFixture window, Xunit.Abstractions.ITestOut
             finally
             {
                 window.Window.Renderer.SoftParticles = true;
+                window.Window.Renderer.Multisampling = true;
             }
         }
         Assert.True(excess[false].Low > 30, $"the hard puff should stand out at the ground line: {excess[false].Low:0}");

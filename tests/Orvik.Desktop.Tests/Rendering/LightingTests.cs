@@ -135,8 +135,10 @@ public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputH
         mr.Material = material;
     }
 
-    [SkippableFact]
-    public void TheDepthPassAndTheTilesFittedToItLeaveEveryLitPixelAsItWas()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the window's own depth buffer, copied another way
+    public void TheDepthPassAndTheTilesFittedToItLeaveEveryLitPixelAsItWas(bool multisampled)
     {
         // Lamps near and far, before walls and behind them, one behind a pane of glass: drawn with the depth pass
         // (tiles listing only the lamps that reach a surface in them) and without it, pixel for pixel the same.
@@ -145,6 +147,7 @@ public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputH
         {
             bool depthPass = run != "none";
             window.Window.Renderer.DepthPrepass = depthPass;
+            window.Window.Renderer.Multisampling = multisampled;
             try
             {
                 window.Show("depth pass: " + run, s =>
@@ -178,6 +181,7 @@ public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputH
             finally
             {
                 window.Window.Renderer.DepthPrepass = true;
+                window.Window.Renderer.Multisampling = true;
             }
         }
         int differ = 0, lit = 0;
