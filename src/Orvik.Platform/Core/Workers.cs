@@ -73,7 +73,9 @@ public sealed class Workers
         if (calls > 0)
         {
             Interlocked.Add(ref _queued, calls);
-            Helpers.Call(this, calls, helpers);
+            // Threads for every helper this runtime may call are made at once: one made later, as more are called
+            // again, would allocate in the middle of a run.
+            Helpers.Call(this, calls, _threads - 1);
         }
         long start = Stopwatch.GetTimestamp();
         int mine = RunItems(0);
