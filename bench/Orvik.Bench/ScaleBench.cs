@@ -46,8 +46,10 @@ public static class ScaleBench
             }
             long before = GC.GetTotalAllocatedBytes(precise: true);
             fleet.Steps(window);
-            allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+            allocated += bytes;
             allocSteps += window;
+            report($"scale.n{n}_alloc_bytes_per_step", (double)bytes / window, "B");
             report($"scale.n{n}_steps_per_s", best, "steps/s");
             report($"scale.n{n}_us_per_vehicle", 1e6 / (best * n), "us");
             fleet.Check(n, report);

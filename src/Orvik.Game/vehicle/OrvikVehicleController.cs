@@ -519,7 +519,7 @@ public sealed partial class OrvikVehicleController : Component
         AdvanceShake();
         if (enableSkidMarksOnStart)
         {
-            if (KMh > 0.01f) CheckGroundForSKidMarks();
+            if (KMh > 0.01f && SkidMarksInSight()) CheckGroundForSKidMarks();
             else ForEachWheel(static (_, wheel) => wheel.generateSkidBool = false);
         }
         if (_cameras.vehicleCameras is { Count: > 0 } && Time.TimeScale > 0.02f && _vehicleState == ControlState.isPlayer)

@@ -21,7 +21,7 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    readonly List<ContactPoint> _contacts = new();
+    readonly List<ContactPoint> _contacts = new(8); // four points of each of two shapes' contacts, so a new touch grows nothing
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;

@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     sealed class ContactPair
     {
         public ColliderRecord A = null!, B = null!;
-        public readonly List<Arbiter> Arbiters = new(2);
+        public readonly List<Arbiter> Arbiters = new(4);
         public bool IsNew = true;
         /// <summary>Some contact of the last step touched or pushed: a near pair only becomes a collision then.</summary>
         public bool Touched;
@@ -31,6 +31,12 @@ public sealed partial class PhysicsWorld
     // Pairs that ended, kept for the next pair that begins: cars bumping into each other make and end pairs all
     // the time, and each would cost a pair, two collisions and their lists.
     readonly Stack<ContactPair> _freePairs = new();
+
+    /// <summary>Pairs made ahead for a new dynamic body (its ground and a car or two), so a crowd meeting for the first time takes them from the pool.</summary>
+    internal void ReservePairs(int count)
+    {
+        for (int i = 0; i < count; i++) _freePairs.Push(new ContactPair());
+    }
 
     ContactPair RentPair(ColliderRecord a, ColliderRecord b)
     {

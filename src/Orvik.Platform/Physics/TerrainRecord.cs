@@ -177,8 +177,6 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         sbox.Min.Y -= margin;
         if (JBoundingBox.Disjoint(sbox, _box)) return;
         if (!CellRange(sbox, out int x0, out int z0, out int x1, out int z1)) return;
-        // Room for a body's corners over a few cells at once, so a car tipping onto a new side grows nothing.
-        into.EnsureCapacity(32);
         var ori = body.Orientation;
         var pos = body.Position;
         var ident = JQuaternion.Identity;

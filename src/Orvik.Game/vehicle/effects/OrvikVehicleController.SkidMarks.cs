@@ -107,6 +107,16 @@ public sealed partial class OrvikVehicleController
         return texture;
     }
 
+    /// <summary>
+    /// Whether some camera is near enough to see the marks this car would lay. Far from every one it lays none and
+    /// its strips break off, so marks already laid stay as they are and, near again, new ones start from there.
+    /// </summary>
+    bool SkidMarksInSight()
+    {
+        renderWorld ??= RenderWorld.Of(Scene);
+        return renderWorld.NearestCameraDistance(Transform.Position) <= _skidMarks.visibleDistance;
+    }
+
     /// <summary>Each late frame while moving: the marks of every wheel.</summary>
     void CheckGroundForSKidMarks()
     {
@@ -264,6 +274,8 @@ public sealed partial class OrvikVehicleController
         public float forwordSensibility = 1f;
         public float standardOpacity = 0.9f;
         public float groundDistance = 0.04f;
+        /// <summary>Metres from the nearest camera past which a car lays no marks (a tyre's width is below a pixel there).</summary>
+        public float visibleDistance = 250f;
         public Color standardColor = new(0.15f, 0.15f, 0.15f, 0f);
         public OtherGroundClass[] otherGround = Array.Empty<OtherGroundClass>();
         public float normalMapIntensity = 0.7f;

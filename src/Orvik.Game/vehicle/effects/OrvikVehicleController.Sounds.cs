@@ -179,13 +179,57 @@ public sealed partial class OrvikVehicleController
     {
         bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
         AirBrakeReleaseSound(driven);
-        GroundRollingSounds(driven);
-        SkidSounds(driven);
+        if (GroundSoundsInEarshot())
+        {
+            groundSoundsSilenced = false;
+            GroundRollingSounds(driven);
+            SkidSounds(driven);
+        }
+        else if (!groundSoundsSilenced) SilenceGroundSounds();
         EngineSound();
         if (driven) DriverSounds();
         WindSound();
         WheelBumpSounds();
         BlinkerSound();
+    }
+
+    // Beyond the ground sounds' reach the mixer gives them no gain; this margin covers a frame of car and listener
+    // motion, as the listener's place is the one the last audio phase set.
+    const float EarshotMargin = 20f;
+    AudioSystem? audioSystem;
+    bool groundSoundsSilenced;
+
+    /// <summary>
+    /// Whether the listener may hear this car's tyres on the ground: rolling and skid sounds are 3D and reach no
+    /// further than their largest maximum distance. Out of earshot they are stopped and not worked out at all;
+    /// back in earshot they start from how the car is then.
+    /// </summary>
+    bool GroundSoundsInEarshot()
+    {
+        float reach = Reach(skiddingSoundAUD, 0f);
+        for (int i = 0; i < groundSoundsAUD.Length; i++) reach = Reach(groundSoundsAUD[i], reach);
+        for (int i = 0; i < groundSoundsAUDSkid.Length; i++) reach = Reach(groundSoundsAUDSkid[i], reach);
+        if (float.IsPositiveInfinity(reach)) return true;
+        audioSystem ??= AudioSystem.Of(Scene);
+        return Vector3.Distance(audioSystem.Mixer.Listener.Position, Transform.Position) <= reach + EarshotMargin;
+    }
+
+    /// <summary>The farther of a source's reach and <paramref name="reach"/>; a source heard partly flat reaches everywhere.</summary>
+    static float Reach(AudioSource? source, float reach)
+    {
+        if (source is null) return reach;
+        if (source.SpatialBlend < 1f) return float.PositiveInfinity;
+        return MathF.Max(reach, source.MaxDistance);
+    }
+
+    /// <summary>Every ground and skid sound stopped, the skids from silence when they start again.</summary>
+    void SilenceGroundSounds()
+    {
+        groundSoundsSilenced = true;
+        for (int i = 0; i < groundSoundsAUD.Length; i++) groundSoundsAUD[i]?.Stop();
+        for (int i = 0; i < groundSoundsAUDSkid.Length; i++)
+            if (groundSoundsAUDSkid[i] is { } slide) { slide.Volume = 0f; slide.Stop(); }
+        if (skiddingSoundAUD is { } skid) { skid.Volume = 0f; skid.Stop(); }
     }
 
     /// <summary>A hard brake let go hisses once.</summary>
