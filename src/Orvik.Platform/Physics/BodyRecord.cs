@@ -53,6 +53,7 @@ internal sealed class BodyRecord
         J = world.J.CreateRigidBody();
         J.Tag = this;
         JitterReserve.Body(J);
+        JitterReserve.Tables(world.J, world.J.RigidBodies.Count);
         if (body is not null) world.ReservePairs(2);
         J.Damping = (0f, 0f);
         J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place

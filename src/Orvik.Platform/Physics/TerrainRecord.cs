@@ -177,6 +177,8 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         sbox.Min.Y -= margin;
         if (JBoundingBox.Disjoint(sbox, _box)) return;
         if (!CellRange(sbox, out int x0, out int z0, out int x1, out int z1)) return;
+        // Room for a body over several cells at once (some 6 KB), so a car tipping or bumping grows nothing.
+        into.EnsureCapacity(16);
         var ori = body.Orientation;
         var pos = body.Position;
         var ident = JQuaternion.Identity;
