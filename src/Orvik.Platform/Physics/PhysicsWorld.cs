@@ -516,10 +516,18 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         readonly PhysicsWorld _world;
         readonly List<BodyRecord> _bodies = new();
-        readonly List<List<TerrainRecord.Hit>> _hits = new();
+        // One list per thread, each in the order its thread took the bodies (rising), of which body each hit is:
+        // merged by body, they give the hits in body order. Per thread, they reach their size as fast as one list.
+        readonly List<TerrainRecord.Hit>[] _hits = new List<TerrainRecord.Hit>[Workers.MaxThreads];
+        readonly List<int>[] _of = new List<int>[Workers.MaxThreads];
+        readonly int[] _read = new int[Workers.MaxThreads];
         float _h;
 
-        public TerrainWork(PhysicsWorld world) => _world = world;
+        public TerrainWork(PhysicsWorld world)
+        {
+            _world = world;
+            for (int i = 0; i < _hits.Length; i++) { _hits[i] = new List<TerrainRecord.Hit>(); _of[i] = new List<int>(); }
+        }
 
         public void Run(float h)
         {
@@ -527,31 +535,36 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _bodies.Clear();
             foreach (var b in _world._bodies)
                 if (b.IsDynamic && b.Body!.DetectCollisions) _bodies.Add(b);
-            while (_hits.Count < _bodies.Count) _hits.Add(new List<TerrainRecord.Hit>());
             _world._scene.Runtime.Workers.For(_bodies.Count, this);
-            for (int i = 0; i < _bodies.Count; i++)
-            {
-                var hits = _hits[i];
-                for (int k = 0; k < hits.Count; k++)
+            Array.Clear(_read);
+            int lanes = Math.Min(_hits.Length, _world._scene.Runtime.Threads);
+            for (int body = 0; body < _bodies.Count; body++)
+                for (int w = 0; w < lanes; w++)
                 {
-                    var hit = hits[k];
-                    hit.Terrain.Register(in hit);
+                    var of = _of[w];
+                    var hits = _hits[w];
+                    while (_read[w] < of.Count && of[_read[w]] == body)
+                    {
+                        var hit = hits[_read[w]++];
+                        hit.Terrain.Register(in hit);
+                    }
                 }
-                hits.Clear();
-            }
+            for (int w = 0; w < lanes; w++) { _hits[w].Clear(); _of[w].Clear(); }
             _bodies.Clear();
         }
 
         void IParallelWork.Run(int index, int worker)
         {
             var b = _bodies[index];
-            var into = _hits[index];
+            var into = _hits[worker];
+            int had = into.Count;
             foreach (var cr in b.Colliders)
             {
                 if (cr.Collider.IsTrigger) continue;
                 foreach (var s in cr.Shapes)
                     foreach (var t in _world._terrainRecords) t.Find(s, _h, into);
             }
+            for (int i = had; i < into.Count; i++) _of[worker].Add(index);
         }
     }
 
