@@ -44,6 +44,40 @@ public class Scene1SceneryTests
             }
     }
 
+    // Where a car drives off the straight's asphalt: onto the dirt spur at its mouth (x = -7, z = 60) and along it,
+    // and down the lane from the start line-up to the crash wall (x = -9.6, 4.8 m wide, at z = -280).
+    [Theory]
+    [InlineData("the spur's mouth", -8f, 60.2f, 3.5f)]
+    [InlineData("the spur where the fence line crosses it", -13.5f, 61f, 3.5f)]
+    [InlineData("the spur 20 m in", -27f, 62.6f, 3.5f)]
+    [InlineData("the spur 40 m in", -46.6f, 65.3f, 3.5f)]
+    [InlineData("the wall's lane at the start", -9.6f, -380f, 3.9f)]
+    [InlineData("the wall's lane 60 m before it", -9.6f, -340f, 3.9f)]
+    [InlineData("the wall's lane 20 m before it", -9.6f, -300f, 3.9f)]
+    [InlineData("the wall's lane 5 m before it", -9.6f, -285f, 3.9f)]
+    public void Nothing_stands_where_a_car_leaves_the_straight(string where, float x, float z, float clear)
+    {
+        var layout = Scene1().FindObjectOfType<Scenery>()!.Layout!;
+        var at = new Vector2(x, z);
+        foreach (var kind in layout.Kinds)
+            foreach (var m in kind.Instances)
+            {
+                // A fence section is 4 m long along its own x; everything else is as thin as its post or trunk here.
+                float half = kind.Name == "Fence" ? 2.05f : 0f;
+                var a = Vector3.Transform(new Vector3(-half, 0, 0), m);
+                var b = Vector3.Transform(new Vector3(half, 0, 0), m);
+                float d = DistanceToSegment(at, new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+                Assert.False(d < clear, $"{kind.Name} at ({m.Translation.X:0.0}, {m.Translation.Z:0.0}) stands {d:0.0} m from {where} ({x}, {z})");
+            }
+    }
+
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     [Fact]
     public void A_car_running_into_a_trunk_a_lamp_post_or_a_fence_hits_it_and_passes_through_a_bush()
     {

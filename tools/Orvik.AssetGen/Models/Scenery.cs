@@ -1,7 +1,7 @@
 // Scene1's scenery: low-poly pines, broad trees, bushes, rocks, road signs, street lamps, fence sections and a few
 // low buildings (one OBJ each under models/Scenery/), and the layout that places them (scenery/Scene1.json): lamps
 // and fences along the straight, signs at the roads, trees, bushes and rocks scattered over the flat land and the
-// hills, all clear of the roads, the gas-station apron, the start line-up, the run-offs and the rim.
+// hills, all clear of the roads, the gas-station apron, the start line-up, the crash wall's lane, the run-offs and the rim.
 // Each model's origin is the middle of its foot; the layout's y is the terrain height there.
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -190,7 +190,7 @@ public static class Scenery
         {
             if (!Inside(new Vector2(8.6f, z), Scene1Terrain.ApronMin - new Vector2(0, 6), Scene1Terrain.ApronMax + new Vector2(0, 6)))
                 Put("Street Lamp", new Vector2(8.6f, z), 90, 1);
-            if (MathF.Abs(z + 20 + 280) > 8) Put("Street Lamp", new Vector2(-8.6f, z + 20), -90, 1);
+            if (place.Open(new Vector2(-8.6f, z + 20), 0.5f)) Put("Street Lamp", new Vector2(-8.6f, z + 20), -90, 1);
         }
         // Signs: at the start of the straight, half way, before each end, and where the loop road and the dirt track begin.
         foreach (var (p, yaw) in new[] { (new Vector2(10.5f, -350), 180f), (new Vector2(-10.5f, -150), 180f), (new Vector2(10.5f, 60), 180f), (new Vector2(-10.5f, 330), 180f), (new Vector2(10.5f, 300), 180f) })
@@ -198,7 +198,8 @@ public static class Scenery
         // Fences along the straight's outer edge, on both sides, past the gas station and clear of the crash wall.
         for (float z = -250; z < 250; z += 4.05f)
         {
-            Put("Fence", new Vector2(-13.5f, z), 90, 1);
+            // A section runs 2 m either way along z; the gap it leaves lets a car onto the dirt spur.
+            if (place.Open(new Vector2(-13.5f, z), 2.05f + 1.5f)) Put("Fence", new Vector2(-13.5f, z), 90, 1);
             if (z > -270 && z < -240) continue;
             Put("Fence", new Vector2(13.5f, z + 2), -90, 1);
         }
@@ -260,14 +261,25 @@ public static class Scenery
             return MathF.Sqrt(dx * dx + dz * dz) / (2 * d);
         }
 
+        /// <summary>Clear of the dirt spur (its mouth on the straight included) and of the lane from the start line to
+        /// the crash wall, the wall's width and 1.5 m each side, by the given reach.</summary>
+        public bool Open(Vector2 p, float reach)
+        {
+            if (terrain.Spur.Nearest(p).Dist < terrain.Spur.HalfWidth + reach) return false;
+            float laneHalf = Scene1Terrain.CrashWallHalfWidth + 1.5f + reach;
+            return !(MathF.Abs(p.X - Scene1Terrain.CrashWallCentre.X) < laneHalf
+                && p.Y > Scene1Terrain.StartLineZ - reach && p.Y < Scene1Terrain.CrashWallCentre.Y + 1f + reach);
+        }
+
         public bool InSand(Vector2 p) => Vector2.Distance(p, Scene1Terrain.SandCentre) < Scene1Terrain.SandRadius + 5;
 
-        /// <summary>Clear of every road by a margin, the apron, the start, the run-offs, the rim and what stands already.</summary>
+        /// <summary>Clear of every road by a margin, the apron, the start, the crash wall's lane, the run-offs, the rim and what stands already.</summary>
         public bool Free(Vector2 p, float margin)
         {
             if (Scene1Terrain.EdgeDistance(p) < Scene1Terrain.RimWidth + 12) return false;
             if (MathF.Abs(p.X) < Scene1Terrain.StraightHalfWidth + Scene1Terrain.ShoulderWidth + margin && MathF.Abs(p.Y) < 400 + Scene1Terrain.RunOffLength + 10) return false;
             if (MathF.Abs(p.X) < Scene1Terrain.RunOffHalfWidth + margin && MathF.Abs(p.Y) > 390) return false;
+            if (!Open(p, margin)) return false;
             if (Inside(p, Scene1Terrain.ApronMin - new Vector2(margin + 8, margin + 8), Scene1Terrain.ApronMax + new Vector2(margin + 8, margin + 8))) return false;
             foreach (var road in new[] { terrain.Loop, terrain.Dirt, terrain.Spur })
                 if (road.Nearest(p).Dist < road.HalfWidth + 4 + margin) return false;

@@ -27,6 +27,11 @@ public static class Scene1Terrain
     // the hills there.
     public const float RunOffHalfWidth = 24f, RunOffLength = 68f;
 
+    // The crash wall the scene stands across the west shoulder (its centre and half its width), and the line-up's z
+    // where a car sets off towards it: scenery keeps out of that lane.
+    public static readonly Vector2 CrashWallCentre = new(-9.6f, -280f);
+    public const float CrashWallHalfWidth = 2.4f, StartLineZ = -385f;
+
     // The map's edge rises into a rim 12 m high over its last 30 m all round: the world visibly ends there (the
     // scene's edge walls stand on it).
     public const float RimHeight = 12f, RimWidth = 30f;
