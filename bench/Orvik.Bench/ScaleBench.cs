@@ -23,6 +23,7 @@ public static class ScaleBench
     // Loops 36 m across on a 30 m grid: each overlaps its four neighbours', where their cars may meet.
     const float LoopRadius = 18f;
     const float Spacing = 30f;
+    static readonly Vector2 LoneHome = new(90f, 50f);
 
     public static void Quick(Action<string, double, string> report)
     {
@@ -88,6 +89,9 @@ public static class ScaleBench
             var homes = new Vector2[count];
             for (int i = 0; i < count; i++)
                 homes[i] = new Vector2(Spacing * (i % side - (side - 1) * 0.5f), Spacing * (i / side - (side - 1) * 0.5f));
+            // A lone car's loop round the origin would cross the straight's fences and street lamps, and the car
+            // stood against a fence from its first half-lap on: it drives on the open field east of the straight.
+            if (count == 1) homes[0] = LoneHome;
 
             // The player's car: the scene's Sedan, moved to the first loop and entered, so its cameras and
             // sounds run as in the game.
@@ -146,8 +150,12 @@ public static class ScaleBench
                 else if (_player.KMh < 2f) { if (++_stuck > 100) { _stuck = 0; _backing = 75; } }
                 else _stuck = 0;
                 float steer = LoopSteering(_player.Transform, _playerHome);
-                _player.verticalInput = _backing > 0 ? -1f : MathF.Min(1f, MathF.Max(0f, (35f - _player.KMh) / 10f));
-                _player.horizontalInput = _backing > 0 ? -steer : steer;
+                // Through the input axes, as the keys reach it: the scene controller writes the current vehicle's
+                // inputs from them every frame, and values set on the vehicle alone were overwritten with 0 before
+                // its own frame work (the gearbox never saw the throttle, so the car coasted to a stop and stayed).
+                var input = _runtime.Input;
+                input.SetAxisOverride("Vertical", _backing > 0 ? -1f : MathF.Min(1f, MathF.Max(0f, (35f - _player.KMh) / 10f)));
+                input.SetAxisOverride("Horizontal", _backing > 0 ? -steer : steer);
                 _runtime.RunFrame(_step);
                 Mixer.Render(_sound.AsSpan(0, 2 * (int)(_step * Mixer.SampleRate)));
             }
