@@ -13,12 +13,17 @@ public sealed class Transform : Component
     readonly List<Transform> _children = new();
 
     // The world pose is made when it is read, from the parent's: a move of a car with a hundred parts marks the car
-    // alone, and each part finds out when it is next read, by its parent's version having moved on.
+    // alone, and each part finds out when it is next read, by its parent's version having moved on. Any change also
+    // moves its root's tree version on, so a read in a tree where nothing changed since the last one walks nowhere.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    Vector3 _lossyScale = Vector3.One;
     bool _dirty = true;
     int _version;
     int _parentVersionSeen = int.MinValue;
+    Transform? _root; // null until found, and again after this or a parent changes parent
+    int _treeVersion; // on a root: goes up on every change anywhere in its tree
+    int _treeVersionSeen;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
 
@@ -42,14 +47,13 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Transform Root
+    public Transform Root => _root ?? FindRoot();
+
+    Transform FindRoot()
     {
-        get
-        {
-            var t = this;
-            while (t._parent is not null) t = t._parent;
-            return t;
-        }
+        var t = this;
+        while (t._parent is not null) t = t._parent;
+        return _root = t;
     }
 
     public Vector3 LocalPosition
@@ -95,7 +99,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring any skew from rotated parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { Update(); return _lossyScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -182,6 +186,7 @@ public sealed class Transform : Component
         _parent = parent;
         parent?._children.Add(this);
         _parentVersionSeen = int.MinValue;
+        ForgetRoot();
 
         if (worldPositionStays)
         {
@@ -250,11 +255,27 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _version++;
+        Root._treeVersion++;
+    }
+
+    /// <summary>This transform and all below it find their root again on their next read or change.</summary>
+    void ForgetRoot()
+    {
+        _root = null;
+        foreach (var c in _children) c.ForgetRoot();
     }
 
     /// <summary>Brings the world pose up to date with this transform's values and its parents' poses.</summary>
     void Update()
     {
+        var root = _root;
+        if (root is not null && root._treeVersion == _treeVersionSeen) return;
+        UpdateFromParents();
+    }
+
+    void UpdateFromParents()
+    {
+        int treeVersion = Root._treeVersion;
         var parent = _parent;
         if (parent is not null)
         {
@@ -267,6 +288,7 @@ public sealed class Transform : Component
                 _version++;
             }
         }
+        _treeVersionSeen = treeVersion;
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
@@ -274,11 +296,13 @@ public sealed class Transform : Component
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * parent._localToWorld;
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
         }
         _dirty = false;
         _inverseValid = false;

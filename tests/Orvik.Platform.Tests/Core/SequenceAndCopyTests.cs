@@ -227,6 +227,50 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_part_read_since_its_last_change_still_follows_moves_of_another_tree_it_joins_and_scales_above_it()
+    {
+        var scene = new Scene("Test");
+        var car = scene.CreateObject("car");
+        var body = scene.CreateObject("body", car);
+        var mirror = scene.CreateObject("mirror", body);
+        var trailer = scene.CreateObject("trailer");
+        mirror.Transform.LocalPosition = new Vector3(1, 0, 0);
+        trailer.Transform.Position = new Vector3(0, 0, 50);
+        // Read everything clean, twice, so the next reads take the path for a tree where nothing changed.
+        AssertNear(new Vector3(1, 0, 0), mirror.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), mirror.Transform.Position);
+        AssertNear(new Vector3(0, 0, 50), trailer.Transform.Position);
+
+        // A sibling branch changing moves the tree on; the clean part reads the same.
+        var wheel = scene.CreateObject("wheel", car);
+        wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
+        AssertNear(new Vector3(1, 0, 0), mirror.Transform.Position);
+
+        // The body moves to the trailer's tree: the mirror below it must now follow the trailer, not the car.
+        body.Transform.SetParent(trailer.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(1, 0, 50), mirror.Transform.Position);
+        Assert.Same(trailer.Transform, mirror.Transform.Root);
+        trailer.Transform.Position = new Vector3(0, 0, 60);
+        AssertNear(new Vector3(1, 0, 60), mirror.Transform.Position);
+        car.Transform.Position = new Vector3(100, 0, 0);
+        AssertNear(new Vector3(1, 0, 60), mirror.Transform.Position);
+        AssertNear(new Vector3(100, -1, 0), wheel.Transform.Position);
+
+        // World scale is kept with the pose and follows a scale change two levels up.
+        Assert.Equal(Vector3.One, mirror.Transform.LossyScale);
+        trailer.Transform.LocalScale = new Vector3(2, 2, 2);
+        body.Transform.LocalScale = new Vector3(1, 3, 1);
+        Assert.Equal(new Vector3(2, 6, 2), mirror.Transform.LossyScale);
+        AssertNear(new Vector3(2, 0, 60), mirror.Transform.Position);
+
+        // Back to a root of its own: it stops following the trailer.
+        body.Transform.SetParent(null, worldPositionStays: true);
+        trailer.Transform.Position = Vector3.Zero;
+        AssertNear(new Vector3(2, 0, 60), mirror.Transform.Position);
+        Assert.Same(body.Transform, mirror.Transform.Root);
+    }
+
+    [Fact]
     public void A_positive_angle_about_y_turns_right_and_about_x_tips_the_nose_down()
     {
         AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, 90, 0)));
