@@ -1,6 +1,7 @@
 // The wheel solver's second phase: each tyre's spin, sub-stepped against the slip curve of its rolling direction,
 // or held still when braked or all but stopped; then the grip it has left across and the point it holds at rest.
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Orvik.Platform.Physics;
@@ -13,6 +14,11 @@ internal sealed partial class WheelSolver
     const float RollingHold = 0.015f;    // share of the load that rolling resistance holds against
     const float AnchorSpeed = 0.25f;     // m/s: slower contacts hold a point on the ground
     const float MaxOmega = 2500f;        // rad/s, about 24000 rpm
+
+    // Per tyre of the body being solved, between the passes of SpinTyres; as long as the most wheels met so far.
+    TyreSpin[] _spins = Array.Empty<TyreSpin>();
+    TyreContact[] _contacts = Array.Empty<TyreContact>();
+    int[] _driven = Array.Empty<int>();
 
     /// <summary>How a tyre's contact moves over its ground, now and as the step came in.</summary>
     struct TyreContact
@@ -36,20 +42,42 @@ internal sealed partial class WheelSolver
     void SpinTyres(List<WheelCollider> wheels, WheelWork[] work, ref BodyStep s)
     {
         float speed = s.V.Length();
-        for (int i = 0; i < wheels.Count; i++)
+        int n = wheels.Count;
+        if (_spins.Length < n)
+        {
+            _spins = new TyreSpin[n];
+            _contacts = new TyreContact[n];
+            _driven = new int[n];
+        }
+        // Where each tyre stands and whether it holds; those that roll are solved side by side below.
+        int driven = 0;
+        for (int i = 0; i < n; i++)
         {
             ref var k = ref work[i];
             if (!k.Active) continue;
             var wheel = wheels[i];
-            var spin = StartSpin(wheel, speed, s.Dt);
+            _spins[i] = StartSpin(wheel, speed, s.Dt);
+            if (!k.Grounded) continue;
+            _contacts[i] = Contact(wheel, in k, in s);
+            if (HoldsStill(wheel, ref k, in _contacts[i], _spins[i].Omega, s.Dt)) _spins[i].Omega = 0f;
+            else _driven[driven++] = i;
+        }
+        for (int d = 0; d < driven; d += TyreLanes.Width)
+            DriveTyres(wheels, work, in s, _driven.AsSpan(d, Math.Min(TyreLanes.Width, driven - d)), _contacts, _spins);
+        // Then wheel by wheel in their order, as the impulses add up and the warnings go out.
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref work[i];
+            if (!k.Active) continue;
+            var wheel = wheels[i];
+            ref var spin = ref _spins[i];
             if (!k.Grounded)
             {
                 SpinInAir(wheel, ref spin, s.Dt);
                 continue;
             }
-            var c = Contact(wheel, in k, in s);
-            if (HoldsStill(wheel, ref k, in c, spin.Omega, s.Dt)) spin.Omega = 0f;
-            else DriveTyre(wheel, ref k, ref s, in c, ref spin);
+            ref var c = ref _contacts[i];
+            if (!k.Hold) s.AddImpulse(k.Fwd * k.LongImpulse, c.R);
             wheel.Omega = float.IsFinite(spin.Omega) ? spin.Omega : 0f;
             if (spin.Limited || MathF.Abs(wheel.Omega) >= MaxOmega) wheel.WarnSpinLimit(MaxOmega * 60f / (2f * MathF.PI));
             wheel.SpinAngle = WrapAngle(wheel.SpinAngle + wheel.Omega * s.Dt);
@@ -118,47 +146,47 @@ internal sealed partial class WheelSolver
         return k.Hold;
     }
 
-    /// <summary>The tyre's spin against the slip curve, sub-stepped; its push on the body goes into this phase.</summary>
-    static void DriveTyre(WheelCollider wheel, ref WheelWork k, ref BodyStep s, in TyreContact c, ref TyreSpin spin)
+    /// <summary>
+    /// The spin of up to four rolling tyres against their slip curves, sub-stepped. Each sub-step hangs on the one
+    /// before through a chain of divisions; side by side, the tyres' chains run at once. Every tyre gets exactly
+    /// the operations it would get alone, so the same bits. The impulses along are added by the caller, in wheel order.
+    /// </summary>
+    static void DriveTyres(List<WheelCollider> wheels, WheelWork[] work, in BodyStep s, ReadOnlySpan<int> lanes, TyreContact[] contacts, TyreSpin[] spins)
     {
-        float r = wheel.Radius, motor = wheel.MotorTorque, brake = wheel.BrakeTorque;
-        float inertia = spin.Inertia, h = spin.H, omega = spin.Omega;
-        var fwdCurve = wheel.ForwardFriction;
-        float mEff = EffectiveMass(s.InvMass, s.InvI, c.R, k.Fwd);
-        float mLong = MathF.Max(MathF.Min(MathF.Max(wheel.Sprung, 1f), mEff), 1e-3f);
-        var sideCurve = wheel.SidewaysFriction;
-        float vLoc = c.Fwd, impulse = 0f, slip = 0f;
-        float coupling = r * r / inertia + 1f / mLong;
-        bool limited = false;
-        // What does not change from one sub-step to the next, worked out once (the same operations, so the same bits).
-        float driveStep = motor * h / inertia;
-        float brakeStep = brake * h / inertia;
-        float damping = 1f + wheel.WheelDampingRate * h / inertia;
-        float load = k.Load, side = c.Side;
-        for (int i = 0; i < spin.Steps; i++)
+        var t = new TyreLanes();
+        int maxSteps = 0;
+        for (int l = 0; l < TyreLanes.Width; l++)
         {
-            omega += driveStep;
-            if (MathF.Abs(omega) > MaxOmega) { omega = Math.Clamp(omega, -MaxOmega, MaxOmega); limited = true; }
-            float u = omega * r - vLoc;
-            float denom = MathF.Max(MathF.Abs(vLoc), SlipFloor);
-            slip = u / denom;
-            // The share of the grip the rolling direction has while the contact also slides across.
-            float rho = WheelFrictionCurve.CombinedSlip(slip, side / denom, in fwdCurve, in sideCurve, out float along, out _);
-            float curve = fwdCurve.Evaluate(rho * fwdCurve.ExtremumSlip) * along * fwdCurve.Stiffness * load;
-            // Never more than what brings the tyre to rolling without slip in this sub-step.
-            float stop = MathF.Abs(u) / coupling / h;
-            float f = MathF.Sign(u) * MathF.Min(curve, stop);
-            omega -= f * r * h / inertia;
-            vLoc += f * h / mLong;
-            impulse += f * h;
-            omega = MathF.Abs(omega) <= brakeStep ? 0f : omega - MathF.Sign(omega) * brakeStep;
-            omega /= damping;
+            // Lanes beyond the tyres at hand repeat the first, and their outcome is not read.
+            int i = lanes[l < lanes.Length ? l : 0];
+            var wheel = wheels[i];
+            ref var k = ref work[i];
+            ref var c = ref contacts[i];
+            ref var spin = ref spins[i];
+            float r = wheel.Radius, inertia = spin.Inertia, h = spin.H;
+            float mEff = EffectiveMass(s.InvMass, s.InvI, c.R, k.Fwd);
+            float mLong = MathF.Max(MathF.Min(MathF.Max(wheel.Sprung, 1f), mEff), 1e-3f);
+            var fwd = wheel.ForwardFriction;
+            float es = MathF.Max(fwd.ExtremumSlip, 1e-6f);
+            t.Set(l, r, inertia, h, mLong, spin.Omega, c.Fwd, c.Side, k.Load, spin.Steps,
+                driveStep: wheel.MotorTorque * h / inertia,
+                brakeStep: wheel.BrakeTorque * h / inertia,
+                damping: 1f + wheel.WheelDampingRate * h / inertia,
+                coupling: r * r / inertia + 1f / mLong,
+                fwd.ExtremumSlip, es, MathF.Max(wheel.SidewaysFriction.ExtremumSlip, 1e-6f),
+                fwd.ExtremumValue, fwd.AsymptoteValue, MathF.Max(fwd.AsymptoteSlip, es + 1e-6f), fwd.Stiffness);
+            maxSteps = Math.Max(maxSteps, spin.Steps);
         }
-        spin.Omega = omega;
-        spin.Limited = limited;
-        k.LongImpulse = impulse;
-        k.ForwardSlip = slip;
-        s.AddImpulse(k.Fwd * impulse, c.R);
+        t.Run(maxSteps);
+        for (int l = 0; l < lanes.Length; l++)
+        {
+            int i = lanes[l];
+            ref var spin = ref spins[i];
+            spin.Omega = t.Omega.GetElement(l);
+            spin.Limited = t.Limited.GetElement(l) != 0f;
+            work[i].LongImpulse = t.Impulse.GetElement(l);
+            work[i].ForwardSlip = t.Slip.GetElement(l);
+        }
     }
 
     /// <summary>
