@@ -21,6 +21,7 @@ public sealed class TerrainData : IAsset
     int _resolution = 33;
     float[] _heights = new float[33 * 33];
     Vector3 _size = new(100, 30, 100);
+    float _cellX = 100f / 32, _cellZ = 100f / 32;      // kept with size and resolution: the height reads ask for them often
     int _alphaResolution = 16;
     TerrainLayer[] _layers = { new() };
     float[] _alpha;
@@ -43,6 +44,8 @@ public sealed class TerrainData : IAsset
 
     void ShapeChanged()
     {
+        _cellX = _size.X / (_resolution - 1);
+        _cellZ = _size.Z / (_resolution - 1);
         Version++;
         ShapeVersion++;
     }
@@ -87,8 +90,8 @@ public sealed class TerrainData : IAsset
         }
     }
 
-    public float CellSizeX => _size.X / (_resolution - 1);
-    public float CellSizeZ => _size.Z / (_resolution - 1);
+    public float CellSizeX => _cellX;
+    public float CellSizeZ => _cellZ;
 
     /// <summary>Heights 0..1 row by row: index z * resolution + x. Edit in place, then call <see cref="HeightsChanged"/>.</summary>
     public float[] Heights => _heights;

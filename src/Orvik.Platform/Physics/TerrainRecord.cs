@@ -142,6 +142,7 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
     }
 
     const float DeepContact = 0.05f;    // m: a body this far below a face is sunk into the map, not touching an edge
+    const float ClearGap = 0.01f;       // m: far more than the contact search's own error on a gap
 
     /// <summary>Registers contacts between one body shape and the triangles under it; runs before each world step.</summary>
     /// <summary>A contact of a shape with the map, found on some thread, registered with the world afterwards in order.</summary>
@@ -183,9 +184,18 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         var pos = body.Position;
         var ident = JQuaternion.Identity;
         var zero = JVector.Zero;
-        int cells = _data.HeightmapResolution - 1;
+        int res = _data.HeightmapResolution, cells = res - 1;
+        var heights = _data.Heights;
+        float sy = _data.Size.Y;
+        // A cell whose corners all lie clearly below the shape's lowest point (less the margin) holds no contact:
+        // the shape is further from both its faces than the margin. Most cells under a car are such.
+        float clear = sbox.Min.Y - _origin.Y - ClearGap;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
+            {
+                int i00 = cz * res + cx;
+                float top = MathF.Max(MathF.Max(heights[i00], heights[i00 + 1]), MathF.Max(heights[i00 + res], heights[i00 + res + 1]));
+                if (top * sy < clear) continue;
                 for (int half = 0; half < 2; half++)
                 {
                     Triangle(cx, cz, half, out var tri);
@@ -220,6 +230,7 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
                         PointA = pA, PointB = pB, Normal = normal, Manifold = manifold,
                     });
                 }
+            }
     }
 
     internal void Register(in Hit hit)
