@@ -365,6 +365,51 @@ public class WheelTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Each tyre's spin is solved as if it were alone, though the tyres of a body are solved side by side: after a
+    /// step, the wheels whose settings are the same spin to the same bits whatever the others' sub-steps, on four
+    /// wheels and on six (more than go side by side at once).
+    /// </summary>
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 6)]
+    public void EachTyreSpinsAsIfAlone(bool terrain, int wheelCount)
+    {
+        float[] Rpms(int rearSteps)
+        {
+            var scene = Flat(terrain, "alone");
+            var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 0));
+            var wheels = car.Wheels.ToList();
+            for (int i = 4; i < wheelCount; i++)
+            {
+                var go = scene.CreateObject("WheelMiddle" + i, car.Root);
+                go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? TestVehicle.HalfTrack : -TestVehicle.HalfTrack, 0, 0);
+                var w = go.AddComponent<WheelCollider>();
+                w.Radius = TestVehicle.WheelRadius;
+                w.SuspensionDistance = TestVehicle.Travel;
+                w.SuspensionSpring = car.Wheels[0].SuspensionSpring;
+                wheels.Add(w);
+            }
+            PhysicsScenes.Steps(scene, 25);
+            car.Drive(2500f, steerDegrees: 10f);
+            foreach (var w in wheels)
+            {
+                w.MotorTorque = 2500f;
+                w.StepsBelow = w.StepsAbove = 10;
+            }
+            car.Wheels[2].StepsBelow = car.Wheels[2].StepsAbove = car.Wheels[3].StepsBelow = car.Wheels[3].StepsAbove = rearSteps;
+            PhysicsScenes.Steps(scene, 1);
+            return wheels.Select(w => w.Rpm).ToArray();
+        }
+        float[] a = Rpms(10), b = Rpms(37);
+        output.WriteLine(string.Join(", ", a.Zip(b, (x, y) => $"{x} / {y} rpm")));
+        for (int i = 0; i < wheelCount; i++)
+        {
+            if (i is 2 or 3) Assert.NotEqual(a[i], b[i]);
+            else Assert.Equal(a[i], b[i]);
+        }
+    }
+
     [Fact]
     public void HugeTorqueSpinsTheWheelsAndBrakingLocksThem()
     {
