@@ -112,6 +112,7 @@ public static class RenderBench
         report("render.night20_alloc_bytes_per_frame", nightRenderBytes, "B");
         report("render.night20_whole_frame_alloc_bytes_per_frame", nightBytes, "B");
         report("render.night20_lights_in_view", renderer.LightsInView, "");
+        report("render.night20_most_lights_in_a_tile", renderer.MostLightsInATile, "");
     }
 
     /// <summary>Night, with 20 Sedans in two lines on the ground ahead of the main camera and 30 street lamps beside them.</summary>

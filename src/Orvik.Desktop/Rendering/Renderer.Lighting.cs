@@ -20,8 +20,11 @@ public sealed unsafe partial class Renderer
     readonly LightRank[] _lightRank = new LightRank[Shaders.MaxLights];
     // Three rows of MaxLights texels: position and range, colour and type, spot direction and cone cosine.
     readonly float[] _lightData = new float[Shaders.MaxLights * 3 * 4];
-    // One row per tile: the count, then the indices of its lights.
-    readonly float[] _tileData = new float[Shaders.MaxTiles * Shaders.TileRow];
+    // Each tile's header (where its list starts, its count), then the lists; as the lights fill in, each
+    // (tile, light) pair the culling keeps, in light order, and how many each tile got.
+    float[] _tileData = new float[Shaders.TileHeaders + 16 * Shaders.MaxTiles];
+    int[] _pairTile = new int[16 * Shaders.MaxTiles];
+    readonly int[] _tileCount = new int[Shaders.MaxTiles], _tileFill = new int[Shaders.MaxTiles];
     readonly Vector4[] _lightRect = new Vector4[Shaders.MaxLights];
     readonly LightShape[] _lightShape = new LightShape[Shaders.MaxLights];
     uint _lightDataTex, _lightTileTex;
@@ -32,6 +35,9 @@ public sealed unsafe partial class Renderer
 
     /// <summary>The point and spot lights that took part in the last camera's shading (those reaching into its view).</summary>
     public int LightsInView => _lightCount;
+
+    /// <summary>The longest tile list of the last camera: the most lamps any of its pixels loops over.</summary>
+    public int MostLightsInATile { get; private set; }
 
     /// <summary>All a light can reach, in view space: within its range of the apex and its half angle of the axis.</summary>
     struct LightShape
@@ -49,7 +55,7 @@ public sealed unsafe partial class Renderer
     void CreateLightTextures()
     {
         _lightDataTex = Rlgl.LoadTexture(null, Shaders.MaxLights, 3, PixelFormat.UncompressedR32G32B32A32, 1);
-        _lightTileTex = Rlgl.LoadTexture(null, Shaders.TileRow, Shaders.MaxTiles, PixelFormat.UncompressedR32, 1);
+        _lightTileTex = Rlgl.LoadTexture(null, Shaders.TileTexWidth, Shaders.TileTexRows, PixelFormat.UncompressedR32, 1);
         foreach (var s in new[] { _lit, _litInstanced, _terrain })
         {
             s.MapSampler(LightDataMap, "lightData");
@@ -184,10 +190,12 @@ public sealed unsafe partial class Renderer
     /// </summary>
     void FillLightTiles(in CameraView view, bool depth)
     {
+        MostLightsInATile = 0;
         if (_lightCount == 0) return;
         int n = _lightCount;
         int tileCount = _tilesX * _tilesY;
-        for (int t = 0; t < tileCount; t++) _tileData[t * Shaders.TileRow] = 0;
+        Array.Clear(_tileCount, 0, tileCount);
+        int pairs = 0;
         var proj = view.Projection;
         var r2 = new Vector4(proj.M31, proj.M32, proj.M33, proj.M34);
         var r3 = new Vector4(proj.M41, proj.M42, proj.M43, proj.M44);
@@ -212,16 +220,37 @@ public sealed unsafe partial class Renderer
                     // A lamp lights nothing in a tile whose surfaces all lie nearer or farther than it reaches.
                     if (depth && (_tileSlices[tile] & SlicesOf(tile, near, far)) == 0) continue;
                     if (!Reaches(_colPlanes[2 * tx], shape) || !Reaches(_colPlanes[2 * tx + 1], shape)) continue;
-                    int at = tile * Shaders.TileRow;
-                    int count = (int)_tileData[at];
-                    if (count == Shaders.TileRow - 1) continue;
-                    _tileData[at + 1 + count] = i;
-                    _tileData[at] = count + 1;
+                    // Grown to the most the frame needs, not in the steady state.
+                    if (pairs == _pairTile.Length) Array.Resize(ref _pairTile, 2 * pairs);
+                    _pairTile[pairs++] = tile | i << 16;
+                    _tileCount[tile]++;
                 }
             }
         }
+        // Each tile's list where the one before it ends; the pairs came light by light, so each list keeps the
+        // lights' order (nearest first).
+        int at = Shaders.TileHeaders;
+        for (int t = 0; t < tileCount; t++)
+        {
+            int c = _tileCount[t];
+            _tileData[2 * t] = at;
+            _tileData[2 * t + 1] = c;
+            _tileFill[t] = at;
+            at += c;
+            if (c > MostLightsInATile) MostLightsInATile = c;
+        }
+        int rows = (at + Shaders.TileTexWidth - 1) / Shaders.TileTexWidth;
+        int used = rows * Shaders.TileTexWidth;
+        if (used > _tileData.Length) Array.Resize(ref _tileData, Math.Max(used, 2 * _tileData.Length));
+        for (int k = 0; k < pairs; k++)
+        {
+            int p = _pairTile[k];
+            _tileData[_tileFill[p & 0xFFFF]++] = p >> 16;
+        }
+        // The last row's tail goes up too: cleared, so it holds no list of an earlier frame's.
+        Array.Clear(_tileData, at, used - at);
         fixed (float* p = _lightData) Rlgl.UpdateTexture(_lightDataTex, 0, 0, Shaders.MaxLights, 3, PixelFormat.UncompressedR32G32B32A32, p);
-        fixed (float* p = _tileData) Rlgl.UpdateTexture(_lightTileTex, 0, 0, Shaders.TileRow, tileCount, PixelFormat.UncompressedR32, p);
+        fixed (float* p = _tileData) Rlgl.UpdateTexture(_lightTileTex, 0, 0, Shaders.TileTexWidth, rows, PixelFormat.UncompressedR32, p);
     }
 
     // The tiles' side planes in view space (clip-space rows: a point inside has a x + b y + c z + w >= 0): left and

@@ -1,6 +1,6 @@
 // Our GLSL 330 shaders. Lighting: the sun (with its shadow map), a flat ambient colour with a little sky-versus-ground
-// shaping, and the point and spot lights of the pixel's screen tile (up to MaxLights in a view, TileRow - 1 in a
-// tile; the renderer fills the lists); then fog, tone mapping and display gamma.
+// shaping, and the point and spot lights of the pixel's screen tile (up to MaxLights in a view, as many in a tile as
+// reach it; the renderer fills the lists); then fog, tone mapping and display gamma.
 // Colours arrive linear (the renderer converts), pictures are decoded from display gamma here.
 namespace Orvik.Desktop.Rendering;
 
@@ -8,7 +8,11 @@ static class Shaders
 {
     public const int MaxLights = 256;
     public const int MaxTiles = 4096;
-    public const int TileRow = 33; // a tile's light count and up to 32 light indices
+    // The tile lists in one texture TileTexWidth texels wide: two per tile (where its list starts, how long it is),
+    // then the lists one after another. Room for every light in every tile, so no tile ever drops a lamp.
+    public const int TileTexWidth = 1024, TileTexShift = 10;
+    public const int TileHeaders = 2 * MaxTiles;
+    public const int TileTexRows = (TileHeaders + MaxTiles * MaxLights) / TileTexWidth;
 
     public const string MeshVertex = """
         #version 330
@@ -81,7 +85,7 @@ static class Shaders
         uniform vec4 fogParams;     // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
         uniform int lightCount;          // point and spot lights in the view; 0 leaves the tile lists unread
         uniform sampler2D lightData;     // rows: position and range; colour x intensity; spot direction and cosine of the half angle (a point light: none, -2)
-        uniform sampler2D lightTiles;    // a row per screen tile: its light count, then the lights' indices
+        uniform sampler2D lightTiles;    // per screen tile where its list starts and its light count, then the lists of light indices
         uniform vec4 tileParams;         // viewport origin in pixels, tile size, tiles across
         uniform vec2 tileCount;
         uniform sampler2D shadowMap;
@@ -130,13 +134,16 @@ static class Shaders
             {
                 ivec2 tc = ivec2((gl_FragCoord.xy - tileParams.xy) / tileParams.z);
                 tc = clamp(tc, ivec2(0), ivec2(tileCount) - 1);
-                int tile = tc.y * int(tileParams.w) + tc.x;
-                int count = int(texelFetch(lightTiles, ivec2(0, tile), 0).r);
+                int h = 2 * (tc.y * int(tileParams.w) + tc.x);
+                ivec2 hc = ivec2(h & 1023, h >> 10);
+                int first = int(texelFetch(lightTiles, hc, 0).r);
+                int count = int(texelFetch(lightTiles, hc + ivec2(1, 0), 0).r);
                 // Every step costs every pixel of the tile (a software GL runs them all masked), so a step is
                 // kept to three fetches and no branch: a point light's cone is a wide-open one.
                 for (int k = 0; k < count; k++)
                 {
-                    int i = int(texelFetch(lightTiles, ivec2(k + 1, tile), 0).r);
+                    int at = first + k;
+                    int i = int(texelFetch(lightTiles, ivec2(at & 1023, at >> 10), 0).r);
                     vec4 posRange = texelFetch(lightData, ivec2(i, 0), 0);
                     vec4 colour = texelFetch(lightData, ivec2(i, 1), 0);
                     vec4 dirCos = texelFetch(lightData, ivec2(i, 2), 0);

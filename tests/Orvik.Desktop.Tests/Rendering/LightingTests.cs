@@ -94,6 +94,45 @@ public class LightingTests(WindowFixture window, Xunit.Abstractions.ITestOutputH
     }
 
     [SkippableFact]
+    public void FortyEightLampsOnOneSpotLightItAsOneLampFortyEightTimesAsBright()
+    {
+        // The lamps of a pile of cars all reach the same few tiles: each still adds its light there, however many.
+        const int count = 48;
+        var centre = new Vector3(0.5f, 0, 7);
+        var cam = default(PCamera);
+        void Lamp(Scene s, string name, Vector3 at, float intensity)
+        {
+            var lamp = s.CreateObject(name, at, Quaternion.Identity).AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 3f;
+            lamp.Intensity = intensity;
+        }
+        window.Show("stacked-lamps", s =>
+        {
+            cam = RenderTests.Stage(s, Grey, Material.Lit, 0.01f);
+            for (int i = 0; i < count; i++)
+                Lamp(s, "Lamp " + i, centre + new Vector3(0.004f * (i % 7 - 3), 0.6f, 0.004f * (i / 7 - 3)), 0.02f);
+        });
+        var stacked = window.Frames();
+        Assert.Equal(count, window.Window.Renderer.LightsInView);
+        int longest = window.Window.Renderer.MostLightsInATile;
+        window.Show("one-lamp", s =>
+        {
+            cam = RenderTests.Stage(s, Grey, Material.Lit, 0.01f);
+            Lamp(s, "Lamp", centre + new Vector3(0, 0.6f, 0), 0.02f * count);
+        });
+        var single = window.Frames();
+        foreach (var d in new[] { new Vector3(0, 0, 0), new Vector3(0.5f, 0, 0), new Vector3(-0.6f, 0, 0.3f), new Vector3(0.2f, 0, -0.7f) })
+        {
+            float a = LumaAt(stacked, cam!, centre + d), b = LumaAt(single, cam!, centre + d);
+            output.WriteLine($"{centre + d}: 48 lamps {a:0}, one {b:0}");
+            Assert.True(b > 40, $"the single lamp lights {centre + d}: {b:0}");
+            Assert.True(MathF.Abs(a - b) <= 4, $"at {centre + d}: 48 lamps give {a:0}, one as bright as all {b:0}");
+        }
+        Assert.True(longest >= count, $"the longest tile list holds {longest}");
+    }
+
+    [SkippableFact]
     public void ALampOutsideTheViewTakesNoPartInTheFrame()
     {
         var cam = default(PCamera);
