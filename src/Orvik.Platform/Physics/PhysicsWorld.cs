@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     int _stepsExpected, _stepsDone;
     float _alphaExpected;
 
+    readonly PairOrder _pairOrder;
+
     PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -52,6 +54,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         J.SolverIterations = (8, 4);
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.BroadPhaseFilter = new PairFilter();
+        _pairOrder = new PairOrder(J);
         _wheels = new WheelDriver(this);
         InitQueries();
     }
@@ -302,6 +305,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 // On this thread. The library's own threads, in its repeatable solve mode, do give the same poses on
                 // any number of them, but it makes new contacts in the order its threads reach them, which is the
                 // order of the collision calls, and records trigger overlaps from those threads.
+                _pairOrder.TestPairs();
                 J.Step(h, false);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException or ArithmeticException)

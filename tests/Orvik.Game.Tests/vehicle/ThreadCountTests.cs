@@ -1,6 +1,7 @@
 // However many threads the per-step work is spread over, the run is the same to the last bit: a dozen cars of the
 // three kinds in four-way pile-ups into heaps of crates on Scene1's terrain, and a Sedan riding a Truck, give the
-// same positions, rotations and collision calls (in the same order) on one thread, three, and every core.
+// same positions, rotations and collision calls (in the same order) on one thread, three, and every core, and in
+// another process too.
 using System.Numerics;
 using Orvik.Drive;
 using Orvik.Platform;
@@ -9,7 +10,7 @@ using Orvik.Platform.Scenes;
 
 namespace Orvik.Game.Tests;
 
-public class ThreadCountTests
+public partial class ThreadCountTests
 {
     const int Steps = 400;
     const float RiderHeight = 3.5f;
@@ -123,8 +124,6 @@ public class ThreadCountTests
     {
         var one = Drive(1);
         // The run is worth comparing: the cars drove and met.
-        // (Half of the route cars at least: how far each gets before the pile-up differs from one test process to
-        // the next, as the run does; within a process it is the same every time.)
         Assert.True(one.Travelled.Count(d => d > 5f) >= 6, $"{one.CarContacts} contacts; cars that drove 5 m: " + string.Join(", ", one.Travelled.Select(d => d.ToString("0.0"))));
         Assert.Equal(4, one.WheelsOnTruck);
         Assert.True(one.CarContacts >= 6, $"{one.CarContacts} car-to-car contacts: {string.Join("; ", one.Calls.Take(20))}");

@@ -1,5 +1,5 @@
-// The room kept ahead in the physics library's lists reaches them: a library update that renames them shows here
-// instead of as bytes allocated when cars first meet.
+// What we reach inside the physics library by name is there: a library update that renames it shows here instead of
+// as bytes allocated when cars first meet, or as contacts made in another order in each run of the game.
 using Orvik.Platform.Physics;
 
 namespace Orvik.Platform.Tests.Physics;
@@ -8,4 +8,7 @@ public class JitterReserveTests
 {
     [Fact]
     public void TheLibrarysListsAreFound() => Assert.True(JitterReserve.Found);
+
+    [Fact]
+    public void TheLibrarysPairTestIsFound() => Assert.True(PairOrder.Found);
 }
