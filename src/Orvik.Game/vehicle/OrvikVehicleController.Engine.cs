@@ -283,10 +283,11 @@ public sealed partial class OrvikVehicleController
     {
         var grounds = _groundFriction.grounds;
         if (grounds.Length == 0 || !wheelCollider.GetGroundHit(out tempWheelHit)) return 1f;
+        int dominant = DominantNotRead;
         for (int i = 0; i < grounds.Length; i++)
         {
             var g = grounds[i];
-            if (g is not null && GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices))
+            if (g is not null && GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices, ref dominant))
                 return g.torqueInThisGround;
         }
         return 1f;

@@ -123,11 +123,14 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>Sets world position and rotation at once.</summary>
+    /// <summary>Sets world position and rotation at once: the same values as setting one after the other, one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var parent = _parent;
+        Vector3 local = parent is null ? position : parent.InverseTransformPoint(position);
+        if (_localPosition != local) _localPosition = Finite(local, _localPosition, nameof(LocalPosition));
+        _localRotation = FiniteRotation(parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation);
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

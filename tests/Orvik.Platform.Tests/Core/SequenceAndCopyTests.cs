@@ -227,6 +227,27 @@ public class TransformTests
     }
 
     [Fact]
+    public void Setting_pose_at_once_gives_the_very_values_of_setting_position_then_rotation_under_a_turned_scaled_parent()
+    {
+        var scene = new Scene("Test");
+        var car = scene.CreateObject("car");
+        car.Transform.SetPositionAndRotation(new Vector3(3, 1, -7), MathX.Euler(5, 30, -2));
+        car.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var one = scene.CreateObject("one", car).Transform;
+        var two = scene.CreateObject("two", car).Transform;
+        var p = new Vector3(4.25f, 0.5f, -6.125f);
+        var r = MathX.Euler(12, -40, 3);
+        int before = one.Version;
+        one.SetPositionAndRotation(p, r);
+        two.Position = p;
+        two.Rotation = r;
+        Assert.Equal(two.LocalPosition, one.LocalPosition);
+        Assert.Equal(two.LocalRotation, one.LocalRotation);
+        Assert.Equal(two.LocalToWorldMatrix, one.LocalToWorldMatrix);
+        Assert.NotEqual(before, one.Version);
+    }
+
+    [Fact]
     public void A_part_read_since_its_last_change_still_follows_moves_of_another_tree_it_joins_and_scales_above_it()
     {
         var scene = new Scene("Test");

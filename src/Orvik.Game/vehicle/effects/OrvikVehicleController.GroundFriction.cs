@@ -71,10 +71,11 @@ public sealed partial class OrvikVehicleController
         float forward = _groundFriction.standardForwardFriction;
         float sideways = _groundFriction.standardSideFriction;
         var grounds = _groundFriction.grounds;
+        int dominant = DominantNotRead;
         for (int i = 0; i < grounds.Length; i++)
         {
             var g = grounds[i];
-            if (g is null || !GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices)) continue;
+            if (g is null || !GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices, ref dominant)) continue;
             forward = g.forwardFriction;
             sideways = g.sidewaysFriction;
             break;
@@ -90,13 +91,26 @@ public sealed partial class OrvikVehicleController
     /// <summary>Whether a ground entry (tag, surface material, terrain layers) stands for the surface of this hit.</summary>
     internal bool GroundMatches(in WheelHit hit, string? groundTag, PhysicsMaterial? physicMaterial, List<int>? terrainTextureIndices)
     {
+        int dominant = DominantNotRead;
+        return GroundMatches(in hit, groundTag, physicMaterial, terrainTextureIndices, ref dominant);
+    }
+
+    /// <summary>A dominant layer not looked up yet for the hit at hand.</summary>
+    internal const int DominantNotRead = int.MinValue;
+
+    /// <summary>
+    /// The same, for one hit tried against entry after entry: the dominant terrain layer under it is looked up once
+    /// (on the first entry that asks) and kept in <paramref name="dominant"/> for the rest. Start it at DominantNotRead.
+    /// </summary>
+    internal bool GroundMatches(in WheelHit hit, string? groundTag, PhysicsMaterial? physicMaterial, List<int>? terrainTextureIndices, ref int dominant)
+    {
         switch (_groundDetection)
         {
             case GroundDetectionMode.Tag: return TagMatches(in hit, groundTag);
             case GroundDetectionMode.PhysicMaterial: return MaterialMatches(in hit, physicMaterial);
-            case GroundDetectionMode.TerrainTextureIndices: return TerrainMatches(in hit, terrainTextureIndices);
+            case GroundDetectionMode.TerrainTextureIndices: return TerrainMatches(in hit, terrainTextureIndices, ref dominant);
             case GroundDetectionMode.All:
-                return TagMatches(in hit, groundTag) || MaterialMatches(in hit, physicMaterial) || TerrainMatches(in hit, terrainTextureIndices);
+                return TagMatches(in hit, groundTag) || MaterialMatches(in hit, physicMaterial) || TerrainMatches(in hit, terrainTextureIndices, ref dominant);
             default: return false;
         }
     }
@@ -107,12 +121,16 @@ public sealed partial class OrvikVehicleController
     static bool MaterialMatches(in WheelHit hit, PhysicsMaterial? material)
         => material is not null && hit.Collider is { } c && ReferenceEquals(c.SharedMaterial, material);
 
-    bool TerrainMatches(in WheelHit hit, List<int>? indices)
+    bool TerrainMatches(in WheelHit hit, List<int>? indices, ref int dominant)
     {
         if (activeTerrain_optional is null || indices is null || indices.Count == 0) return false;
         if (hit.Collider is not { } c || c.GameObject != activeTerrain_optional.GameObject) return false;
-        int dominant = GetDominantTerrainTextureInWorldPosition(hit.Point);
-        return dominant != -1 && indices.Contains(dominant);
+        // A second look at the same point finds the same layer and leaves the scratch as the first left it.
+        if (dominant == DominantNotRead) dominant = GetDominantTerrainTextureInWorldPosition(hit.Point);
+        if (dominant == -1) return false;
+        for (int i = 0; i < indices.Count; i++)
+            if (indices[i] == dominant) return true;
+        return false;
     }
 
     // The last cells the dominant layer was looked up in, one or two per wheel: wheels, their sounds, their dust and

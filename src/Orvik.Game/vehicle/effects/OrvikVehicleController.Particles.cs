@@ -30,11 +30,7 @@ public sealed partial class OrvikVehicleController
         if (wheel.wheelCollider is not { } wc) return;
         wc.GetWorldPose(out var position, out var rotation);
         wheel.wheelWorldPosition = position;
-        if (wheel.wheelMesh is { } mesh)
-        {
-            mesh.Position = position;
-            mesh.Rotation = rotation;
-        }
+        wheel.wheelMesh?.SetPositionAndRotation(position, rotation);
     }
 
     RenderWorld? renderWorld;
@@ -136,20 +132,21 @@ public sealed partial class OrvikVehicleController
         var entries = _groundParticles;
         var mode = _groundDetection;
         bool knownMode = mode is >= GroundDetectionMode.Tag and <= GroundDetectionMode.All;
-        for (int i = 0; i < entries.Length; i++)
+        // Wheel by wheel, so each wheel's ground is read and its terrain layer looked up once for all its emitters.
+        for (int j = 0; j < wheelColliderList.Length; j++)
         {
-            var entry = entries[i];
-            if (entry is null) continue;
-            var dust = entry.wheelDustList;
-            for (int j = 0; j < dust.Count && j < wheelColliderList.Length; j++)
+            bool hit = wheelColliderList[j].GetGroundHit(out tempWheelHit);
+            int dominant = DominantNotRead;
+            for (int i = 0; i < entries.Length; i++)
             {
-                var emitter = dust[j];
-                bool hit = wheelColliderList[j].GetGroundHit(out tempWheelHit);
+                var entry = entries[i];
+                if (entry is null || j >= entry.wheelDustList.Count) continue;
+                var emitter = entry.wheelDustList[j];
                 // In the air the emitter stays where it last touched down.
                 if (hit) emitter.Transform.Position = tempWheelHit.Point;
                 if (!knownMode) continue;
                 emitter.EmissionEnabled = hit && KMh > entry.criticalVelocity
-                    && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices);
+                    && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant);
             }
         }
     }

@@ -230,7 +230,17 @@ public sealed partial class OrvikVehicleController
         lastPoint[indexLastMark] = left;
         MarksLaid++;
         wheelSkidMesh.MarkChanged();
-        wheelSkidMesh.RecalculateBounds();
+        // The bounds grow by each mark and are made exact again once a lap of the ring: a pass over every vertex
+        // of the ring for each mark cost more than the mark. Between laps they may still hold overwritten marks,
+        // which only draws a strip that could have been culled.
+        if (Wrap(p, n) == 0) wheelSkidMesh.RecalculateBounds();
+        else
+        {
+            var bounds = wheelSkidMesh.Bounds;
+            bounds.Encapsulate(left);
+            bounds.Encapsulate(right);
+            wheelSkidMesh.Bounds = bounds;
+        }
         return true;
     }
 
@@ -239,10 +249,11 @@ public sealed partial class OrvikVehicleController
     {
         var grounds = _skidMarks.otherGround;
         if (grounds is null) return null;
+        int dominant = DominantNotRead;
         for (int i = 0; i < grounds.Length; i++)
         {
             var g = grounds[i];
-            if (g is not null && GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices)) return g;
+            if (g is not null && GroundMatches(in tempWheelHit, g.groundTag, g.physicMaterial, g.terrainTextureIndices, ref dominant)) return g;
         }
         return null;
     }

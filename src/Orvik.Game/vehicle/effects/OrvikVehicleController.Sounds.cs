@@ -429,11 +429,12 @@ public sealed partial class OrvikVehicleController
         for (int k = 0; k < wheelColliders.Length; k++)
         {
             bool onGround = wheelColliders[k].GetGroundHit(out tempWheelHit);
+            int dominant = DominantNotRead;
             for (int j = 0; j < n; j++)
             {
                 var entry = entries[j];
                 if (entry?.groundSound is not { } roll || !known) continue;
-                if (onGround && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices))
+                if (onGround && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant))
                 {
                     wheelEmitterSoundX[j]++;
                     if (groundSoundsAUD[j] is { IsPlaying: false } source)
@@ -570,10 +571,11 @@ public sealed partial class OrvikVehicleController
             if (!known) continue;
 
             bool wheelCounted = false;
+            int dominant = DominantNotRead;
             for (int j = 0; j < n; j++)
             {
                 var entry = entries[j];
-                bool match = entry is not null && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices);
+                bool match = entry is not null && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant);
                 if (!match || (firstOnly && wheelCounted))
                 {
                     wheelBlockSoundXSkid[j]++;

@@ -114,6 +114,38 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void The_ring_bounds_hold_every_mark_laid_and_are_exact_again_after_each_lap()
+    {
+        var rig = new Rig(SizeEnum._600);
+        rig.Locked();
+        var firstLapStart = Vector3.Zero;
+        for (int k = 0; k < 600; k++)
+        {
+            Assert.True(rig.Mark(rig.Centre(k), k > 0));
+            var m = rig.Mesh;
+            if (k == 0) firstLapStart = m.Vertices[1];
+            var b = m.Bounds;
+            foreach (int i in new[] { Wrap(2 * k, 600), Wrap(2 * k + 1, 600) })
+                Assert.True(Inside(b, m.Vertices[i]), $"mark {k}: vertex {i} {m.Vertices[i]} outside {b.Min}..{b.Max}");
+            if ((k + 1) % 300 != 0) continue;
+            // A lap ends: the bounds are those of the ring's vertices as they are now, the overwritten marks left out.
+            var kept = m.Bounds;
+            m.RecalculateBounds();
+            Assert.Equal(m.Bounds.Min, kept.Min);
+            Assert.Equal(m.Bounds.Max, kept.Max);
+            if (k == 599) Assert.False(Inside(kept, firstLapStart));
+        }
+
+        static int Wrap(int i, int n) => ((i % n) + n) % n;
+        static bool Inside(Bounds b, Vector3 p)
+        {
+            var lo = b.Min - new Vector3(1e-3f);
+            var hi = b.Max + new Vector3(1e-3f);
+            return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
+        }
+    }
+
+    [Fact]
     public void Sliding_purely_sideways_lays_the_edges_a_tenth_of_the_width_behind_and_ahead()
     {
         var rig = new Rig();
