@@ -159,10 +159,9 @@ public static class UISprites
             Tick(c, cx, deg, r * (major ? 0.78f : 0.86f), r * 0.97f, major ? size * 0.02f : size * 0.01f, k == 8 ? Red : White);
         }
         Arc(c, cx, -67.5f, -50f, r * 0.88f, r * 0.97f, Red);
-        var f = Dir(67.5f);
-        var e = Dir(-67.5f);
-        PixelFont.Draw(c, "F", cx + f.X * r * 0.6f, cx + f.Y * r * 0.6f, size * 0.018f, White);
-        PixelFont.Draw(c, "E", cx + e.X * r * 0.6f, cx + e.Y * r * 0.6f, size * 0.018f, Red);
+        // The letters' boxes keep a clear gap inside the long ticks at F and E, as the big dials' numbers do.
+        Label(c, cx, "F", 67.5f, r * 0.68f, size * 0.018f, White);
+        Label(c, cx, "E", -67.5f, r * 0.68f, size * 0.018f, Red);
         return c;
     }
 

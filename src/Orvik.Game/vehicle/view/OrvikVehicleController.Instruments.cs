@@ -91,6 +91,10 @@ public sealed partial class OrvikVehicleController
             return;
         }
         p.feeder = this;
+        // One panel serves every car of the scene: the one driven says whether it has nitro and damage to show,
+        // not whichever car happened to start last.
+        p.enableNitroBar = _additionalFeatures.useNitro;
+        p.enableDamageText = _damage.enableDamage;
         var m1 = _speedometer._speedometerModel1__ScreenSpace;
         p.vehicleMaxSpeed = _vehicleTorque.maxVelocityKMh;
         p.vehicleMaxRPM = _vehicleSettings.maxVehicleRPM;

@@ -99,7 +99,24 @@ public sealed class TelemetryOverlay : IScreenOverlay
     {
         if (!Visible) return;
         TakeSample(runtime);
-        Draw(new OverlayPainter(list, Font.DefaultOf(runtime), screen, this), screen.Size);
+        var panel = PanelRect(screen.Size, GaugesRect(runtime));
+        Draw(new OverlayPainter(list, Font.DefaultOf(runtime), screen, this), screen.Size, panel);
+    }
+
+    /// <summary>Where the current vehicle's gauges panel shows, in screen pixels from the top left, if it does.</summary>
+    Rect? GaugesRect(Runtime runtime)
+    {
+        if (CurrentVehicle(runtime)?._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges is not
+            { background: { ActiveInHierarchy: true }, backgroundRect: { } rt }) return null;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        // Canvas corners count up from the bottom edge; the overlay counts down from the top.
+        float h = runtime.Input.ScreenSize.Y;
+        return new Rect(x0, h - y1, x1 - x0, y1 - y0);
     }
 
     // ---- drawing ----
@@ -123,20 +140,34 @@ public sealed class TelemetryOverlay : IScreenOverlay
 
     enum Figure { Speed, Rpm, Throttle, Brake, Steer, HandBrake, ForwardSlip, SidewaysSlip, Load, Compression }
 
-    /// <summary>The panel's rectangle in screen pixels from the top left: the right part of the screen, scaled with it.</summary>
-    public static Rect PanelRect(Vector2 screen)
+    /// <summary>Below this height (at 720 lines) the eight rows of traces no longer read.</summary>
+    const float MinPanelHeight = 420f;
+
+    /// <summary>
+    /// The panel's rectangle in screen pixels from the top left: the right part of the screen, scaled with it. With
+    /// the gauges panel in the way (<paramref name="keepClear"/>) it ends above the gauges, or, where that leaves too
+    /// little room, moves to the left below the scene's menu button, so the player's gauges stay in sight.
+    /// </summary>
+    public static Rect PanelRect(Vector2 screen, Rect? keepClear = null)
     {
         float s = Scale(screen);
         float w = 560f * s, h = MathF.Min(screen.Y - 16f * s, 690f * s);
-        return new Rect(screen.X - w - 8f * s, 8f * s, w, h);
+        var right = new Rect(screen.X - w - 8f * s, 8f * s, w, h);
+        if (keepClear is not { } g || !Overlaps(right, g)) return right;
+        float above = g.YMin - 8f * s - right.Y;
+        if (above >= MinPanelHeight * s) return new Rect(right.X, right.Y, w, above);
+        var left = new Rect(8f * s, 72f * s, w, MathF.Min(screen.Y - 80f * s, 690f * s));
+        // Gauges too large to go round (a centred panel at its largest scale): the traces are drawn over them.
+        return Overlaps(left, g) ? right : left;
     }
+
+    static bool Overlaps(in Rect a, in Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     static float Scale(Vector2 screen) => MathF.Max(0.4f, MathF.Min(screen.X / 1280f, screen.Y / 720f));
 
-    void Draw(in OverlayPainter p, Vector2 screen)
+    void Draw(in OverlayPainter p, Vector2 screen, Rect panel)
     {
         float s = Scale(screen);
-        var panel = PanelRect(screen);
         p.Fill(panel, Back);
         float ts = 13f * s, pad = 8f * s;
         var latest = Latest;
