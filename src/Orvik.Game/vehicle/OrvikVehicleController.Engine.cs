@@ -136,7 +136,7 @@ public sealed partial class OrvikVehicleController
         }
 
         float top = CurrentGearTopSpeed;
-        float s = MathX.Clamp(KMh, 0.1f, top);
+        float s = MathX.Clamp(MathF.Max(KMh, SpinningTreadKmh()), 0.1f, top);
         float target;
         if (!handBrakeTrue && currentGear != 0) target = s / top * soundSpeed;
         else
@@ -169,6 +169,35 @@ public sealed partial class OrvikVehicleController
                 : MathX.Lerp(rpmTorqueFactor, 0f, 1.5f * dt);
         }
         else rpmTorqueFactor = 0f;
+    }
+
+    /// <summary>
+    /// The speed the driven tyres turn at, in km/h, where they spin well past the car: the engine is geared to them,
+    /// not to the car, so it revs with a spinning tyre (the rev counter read idle at 15 km/h while the rear tyres ran
+    /// at 60). Within a tyre's working slip the car's own speed stands, so the gear's range keeps its meaning. 0 when
+    /// no driven tyre spins.
+    /// </summary>
+    float SpinningTreadKmh()
+    {
+        var w = _wheels;
+        float sum = 0f;
+        int n = 0;
+        AddTread(w.rightFrontWheel, ref sum, ref n);
+        AddTread(w.leftFrontWheel, ref sum, ref n);
+        AddTread(w.rightRearWheel, ref sum, ref n);
+        AddTread(w.leftRearWheel, ref sum, ref n);
+        for (int i = 0; i < w.extraWheels.Length; i++) AddTread(w.extraWheels[i], ref sum, ref n);
+        if (n == 0) return 0f;
+        float tread = sum / n;
+        float working = 0.15f * KMh + 3f;
+        return tread > KMh + working ? tread - working : 0f;
+    }
+
+    static void AddTread(WheelClass wheel, ref float sum, ref int n)
+    {
+        if (!wheel.wheelDrive || wheel.wheelCollider is not { } wc) return;
+        sum += MathF.Abs(wheel.wheelColliderRPM) * wc.Radius * (2f * MathF.PI / 60f * 3.6f);
+        n++;
     }
 
     /// <summary>Drive torque to the driven wheels, a little more to the outer side in a turn.</summary>
@@ -210,7 +239,36 @@ public sealed partial class OrvikVehicleController
         EvenOut(w.rightRearWheel, 2);
         EvenOut(w.leftRearWheel, 3);
         for (int i = 0; i < w.extraWheels.Length; i++) EvenOut(w.extraWheels[i], 4 + i);
+
+        float grip = _vehicleTorque.tractionControl;
+        if (grip > 0f)
+        {
+            HoldToGrip(w.rightFrontWheel, grip);
+            HoldToGrip(w.leftFrontWheel, grip);
+            HoldToGrip(w.rightRearWheel, grip);
+            HoldToGrip(w.leftRearWheel, grip);
+            for (int i = 0; i < w.extraWheels.Length; i++) HoldToGrip(w.extraWheels[i], grip);
+        }
     }
+
+    /// <summary>
+    /// Traction control: a driven wheel on the ground gets no more torque than this share of what its tyre can put
+    /// down under its load now, at the peak of its forward curve; a tyre already spinning past the peak gets less than
+    /// it grips with there, so it comes back. Without it the torque only spun the tyre up past its grip to its
+    /// sliding friction: on dirt the Sedan's rear tyres ran at 60 km/h with the car at 15 to 30.
+    /// </summary>
+    void HoldToGrip(WheelClass wheel, float share)
+    {
+        if (!wheel.wheelDrive || wheel.wheelCollider is not { } wc || wc.MotorTorque == 0f || !wc.GetGroundHit(out tempWheelHit)) return;
+        var curve = wc.ForwardFriction;
+        float slip = MathF.Abs(tempWheelHit.ForwardSlip);
+        float grip = slip > curve.ExtremumSlip ? SpinningBack * curve.Evaluate(slip) : share * curve.ExtremumValue;
+        float most = grip * curve.Stiffness * MathF.Max(tempWheelHit.Force, 0f) * wc.Radius;
+        wc.MotorTorque = MathX.Clamp(wc.MotorTorque, -most, most);
+    }
+
+    /// <summary>Share of its grip a tyre spinning past its peak is driven with, so that it slows back to the peak.</summary>
+    const float SpinningBack = 0.8f;
 
     float[] _smoothedAtCall = Array.Empty<float>();
 

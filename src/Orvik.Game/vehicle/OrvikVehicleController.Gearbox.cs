@@ -175,6 +175,8 @@ public sealed partial class OrvikVehicleController
         public int[] maxVelocityGears = { 45, 65, 85, 105, 125, 145, 165, 185, 205, 225, 245, 265 };
         public float engineTorque = 1f;
         public float speedEngineTorque = 0.75f;
+        /// <summary>Traction control: 0 is off; above 0, a driven wheel's torque is held to this share of what its tyre can put down.</summary>
+        [Limits(0, 100)] public float tractionControl;
 
         /// <summary>First gear pulls hardest from standstill; each higher gear is the same hump moved 20 units up.</summary>
         internal static Curve[] DefaultGearCurves()

@@ -92,6 +92,30 @@ public class EngineTests
     }
 
     [Theory]
+    // car speed, driven tyres' tread speed (km/h), pitch aimed at in first gear (top 58.5 km/h)
+    [InlineData(15f, 60f, (60f - 0.15f * 15f - 3f) / 58.5f * 3.5f)]   // spinning tyres: the engine revs with them
+    [InlineData(15f, 18f, 15f / 58.5f * 3.5f)]                         // within a tyre's working slip: the car's speed
+    [InlineData(40f, 40f, 40f / 58.5f * 3.5f)]
+    public void The_engine_revs_with_spinning_driven_tyres_not_with_the_car(float kmh, float tread, float target)
+    {
+        // Before, the rev counter read idle at 15 km/h with the rear tyres running at 60.
+        var rig = new DriveRig(v => { v.automaticGears = true; v._wheels.rightFrontWheel.wheelDrive = false; v._wheels.leftFrontWheel.wheelDrive = false; });
+        var v = rig.V;
+        v.currentGear = 1;
+        v.verticalInput = 1f;
+        v.KMh = kmh;
+        float radius = rig.Wheels[2].Radius;
+        PhysicsKit.SetRpm(rig.Wheels[0], kmh / 3.6f / (2f * MathF.PI * radius) * 60f);
+        PhysicsKit.SetRpm(rig.Wheels[1], kmh / 3.6f / (2f * MathF.PI * radius) * 60f);
+        PhysicsKit.SetRpm(rig.Wheels[2], tread / 3.6f / (2f * MathF.PI * radius) * 60f);
+        PhysicsKit.SetRpm(rig.Wheels[3], tread / 3.6f / (2f * MathF.PI * radius) * 60f);
+        rig.Refresh();
+        v.pitchAUDforRPM = 0.85f;
+        for (int i = 0; i < 100; i++) v.VehicleRPMFunction();
+        Assert.Equal(MathX.Clamp(target, 0.85f, 3.5f), v.pitchAUDforRPM, 2);
+    }
+
+    [Theory]
     // pitch before, pedal, pitch after
     [InlineData(3.3f, 0.3f, 2.975f)]   // 3.36 passes 0.95 x 3.5 = 3.325: cut to 0.85 x 3.5
     [InlineData(3.3f, -0.3f, 2.975f)]

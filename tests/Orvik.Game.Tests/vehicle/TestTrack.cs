@@ -28,17 +28,22 @@ static class TestTrack
         public readonly Runtime Runtime = runtime;
     }
 
-    /// <summary>Drives <paramref name="vehicle"/> by the script, optionally put down at a pad first; one row per frame.</summary>
-    public static Run Drive(string vehicle, string script, string? pad = null, bool manual = false)
+    /// <summary>
+    /// Drives <paramref name="vehicle"/> by the script, optionally put down at a pad first, or placed by
+    /// <paramref name="place"/> (in another scene too); one row per frame.
+    /// </summary>
+    public static Run Drive(string vehicle, string script, string? pad = null, bool manual = false,
+        string sceneName = "TestTrack", Action<Scene, OrvikVehicleController>? place = null)
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
-        var scene = DriveScenes.Load(runtime, "TestTrack");
+        var scene = DriveScenes.Load(runtime, sceneName);
         var v = scene.FindObjectsOfType<OrvikVehicleController>().Single(c => c.GameObject.Name == vehicle);
         if (pad is not null)
         {
             var p = v.Transform.Position;
             v.Transform.Position = new Vector3(Pads[pad].X, p.Y, Pads[pad].Y);
         }
+        place?.Invoke(scene, v);
         var output = new StringWriter();
         new DriveSession(runtime, scene, v, 1f / 60f, 60) { Manual = manual }.Run(DriveScript.Parse(script), output);
 
@@ -57,6 +62,33 @@ static class TestTrack
         Assert.All(rows, r => Assert.True(float.IsFinite(r.Kmh + r.X + r.Y + r.Z + r.SideMs + r.YawRate), $"not a number at t={r.T}"));
         return new Run(rows, v, runtime);
     }
+
+    /// <summary>Puts a vehicle at x, z (its height kept), turned to a heading in degrees, as the Drive tool's --at does.</summary>
+    public static Action<Scene, OrvikVehicleController> At(float x, float z, float heading) => (_, v) =>
+    {
+        var p = v.Transform.Position;
+        v.Transform.Position = new Vector3(x, p.Y, z);
+        v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+    };
+
+    /// <summary>
+    /// An asphalt ramp of the given pitch beside the straight, 60 m long, with the vehicle set down on its middle facing
+    /// down it (a positive pitch) or up it (a negative one).
+    /// </summary>
+    public static Action<Scene, OrvikVehicleController> OnRamp(float pitchDegrees) => (scene, v) =>
+    {
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f);
+        var centre = new Vector3(60f, 15f, -2000f);
+        var ramp = scene.CreateObject("Ramp");
+        ramp.Tag = "Asphalt";
+        ramp.Transform.Position = centre;
+        ramp.Transform.Rotation = tilt;
+        ramp.AddComponent<Orvik.Platform.Physics.BoxCollider>().Size = new Vector3(40f, 1f, 60f);
+        // As high over the ramp's top as it stood over the straight.
+        var up = Vector3.Transform(Vector3.UnitY, tilt);
+        v.Transform.Position = centre + up * (0.5f + MathF.Max(v.Transform.Position.Y, 0.3f) + 0.05f);
+        v.Transform.Rotation = tilt;
+    };
 
     /// <summary>Seconds from the start of the run to the first row at or above the speed; null when never.</summary>
     public static double? TimeTo(List<Row> rows, float kmh) => rows.FirstOrDefault(r => r.Kmh >= kmh)?.T;
