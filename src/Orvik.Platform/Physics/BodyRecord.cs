@@ -13,6 +13,8 @@ internal sealed class BodyRecord
 {
     readonly PhysicsWorld _world;
     bool _ccdReserved;
+    bool _ccdWanted;                          // its rigid body asks for continuous collision
+    float _thinnest, _reach;                  // its shapes' smallest extent, and their furthest corner from the centre of mass
     public readonly RigidBody? Body;          // null for a static collider's body
     public readonly JBody J;
     public readonly List<ColliderRecord> Colliders = new();
@@ -182,7 +184,8 @@ internal sealed class BodyRecord
         }
         bool ccd = Body.CollisionDetection != CollisionDetectionMode.Discrete;
         if (ccd && !_ccdReserved) { _ccdReserved = true; JitterReserve.CcdBody(_world.J, J.Shapes.Count); }
-        J.EnableCcd = ccd;
+        _ccdWanted = ccd;
+        if (!ccd) J.EnableCcd = false;
         var c = Body.Constraints;
         MotionAxes axes = MotionAxes.All;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
@@ -289,6 +292,7 @@ internal sealed class BodyRecord
             }
         }
         if (shapes.Count > 0) J.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        MeasureShapes(shapes);
 
         if (Body is not null)
         {
@@ -308,6 +312,45 @@ internal sealed class BodyRecord
         }
         ApplyMaterial(J, Colliders);
         if (Vehicle is not null) Vehicle.ConfigChanged = true;
+    }
+
+    /// <summary>How thin the body is and how far its corners reach from its centre of mass, for <see cref="ChooseContinuous"/>.</summary>
+    void MeasureShapes(List<RigidBodyShape> shapes)
+    {
+        _thinnest = float.MaxValue;
+        _reach = 0f;
+        foreach (var shape in shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var size = box.Max - box.Min;
+            _thinnest = MathF.Min(_thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            _reach = MathF.Max(_reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
+        }
+        if (_thinnest == float.MaxValue) _thinnest = 0f;
+    }
+
+    /// <summary>Share of its thinnest extent a body may move in a step before its contacts are sought along the way.</summary>
+    internal const float ContinuousShare = 0.25f;
+
+    /// <summary>
+    /// Continuous collision for this step if the body asks for it; for a body on wheels, only if it is fast enough
+    /// to need it. Moving less than a quarter of its thinnest extent in the step (its spin counted at its furthest
+    /// corner), it cannot pass through anything, and the step's contacts find it no deeper in than that and push
+    /// it back the way it came; its wheels look ahead for the ground and the walls on their own. Searching along
+    /// the way cost a driven car as much as the rest of its contacts, every step. A body without wheels keeps it
+    /// always: a walker's capsule finds the kerb it is about to step onto by its contacts ahead.
+    /// </summary>
+    public void ChooseContinuous(float h)
+    {
+        if (!_ccdWanted || Body is null) return;
+        if (Wheels.Count == 0)
+        {
+            J.EnableCcd = true;
+            return;
+        }
+        ref var d = ref J.Data;
+        float travel = (d.Velocity.Length() + d.AngularVelocity.Length() * _reach) * h;
+        J.EnableCcd = travel > ContinuousShare * _thinnest;
     }
 
     /// <summary>

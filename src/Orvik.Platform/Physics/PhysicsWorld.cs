@@ -298,6 +298,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             {
                 b.PreStepPosition = b.J.Position;
                 if (i == 0) b.ApproachVelocity = b.J.Velocity.ToV();
+                b.ChooseContinuous(h);
             }
             if (FindBroken() > 0) TakeOutBroken();
             try
