@@ -206,6 +206,41 @@ public class RigidBodyTests(ITestOutputHelper output)
         Assert.True(car.Body.Velocity.Z < 10f, "the car did not stop at the wall");
     }
 
+    /// <summary>
+    /// A car gets its search along the path only in the steps it is fast enough to need it: slow or fast, it
+    /// never gets further into a thin wall than it moves in a step, and it stays on its own side.
+    /// </summary>
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    [InlineData(40f)]
+    [InlineData(90f)]
+    [InlineData(160f)]
+    public void CarAtAnySpeedStaysOnItsSideOfAThinWall(float kmh)
+    {
+        var scene = new Scene("ccd-speeds");
+        PhysicsScenes.FlatGround(scene);
+        var wall = scene.CreateObject("Wall", new Vector3(0, 1.5f, 30), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 3f, 0.2f);
+        var car = new TestVehicle(scene, new Vector3(0, TestVehicle.RestHeight(), 20f));
+        PhysicsScenes.Steps(scene, 10);
+        float v = kmh / 3.6f;
+        car.Body.Velocity = new Vector3(0, 0, v);
+        float furthest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            PhysicsScenes.Steps(scene, 1);
+            furthest = MathF.Max(furthest, car.Body.Position.Z);
+        }
+        Assert.True(furthest + 2.1f > 29.8f, $"the car stopped short of the wall, its nose at {furthest + 2.1f}");
+        // The box reaches 2.1 m ahead of the origin; the wall's face is at 29.9. Slower than a quarter of the
+        // box's 0.6 m height per step, the car is found in the wall at most one step's travel deep.
+        float nose = furthest + 2.1f;
+        output.WriteLine($"{kmh} km/h: nose at most {nose - 29.9f:F3} m into the wall, {car.Body.Position.Z + 2.1f:F3} at the end");
+        Assert.True(nose < 29.9f + MathF.Max(0.1f, BodyRecord.ContinuousShare * 0.6f + 0.05f), $"the car's nose went to {nose}");
+        Assert.True(car.Body.Position.Z + 2.1f < 29.9f + 0.05f, $"the car ended with its nose at {car.Body.Position.Z + 2.1f}");
+    }
+
     sealed class PoseProbe : Component
     {
         public RigidBody Body = null!;
