@@ -54,6 +54,36 @@ internal sealed class CallList
         }
     }
 
+    /// <summary>
+    /// As ForEach, each call guarded as Scene.Guard guards it: a component that throws is logged against itself and
+    /// the pass goes on. One loop and one call per component, for the lists that run every frame.
+    /// </summary>
+    public void ForEachGuarded(Scene scene, Action<Component> call, string hook)
+    {
+        _iterating++;
+        try
+        {
+            int n = _items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _items[i];
+                if (c is null || !c.Started) continue;
+                try
+                {
+                    call(c);
+                }
+                catch (Exception e)
+                {
+                    if (scene.Fault(c, hook, e)) throw;
+                }
+            }
+        }
+        finally
+        {
+            if (--_iterating == 0 && _holes) Compact();
+        }
+    }
+
     void Compact()
     {
         int w = 0;

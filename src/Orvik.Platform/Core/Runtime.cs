@@ -199,9 +199,9 @@ public sealed class Runtime
 
         time.DeltaTime = scaled;
         if (scene.HasPendingStarts) scene.RunPendingStarts();
-        scene.UpdateList.ForEach(static c => c.Scene.Guard(c, static x => x.OnUpdate(), nameof(Component.OnUpdate)));
+        scene.UpdateList.ForEachGuarded(scene, static c => c.OnUpdate(), nameof(Component.OnUpdate));
         scene.Sequences.Resume();
-        scene.LateUpdateList.ForEach(static c => c.Scene.Guard(c, static x => x.OnLateUpdate(), nameof(Component.OnLateUpdate)));
+        scene.LateUpdateList.ForEachGuarded(scene, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
 
         scene.RunSystems(FramePhase.Render, scaled);
         scene.RunSystems(FramePhase.UI, scaled);

@@ -316,9 +316,15 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Runtime.Log.Error($"{c.GameObject?.Transform.Path ?? "?"} ({c.GetType().Name}).{hook} failed: {e.GetType().Name}: {e.Message}");
-            if (Runtime.RethrowComponentExceptions) throw;
+            if (Fault(c, hook, e)) throw;
         }
+    }
+
+    /// <summary>Logs a hook that threw against its component; true when the run wants the exception to go on up.</summary>
+    internal bool Fault(Component c, string hook, Exception e)
+    {
+        Runtime.Log.Error($"{c.GameObject?.Transform.Path ?? "?"} ({c.GetType().Name}).{hook} failed: {e.GetType().Name}: {e.Message}");
+        return Runtime.RethrowComponentExceptions;
     }
 
     // ---- services and systems ----

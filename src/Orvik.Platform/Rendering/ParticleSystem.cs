@@ -25,6 +25,7 @@ public sealed class ParticleSystem : Component
 {
     Particle[] _particles = Array.Empty<Particle>();
     int _count;
+    int _capacity; // the store's length: the idle check of a thousand emitters a frame need not touch their stores
     bool _playing;
     bool _toldExplicitly;
     float _emitAccumulator;
@@ -213,11 +214,12 @@ public sealed class ParticleSystem : Component
     void EnsureCapacity()
     {
         int max = Math.Max(0, MaxParticles);
-        if (_particles.Length == max) return;
+        if (_capacity == max) return;
         var next = new Particle[max];
         _count = Math.Min(_count, max);
         Array.Copy(_particles, next, _count);
         _particles = next;
+        _capacity = max;
     }
 
     void SpawnOne()

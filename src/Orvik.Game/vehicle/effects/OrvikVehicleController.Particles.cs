@@ -137,13 +137,25 @@ public sealed partial class OrvikVehicleController
         {
             bool hit = wheelColliderList[j].GetGroundHit(out tempWheelHit);
             int dominant = DominantNotRead;
+            Transform? parentSeen = null;
+            Vector3 local = default;
             for (int i = 0; i < entries.Length; i++)
             {
                 var entry = entries[i];
                 if (entry is null || j >= entry.wheelDustList.Count) continue;
                 var emitter = entry.wheelDustList[j];
-                // In the air the emitter stays where it last touched down.
-                if (hit) emitter.Transform.Position = tempWheelHit.Point;
+                // In the air the emitter stays where it last touched down. The wheel's emitters share its object
+                // as parent: the touch-down point in that object's space is worked out once for them all.
+                if (hit)
+                {
+                    var t = emitter.Transform;
+                    if (t.Parent is not { } parent) t.Position = tempWheelHit.Point;
+                    else
+                    {
+                        if (parent != parentSeen) { local = parent.InverseTransformPoint(tempWheelHit.Point); parentSeen = parent; }
+                        t.LocalPosition = local;
+                    }
+                }
                 if (!knownMode) continue;
                 emitter.EmissionEnabled = hit && KMh > entry.criticalVelocity
                     && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant);
