@@ -434,6 +434,7 @@ public sealed partial class OrvikVehicleController : Component
             _additionalFeatures.canUseNitro = false;
         }
 
+        ReadWheelPoses();
         VehicleSoundsFunction();
         if (enableLightsOnStart) LightsManager();
         UpdateWheelMeshes();
@@ -636,6 +637,7 @@ public sealed partial class OrvikVehicleController : Component
         public float customBrandWidth = 0.3f;
 
         [RuntimeOnly] public Vector3 wheelWorldPosition;
+        [RuntimeOnly] public Quaternion wheelWorldRotation = Quaternion.Identity;
         [RuntimeOnly] public Mesh? rendSKDmarks;
         [RuntimeOnly] public bool generateSkidBool;
         [RuntimeOnly] public float wheelColliderRPM;

@@ -12,7 +12,29 @@ public sealed partial class OrvikVehicleController
     /// <summary>Template of the per-wheel dust emitter; unset, no wheel throws dust.</summary>
     public ParticleSystem? wheelDustParticle;
 
-    /// <summary>Puts each visual wheel where its wheel collider is: on its suspension, steered and spinning.</summary>
+    /// <summary>
+    /// This frame's pose of each wheel, from its collider: the knocks and the visual wheels of the frame both use it,
+    /// and the physics does not move it in between.
+    /// </summary>
+    void ReadWheelPoses()
+    {
+        var w = _wheels;
+        ReadWheelPose(w.rightFrontWheel);
+        ReadWheelPose(w.leftFrontWheel);
+        ReadWheelPose(w.rightRearWheel);
+        ReadWheelPose(w.leftRearWheel);
+        var extra = w.extraWheels;
+        for (int i = 0; i < extra.Length; i++)
+            if (extra[i] is not null) ReadWheelPose(extra[i]);
+    }
+
+    static void ReadWheelPose(WheelClass wheel)
+    {
+        if (wheel.wheelCollider is not { } wc) return;
+        wc.GetWorldPose(out wheel.wheelWorldPosition, out wheel.wheelWorldRotation);
+    }
+
+    /// <summary>Puts each visual wheel where its wheel collider is (the frame's pose): on its suspension, steered and spinning.</summary>
     internal void UpdateWheelMeshes()
     {
         var w = _wheels;
@@ -27,10 +49,8 @@ public sealed partial class OrvikVehicleController
 
     static void PlaceWheelMesh(WheelClass wheel)
     {
-        if (wheel.wheelCollider is not { } wc) return;
-        wc.GetWorldPose(out var position, out var rotation);
-        wheel.wheelWorldPosition = position;
-        wheel.wheelMesh?.SetPositionAndRotation(position, rotation);
+        if (wheel.wheelCollider is null) return;
+        wheel.wheelMesh?.SetPositionAndRotation(wheel.wheelWorldPosition, wheel.wheelWorldRotation);
     }
 
     RenderWorld? renderWorld;

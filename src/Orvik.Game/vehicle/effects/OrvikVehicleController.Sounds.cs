@@ -378,9 +378,16 @@ public sealed partial class OrvikVehicleController
     void WheelBumpSounds()
     {
         if (_sounds.wheelImpactSound is not { } bump) return;
+        if (!BumpsInEarshot(bump))
+        {
+            bumpHeightsStale = true;
+            return;
+        }
         // Set-up took the heights before any physics step: the wheels still hung where the model put them. The
         // first frame on the ground is where they really are, not a knock (every car of a scene would knock).
-        AudioClip? knock = wheelHeightsOnGround ? bump : null;
+        // Back in earshot, likewise: the heights kept are from when the car went out of it.
+        AudioClip? knock = wheelHeightsOnGround && !bumpHeightsStale ? bump : null;
+        bumpHeightsStale = false;
         if (groundedWheels > 0) wheelHeightsOnGround = true;
         var w = _wheels;
         WheelBump(w.rightFrontWheel, ref lastRightFrontPositionY, sensImpactFR, knock);
@@ -390,6 +397,25 @@ public sealed partial class OrvikVehicleController
         int extra = Math.Min(ExtraWheelCount, Math.Min(lastPositionYExtraWheels.Length, sensImpactExtraWheels.Length));
         for (int i = 0; i < extra; i++)
             WheelBump(w.extraWheels[i], ref lastPositionYExtraWheels[i], sensImpactExtraWheels[i], knock);
+    }
+
+    // How fast a car and the listener may close in on each other, for how far a knock can travel while it plays.
+    const float ClosingSpeed = 120f;
+    bool bumpHeightsStale;
+
+    /// <summary>
+    /// Whether a knock started now could be heard before it ends: beyond its source's reach (plus a frame of motion
+    /// and what the car and the listener may close in while the clip plays) it is silent to its end, and the
+    /// wheels' heights are not worked out at all.
+    /// </summary>
+    bool BumpsInEarshot(AudioClip bump)
+    {
+        if (beatsOnWheelSoundAUD is not { } source) return true;
+        float reach = Reach(source, 0f);
+        if (float.IsPositiveInfinity(reach)) return true;
+        audioSystem ??= AudioSystem.Of(Scene);
+        float margin = EarshotMargin + bump.Length * ClosingSpeed;
+        return Vector3.Distance(audioSystem.Mixer.Listener.Position, Transform.Position) <= reach + margin;
     }
 
     /// <summary>Blinker ticking while a blinker is on.</summary>
@@ -410,7 +436,8 @@ public sealed partial class OrvikVehicleController
 
     void WheelBump(WheelClass wheel, ref float lastHeight, float threshold, AudioClip? clip)
     {
-        float h = WheelHeight(wheel);
+        // The pose the frame read for the wheel, in the vehicle's own space.
+        float h = wheel?.wheelCollider is null ? 0f : Transform.InverseTransformPoint(wheel.wheelWorldPosition).Y;
         if (clip is not null && MathF.Abs(lastHeight - h) > threshold) beatsOnWheelSoundAUD?.PlayOneShot(clip);
         lastHeight = h;
     }

@@ -158,6 +158,27 @@ public class OneShotSoundTests
         Assert.True(knock.IsPlaying);
     }
 
+    [Fact]
+    public void Out_of_earshot_a_jumping_wheel_sets_off_no_knock_and_coming_near_is_no_knock_either()
+    {
+        var rig = new SoundRig(v => v._sounds.wheelImpactSound = SoundRig.Tone("knock", 0.2f));
+        var knock = rig.Source("Sound of wheel beats")!;
+        var ears = rig.Mixer.Listener;
+        rig.Seconds(1f);
+        // Past the knock's reach, a frame of motion and what a car and the listener may close in during the clip.
+        var far = rig.V.Transform.Position + new Vector3(knock.MaxDistance + 20f + 0.2f * 120f + 5f, 0f, 0f);
+        PhysicsKit.Lift(rig.Rig.Wheels[2], true);
+        rig.Frames(1, () => ears.Position = far);
+        Assert.False(knock.IsPlaying);
+
+        var near = rig.V.Transform.Position;
+        rig.Frames(2, () => ears.Position = near);
+        Assert.False(knock.IsPlaying);
+        PhysicsKit.Lift(rig.Rig.Wheels[2], false);
+        rig.Frames(1, () => ears.Position = near);
+        Assert.True(knock.IsPlaying);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
