@@ -79,6 +79,7 @@ public sealed unsafe partial class Renderer
         if (gpu.PieceCount == 0) return;
         var s = _lit;
         SetMaterial(s, mat);
+        SetCabin(s, r);
         SetBlend(mat.Blend);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);

@@ -142,6 +142,7 @@ public sealed unsafe partial class Renderer : IDisposable
             if (depth) ReadTileDepths(world, cam.CullingMask, view, target);
         }
         FillLightTiles(view, depth);
+        CollectCabins(world);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection);
         BeginWorldState();
         DrawOpaqueAndCollectTransparent(world, cam.CullingMask);

@@ -91,6 +91,10 @@ static class Shaders
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform vec3 shadowParams;  // strength, texel size, bias
+        uniform mat4 cabinFrame;    // a vehicle cabin's box: from here into its own space (vehicle axes, centre at 0)
+        uniform vec4 cabinHalf;     // its half size; w 1 while the draw lies in a cabin, else 0
+        uniform vec4 cabinOpen;     // the windows' lower and upper edge (box space), 1 where the back has a window
+        uniform vec4 cabinRoof;     // the closed part of its top: x from, x to, z from, z to (box space)
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 
@@ -119,6 +123,29 @@ static class Shaders
             return f * f / (1.0 + 25.0 * x * x);
         }
 
+        // How much of a lamp at l gets to q, both inside a cabin's box (box space): all of it where the straight
+        // line leaves the box through a window or the glass beside the roof, none through the roof, floor or doors.
+        float cabinLets(vec3 q, vec3 l)
+        {
+            vec3 d = l - q;
+            vec3 h = cabinHalf.xyz;
+            vec3 t = (h - q * sign(d)) / max(abs(d), vec3(1e-6));
+            float te = min(min(t.x, t.y), t.z);
+            if (te >= 1.0) return 1.0; // the lamp is inside too
+            vec3 e = q + d * te;
+            const float soft = 0.02;
+            if (t.y <= te)
+            {
+                if (d.y < 0.0) return 0.0;
+                vec2 inX = smoothstep(vec2(cabinRoof.x - soft, -cabinRoof.y - soft), vec2(cabinRoof.x + soft, -cabinRoof.y + soft), vec2(e.x, -e.x));
+                vec2 inZ = smoothstep(vec2(cabinRoof.z - soft, -cabinRoof.w - soft), vec2(cabinRoof.z + soft, -cabinRoof.w + soft), vec2(e.z, -e.z));
+                return 1.0 - inX.x * inX.y * inZ.x * inZ.y;
+            }
+            float glass = smoothstep(cabinOpen.x - soft, cabinOpen.x + soft, e.y) * (1.0 - smoothstep(cabinOpen.y - soft, cabinOpen.y + soft, e.y));
+            if (t.z <= te && d.z < 0.0) glass *= cabinOpen.z;
+            return glass;
+        }
+
         vec3 lighting(vec3 base, vec3 p, vec3 n, float gloss, out vec3 specular)
         {
             vec3 v = normalize(viewPos - p);
@@ -138,6 +165,13 @@ static class Shaders
                 ivec2 hc = ivec2(h & 1023, h >> 10);
                 int first = int(texelFetch(lightTiles, hc, 0).r);
                 int count = int(texelFetch(lightTiles, hc + ivec2(1, 0), 0).r);
+                bool inCabin = false;
+                vec3 cq = vec3(0.0);
+                if (cabinHalf.w > 0.5)
+                {
+                    cq = (cabinFrame * vec4(p, 1.0)).xyz;
+                    inCabin = all(lessThan(abs(cq), cabinHalf.xyz));
+                }
                 // Every step costs every pixel of the tile (a software GL runs them all masked), so a step is
                 // kept to three fetches and no branch: a point light's cone is a wide-open one.
                 for (int k = 0; k < count; k++)
@@ -155,6 +189,7 @@ static class Shaders
                     // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
                     float outer = dirCos.w;
                     a *= smoothstep(outer, mix(outer, 1.0, 0.6), dot(-ld, dirCos.xyz));
+                    if (inCabin) a *= cabinLets(cq, (cabinFrame * vec4(posRange.xyz, 1.0)).xyz);
                     float nl = max(dot(n, ld), 0.0);
                     light += colour.rgb * a * nl;
                     vec3 hh = normalize(ld + v);

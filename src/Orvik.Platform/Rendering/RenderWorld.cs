@@ -11,6 +11,7 @@ public sealed class RenderWorld
     readonly List<RenderSettings> _settings = new();
     readonly List<TerrainRenderer> _terrains = new();
     readonly List<Scenery> _scenery = new();
+    readonly List<CabinLight> _cabins = new();
     readonly RenderSettings _defaults = new();
 
     public Scene Scene { get; }
@@ -37,6 +38,7 @@ public sealed class RenderWorld
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
     public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
     public IReadOnlyList<Scenery> Scenery => _scenery;
+    public IReadOnlyList<CabinLight> Cabins => _cabins;
 
     /// <summary>
     /// How far a point is from the nearest enabled camera: what is far from every one is not seen. With no camera
@@ -130,6 +132,8 @@ public sealed class RenderWorld
     internal void Add(TerrainRenderer t) => _terrains.Add(t);
     internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
     internal void Add(Scenery s) => _scenery.Add(s);
+    internal void Add(CabinLight c) => _cabins.Add(c);
+    internal void Remove(CabinLight c) => _cabins.Remove(c);
     internal void Remove(Scenery s) => _scenery.Remove(s);
     internal void Add(RenderSettings s) => _settings.Add(s);
     internal void Remove(RenderSettings s) => _settings.Remove(s);

@@ -351,6 +351,12 @@ public static class CarBuilder
         // The eye sits over the back of the seat, the head in front of the head rest.
         var eye = new Vector3(s.DriverX, Math.Min(s.RoofY - 0.14f, floorY + 0.95f), s.SeatZ - 0.2f);
         layout.DriverEye = eye;
+        // Just inside the roof panel and out past the door panels' inner faces, from the floor to the windscreen's foot.
+        {
+            Vector3 lo = new(-(s.CabinBeltHalf + 0.04f), floorY - 0.05f, s.RearBaseZ), hi = new(s.CabinBeltHalf + 0.04f, s.RoofY - 0.005f, s.WsBaseZ + 0.05f);
+            layout.Cabin = new VehicleLayout.CabinBox((lo + hi) / 2, hi - lo, Math.Min(s.WsBaseY, s.RearBaseY), hi.Y + 1f,
+                new Vector2(-s.CabinRoofHalf, s.RoofRearZ), new Vector2(s.CabinRoofHalf, s.RoofFrontZ), true);
+        }
 
         // Dashboard under the windscreen, out to the door panels.
         float dashZ = s.WsBaseZ - 0.2f;

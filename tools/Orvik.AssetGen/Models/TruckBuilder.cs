@@ -248,5 +248,11 @@ public static class TruckBuilder
         layout.Dash = dash;
         inside.Cylinder(layout.SteeringPivot - layout.SteeringAxis * 0.05f, layout.SteeringPivot - layout.SteeringAxis * 0.4f, 0.035f, 0.04f, 8, new Vector3(0.1f));
         layout.DriverEye = eye;
+        // Inside the cab's panels from the floor up; its back has no window, its roof is closed all over.
+        {
+            Vector3 lo = new(-(HalfW - 0.01f), floorY - 0.05f, CabRearZ + 0.01f), hi = new(HalfW - 0.01f, CabTopY - 0.01f, CabFrontZ - 0.01f);
+            layout.Cabin = new VehicleLayout.CabinBox((lo + hi) / 2, hi - lo, Math.Min(WsBottomY, SideBottomY), Math.Max(WsTopY, SideTopY),
+                new Vector2(lo.X - 1f, lo.Z - 1f), new Vector2(hi.X + 1f, hi.Z + 1f), false);
+        }
     }
 }

@@ -22,6 +22,14 @@ public sealed class VehicleLayout
     public Model Cockpit = new();
     public CockpitDesign? Dash;
 
+    /// <summary>
+    /// The inside of the cabin for the lamps: a box just inside the roof, doors and floor, the windows' lower and
+    /// upper edge, the closed part of its top (x, z corners; the rest is windscreen and rear glass), whether the back
+    /// has a window. The templates give it to the vehicle's CabinLight.
+    /// </summary>
+    public readonly record struct CabinBox(Vector3 Centre, Vector3 Size, float Belt, float WindowTop, Vector2 RoofFrom, Vector2 RoofTo, bool RearWindow);
+    public CabinBox Cabin;
+
     public JsonObject ToJson(Model model, string folder)
     {
         // Overall bounds: the body and the wheels in place.
@@ -64,6 +72,17 @@ public sealed class VehicleLayout
                 ["note"] = "axis points from the wheel toward the driver; turn the object about it through the pivot",
             },
             ["cockpit"] = CockpitJson(folder),
+            ["cabin"] = new JsonObject
+            {
+                ["center"] = J.V(Cabin.Centre),
+                ["size"] = J.V(Cabin.Size),
+                ["beltHeight"] = J.R(Cabin.Belt),
+                ["windowTop"] = J.R(Cabin.WindowTop),
+                ["roofFrom"] = J.V(Cabin.RoofFrom.X, Cabin.RoofFrom.Y),
+                ["roofTo"] = J.V(Cabin.RoofTo.X, Cabin.RoofTo.Y),
+                ["rearWindow"] = Cabin.RearWindow,
+                ["note"] = "a box just inside the roof, doors and floor: lamps light what is in it only through the windows (between beltHeight and windowTop) and the glass beside the closed roof (roofFrom..roofTo in x, z)",
+            },
             ["centerOfMass"] = J.V(CentreOfMass),
             ["mirrors"] = new JsonObject { ["MirrorL"] = J.V(MirrorLeft), ["MirrorR"] = J.V(MirrorRight), ["glass"] = "MirrorGlassL / MirrorGlassR carry UVs (u along +x, v up) for a mirror camera's picture" },
             ["exhaust"] = J.V(Exhaust),
