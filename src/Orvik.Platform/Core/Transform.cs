@@ -258,7 +258,9 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _version++;
-        Root._treeVersion++;
+        // Bodies are placed across threads and may share a root (crates under one object): a lost increment could
+        // bring the count back to one a part has seen, and that part would keep a stale pose.
+        Interlocked.Increment(ref Root._treeVersion);
     }
 
     /// <summary>This transform and all below it find their root again on their next read or change.</summary>
