@@ -2,14 +2,15 @@
 // for a point ahead on the route that moves further out with speed (pure pursuit), plans its speed from the
 // route's curvature and the tyres' grip so it has slowed before each bend, switches the low beam on when it takes
 // the wheel, signals the bends that are real turns, and backs out with the hazard lights on when it is stuck.
-// Like any AI script it writes only the controller's AI requests and uses the AI commands.
+// It watches the traffic on its way too (OrvikAIRouteDriver.Awareness.cs). Like any AI script it writes only the
+// controller's AI requests and uses the AI commands.
 using System.Globalization;
 using System.Numerics;
 using Orvik.Platform;
 
 namespace Orvik.Game;
 
-public sealed class OrvikAIRouteDriver : Component
+public sealed partial class OrvikAIRouteDriver : Component
 {
     /// <summary>The route points, world positions, in driving order.</summary>
     public List<Vector3> positions = new();
@@ -66,6 +67,7 @@ public sealed class OrvikAIRouteDriver : Component
     protected override void OnStart()
     {
         _v = GetComponent<OrvikVehicleController>();
+        if (_v is not null) _v.routeDriver = this;
         if (_v is { WheelColliders.Count: >= 4 } v)
         {
             var w = v.WheelColliders;
@@ -85,6 +87,7 @@ public sealed class OrvikAIRouteDriver : Component
             return;
         }
         var ai = v._AISettings;
+        _pathCount = 0; // published again below once the car drives
         if (!ReferenceEquals(_builtFrom, positions) || (positions?.Count ?? 0) != _builtCount) BuildRoute();
 
         if (_n == 0)
@@ -106,6 +109,7 @@ public sealed class OrvikAIRouteDriver : Component
             _stuckTime = _backOutTime = 0f;
             reversing = false;
             _signalSide = 0;
+            ForgetTraffic();
             return;
         }
         if (!_hadControl)
@@ -134,21 +138,7 @@ public sealed class OrvikAIRouteDriver : Component
         Locate(own);
         float speed = v.KMh / 3.6f;
 
-        // ---- steering: pure pursuit of the point one look-ahead down the route ----
         float look = MathF.Max(minLookAhead, speed * lookAheadSeconds);
-        Vector3 aim = PointAt(_along + look);
-        Vector3 local = Transform.InverseTransformDirection(aim - own);
-        float aimDistance = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
-        float steer;
-        if (aimDistance < 1e-3f) steer = 0f;
-        else
-        {
-            float alpha = MathF.Atan2(local.X, local.Z);
-            float delta = MathF.Abs(alpha) > MathF.PI / 2f
-                ? MathF.Sign(alpha) * maxSteer
-                : MathF.Atan(2f * _wheelBase * MathF.Sin(alpha) / MathF.Max(aimDistance, look * 0.5f)) * (180f / MathF.PI);
-            steer = MathX.Clamp(delta / maxSteer, -1f, 1f);
-        }
 
         // ---- speed: the most that lets the car brake down to every bend ahead in time ----
         float mu = TyreGrip(v);
@@ -176,12 +166,39 @@ public sealed class OrvikAIRouteDriver : Component
         }
         // Off the road: slow down to get back on it calmly.
         if (distanceFromRoute > 3f) allowed = MathF.Min(allowed, MathF.Max(4f, cap * 3f / distanceFromRoute));
+        // What is on the way: others ahead, crossings, things standing in the path.
+        allowed = MathF.Min(allowed, Aware(v, own, speed, look, allowed, decel, dt));
         targetSpeedKMh = allowed * 3.6f;
+
+        // ---- steering: pure pursuit of the point one look-ahead down the route ----
+        Vector3 aim = PointAt(_along + look);
+        if (_passOffset != 0f)
+        {
+            // Passing something: aim beside the route by the pass offset there.
+            Vector3 on = PointAt(_along + look + 1f) - aim;
+            var side = new Vector3(on.Z, 0f, -on.X);
+            if (side.LengthSquared() > 1e-8f) aim += Vector3.Normalize(side) * PassOffsetAt(look);
+        }
+        Vector3 local = Transform.InverseTransformDirection(aim - own);
+        float aimDistance = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+        float steer;
+        if (aimDistance < 1e-3f) steer = 0f;
+        else
+        {
+            float alpha = MathF.Atan2(local.X, local.Z);
+            float delta = MathF.Abs(alpha) > MathF.PI / 2f
+                ? MathF.Sign(alpha) * maxSteer
+                : MathF.Atan(2f * _wheelBase * MathF.Sin(alpha) / MathF.Max(aimDistance, look * 0.5f)) * (180f / MathF.PI);
+            steer = MathX.Clamp(delta / maxSteer, -1f, 1f);
+        }
 
         float pedal = SpeedPedal(v, targetSpeedKMh, dt);
 
+        // ---- backing off to pass something standing in the way ----
+        bool backingOff = BackingOff(v, dt, ref pedal, ref steer);
+
         // ---- stuck against something: back out, hazard lights on ----
-        if (!reversing)
+        if (!reversing && !backingOff)
         {
             _stuckTime = targetSpeedKMh > 8f && v.KMh < 2f && v.theEngineIsRunning ? _stuckTime + dt : 0f;
             if (_stuckTime > StuckSeconds)

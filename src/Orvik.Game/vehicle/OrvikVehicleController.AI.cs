@@ -12,6 +12,9 @@ public sealed partial class OrvikVehicleController
 {
     bool _aiBadInputWarned;
 
+    /// <summary>The route driver on this vehicle, if any: the traffic picture reads the line it means to drive.</summary>
+    internal OrvikAIRouteDriver? routeDriver;
+
     /// <summary>True while an AI script drives this vehicle.</summary>
     public bool AIInControl => _AISettings._AIisInControl;
 

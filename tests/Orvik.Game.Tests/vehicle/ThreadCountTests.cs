@@ -1,7 +1,7 @@
 // However many threads the per-step work is spread over, the run is the same to the last bit: a dozen cars of the
-// three kinds in four-way pile-ups into heaps of crates on Scene1's terrain, and a Sedan riding a Truck, give the
-// same positions, rotations and collision calls (in the same order) on one thread, three, and every core, and in
-// another process too.
+// three kinds in four-way pile-ups into heaps of crates on Scene1's terrain (a quarter of them watching the traffic,
+// the rest not), and a Sedan riding a Truck, give the same positions, rotations and collision calls (in the same
+// order) on one thread, three, and every core, and in another process too.
 using System.Numerics;
 using Orvik.Drive;
 using Orvik.Platform;
@@ -75,6 +75,8 @@ public partial class ThreadCountTests
                 var driver = car.AddComponent<OrvikAIRouteDriver>();
                 driver.positions = route;
                 driver.cruiseSpeedKMh = 30f + 3f * side;
+                // One of each four watches the traffic and gives way; the others drive into the pile regardless.
+                driver.watchTraffic = side == 3;
                 logs.Add(car.AddComponent<CallLog>());
                 logs[^1].Into = calls;
                 cars.Add(v);
