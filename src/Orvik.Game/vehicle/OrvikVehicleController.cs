@@ -9,6 +9,8 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
 
+// Its fixed step works on its own body and wheels alone: the cars' steps run across threads.
+[IndependentFixedStep]
 public sealed partial class OrvikVehicleController : Component
 {
     public enum ControlState { isNull = 0, isAI = 1, isPlayer = 2 }

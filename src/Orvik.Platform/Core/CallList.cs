@@ -34,6 +34,17 @@ internal sealed class CallList
         if (_iterating == 0) Compact();
     }
 
+    /// <summary>The component in a slot, or null where one was removed during the pass.</summary>
+    public Component? this[int index] => _items[index];
+
+    /// <summary>A pass by index (see <see cref="this[int]"/>): removals leave holes until it ends.</summary>
+    public void BeginPass() => _iterating++;
+
+    public void EndPass()
+    {
+        if (--_iterating == 0 && _holes) Compact();
+    }
+
     /// <summary>Calls each component that was in the list when the pass began and is still in it.</summary>
     public void ForEach(Action<Component> call)
     {

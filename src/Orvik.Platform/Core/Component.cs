@@ -82,6 +82,19 @@ internal enum HookMask
     FixedStep = 4,
     Collision = 8,
     Trigger = 16,
+    IndependentFixedStep = 32,
+}
+
+/// <summary>
+/// The component's fixed step reads and writes only its own object, those below it and their bodies (velocities,
+/// forces, wheels), reads nothing another such step writes, and creates, destroys, enables and disables nothing.
+/// The fixed steps of such components next to each other in the call order then run at once, across threads:
+/// the velocities they set are held and reach the physics world after the last of them, in body order, and each
+/// step sees its own writes, the others' bodies as they stood before. So the run is the same on any thread count.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class IndependentFixedStepAttribute : Attribute
+{
 }
 
 static class HookCache
@@ -94,6 +107,7 @@ static class HookCache
         if (Overrides(t, nameof(Component.OnUpdate))) m |= HookMask.Update;
         if (Overrides(t, nameof(Component.OnLateUpdate))) m |= HookMask.LateUpdate;
         if (Overrides(t, nameof(Component.OnFixedStep))) m |= HookMask.FixedStep;
+        if ((m & HookMask.FixedStep) != 0 && t.IsDefined(typeof(IndependentFixedStepAttribute), false)) m |= HookMask.IndependentFixedStep;
         if (Overrides(t, nameof(Component.OnCollisionBegin)) || Overrides(t, nameof(Component.OnCollisionContinue))
             || Overrides(t, nameof(Component.OnCollisionEnd))) m |= HookMask.Collision;
         if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)))

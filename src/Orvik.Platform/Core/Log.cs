@@ -21,9 +21,36 @@ public sealed class Log
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
     public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
+    // Messages of work running across threads are held on each thread, marked with their item, and written after
+    // the work in item order: the log reads the same on any number of threads.
+    [ThreadStatic] static List<(int Item, Log Log, LogEntry Entry)>? t_held;
+    [ThreadStatic] static int t_heldItem;
+
+    internal static void Hold(List<(int Item, Log Log, LogEntry Entry)>? into, int item)
+    {
+        t_held = into;
+        t_heldItem = item;
+    }
+
     public void Write(LogLevel level, string message, object? context = null)
     {
         var entry = new LogEntry(level, message, context?.ToString());
+        if (t_held is { } held)
+        {
+            held.Add((t_heldItem, this, entry));
+            return;
+        }
+        Add(entry);
+    }
+
+    /// <summary>Writes messages held while work ran across threads.</summary>
+    internal static void WriteHeld(List<(int Item, Log Log, LogEntry Entry)> held)
+    {
+        foreach (var h in held) h.Log.Add(h.Entry);
+    }
+
+    void Add(LogEntry entry)
+    {
         if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count - Capacity + 1);
         _entries.Add(entry);
         Written?.Invoke(entry);

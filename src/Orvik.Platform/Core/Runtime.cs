@@ -272,13 +272,15 @@ public sealed class Runtime
         _inputCaptured = captured;
     }
 
+    readonly FixedStepCalls _fixedStepCalls = new();
+
     void RunPhysicsStep(Scene scene, float step)
     {
         var time = Time;
         time.InFixedStep = true;
         time.DeltaTime = step;
         time.FixedTime += step;
-        scene.FixedStepList.ForEach(static c => c.Scene.Guard(c, static x => x.OnFixedStep(), nameof(Component.OnFixedStep)));
+        _fixedStepCalls.Run(scene, Workers);
         scene.RunSystems(FramePhase.PhysicsStep, step);
         time.InFixedStep = false;
     }

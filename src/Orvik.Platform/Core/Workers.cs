@@ -3,7 +3,9 @@
 // the results are the same for any number of threads and any timing; whatever must happen in order is done by
 // the caller after the loop. Nothing is allocated per loop.
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Orvik.Platform;
 
@@ -15,19 +17,35 @@ public interface IParallelWork
 
 public sealed class Workers
 {
-    const int Open = 1 << 30;          // in _state: the loop takes helpers; the low bits count those inside
+    // In _state: the loop's number (so a helper called for an earlier loop cannot join a later one), whether it
+    // still takes helpers, and how many are inside it.
+    const int Open = 1 << 15;
+    const int Inside = Open - 1;
+    const int LoopShift = 16;
 
     int _threads;
 
-    // The loop under way. Helpers queued for an earlier loop that start late join the current one or leave.
+    // The loop under way: read by every thread, written only between loops.
     IParallelWork? _work;
-    int _count, _batch, _next, _joined, _helpers;
-    int _state;
-    int _queued;                       // calls for help still waiting for a helper thread
+    int _count, _batch, _helpers, _loop;
     bool _busy;
     Exception? _failure;
     int _failedAt;
     readonly object _failureLock = new();
+    readonly Pool.Helper[] _toWake = new Pool.Helper[MaxThreads];
+    int _wakeCount;
+
+    // What the threads write while a loop runs, each on a cache line of its own so that taking items does not
+    // slow down the reads of the fields above.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct Shared
+    {
+        [FieldOffset(64)] public int Next;       // the first item no thread has taken yet
+        [FieldOffset(128)] public int State;
+        [FieldOffset(132)] public int Joined;
+        [FieldOffset(136)] public int WakeNext;  // the next called helper still asleep to be woken
+    }
+    Shared _s;
 
     public Workers(int threads)
     {
@@ -41,6 +59,18 @@ public sealed class Workers
         set => _threads = Math.Clamp(value, 1, MaxThreads);
     }
 
+    /// <summary>
+    /// Every loop calls all the helpers it may, however short it is and however late they came before: tests set
+    /// this so that the threaded paths run whatever the machine's load.
+    /// </summary>
+    internal bool ShareEveryLoop { get; set; }
+
+    /// <summary>
+    /// Helpers that watch for the next loop go to sleep now: other threads are about to want the cores (the
+    /// physics library's own, in its step).
+    /// </summary>
+    public static void Rest() => Pool.Rest();
+
     /// <summary>The most threads a loop uses, however many are asked for.</summary>
     public const int MaxThreads = 64;
 
@@ -52,39 +82,62 @@ public sealed class Workers
     public void For(int count, IParallelWork work)
     {
         if (count <= 0) return;
-        int helpers = _busy ? 0 : HelpersNow(Math.Min(_threads, count) - 1);
-        if (helpers <= 0)
+        if (_busy)
         {
             for (int i = 0; i < count; i++) work.Run(i, 0);
             return;
         }
-        _busy = true;
-        _work = work;
-        _count = count;
-        // A few items per grab: fewer trips to the shared counter, still enough grabs to even the threads out.
-        _batch = Math.Max(1, count / ((helpers + 1) * 8));
-        _next = 0;
-        _joined = 0;
-        _helpers = helpers;
-        _failure = null;
-        _failedAt = int.MaxValue;
-        Volatile.Write(ref _state, Open);
-        int calls = helpers - Volatile.Read(ref _queued);
-        if (calls > 0)
-        {
-            Interlocked.Add(ref _queued, calls);
-            // Threads for every helper this runtime may call are made at once: one made later, as more are called
-            // again, would allocate in the middle of a run.
-            Helpers.Call(this, calls, _threads - 1);
-        }
+        var site = _threads == 1 ? null : SiteOf(work);
+        int helpers = site is null ? 0 : ShareEveryLoop ? Math.Min(_threads, count) - 1 : site.HelpersFor(count, Math.Min(_threads, count) - 1);
         long start = Stopwatch.GetTimestamp();
+        _busy = true;
+        if (helpers > 0)
+        {
+            _loop = (_loop + 1) & 0x7FFF;
+            _work = work;
+            _count = count;
+            _failure = null;
+            _failedAt = int.MaxValue;
+            _helpers = helpers;
+            // A few items per grab: fewer trips to the shared counter, still enough grabs to even the threads out.
+            _batch = Math.Max(1, count / ((helpers + 1) * 8));
+            _s.Next = 0;
+            _s.Joined = 0;
+            _s.WakeNext = 0;
+            _wakeCount = 0;
+            Volatile.Write(ref _s.State, (_loop << LoopShift) | Open);
+            helpers = Pool.Call(this, _loop, helpers, _threads - 1, _toWake, out int sleeping);
+            // Helpers called first may start before the rest are called: they see the sleepers to wake from here.
+            Volatile.Write(ref _wakeCount, sleeping);
+            if (helpers == 0) Volatile.Write(ref _s.State, 0);
+        }
+        if (helpers == 0)
+        {
+            try
+            {
+                for (int i = 0; i < count; i++) work.Run(i, 0);
+            }
+            finally
+            {
+                _busy = false;
+            }
+            site?.RanAlone(count, Stopwatch.GetTimestamp() - start);
+            return;
+        }
+        WakeMore();
         int mine = RunItems(0);
-        // No helper joins from here on; those inside finish the items they took.
-        Interlocked.And(ref _state, ~Open);
+        // No helper joins from here on; those inside finish the items they took. Called helpers not woken yet
+        // are put back to sleep unwoken.
+        Interlocked.And(ref _s.State, ~Open);
+        int woken = Interlocked.Exchange(ref _s.WakeNext, MaxThreads * 2);
+        for (int i = woken; i < _wakeCount; i++) Pool.Unclaim(_toWake[i]);
+        int called = _wakeCount;
         long done = Stopwatch.GetTimestamp();
         var spin = new SpinWait();
-        while (Volatile.Read(ref _state) != 0) spin.SpinOnce(sleep1Threshold: -1);
-        Adapt(helpers, done - start, Stopwatch.GetTimestamp() - done, mine * 4 > count * 3);
+        while ((Volatile.Read(ref _s.State) & Inside) != 0) spin.SpinOnce(sleep1Threshold: -1);
+        site!.RanWith(helpers, count, mine, done - start, Stopwatch.GetTimestamp() - done);
+        Array.Clear(_toWake, 0, called);
+        _wakeCount = 0;
         _work = null;
         _busy = false;
         if (_failure is { } e)
@@ -94,52 +147,34 @@ public sealed class Workers
         }
     }
 
-    // How many helpers loops call now. On a machine busy with other work a woken helper may get a core late, when
-    // the caller has done most of the items, or be put aside again holding items, so that the caller waits on it
-    // longer than the whole loop takes alone: then fewer are called, and at last the loops run on the caller for a
-    // while, and try one helper again after it, two if that went well, and so on.
-    // The clock decides only who does which item, never what an item computes.
-    int _helpersNow = MaxThreads;
-    int _aloneFor;                     // loops still to run on the caller before helpers are tried again
-    int _backOff = 8;
-
-    int HelpersNow(int wanted)
+    // Each thread that starts on a loop first wakes up to two of the called helpers that sleep, so that waking
+    // fourteen costs the caller two wake-ups, not fourteen, and they are all up after a few rounds.
+    void WakeMore()
     {
-        if (_aloneFor > 0) { _aloneFor--; return 0; }
-        return Math.Min(wanted, _helpersNow);
-    }
-
-    void Adapt(int helpers, long working, long waiting, bool helpedLittle)
-    {
-        // Helpers that came too late to take a quarter of the items cost their waking and gave little.
-        if (waiting > working || helpedLittle)
+        for (int k = 0; k < 2; k++)
         {
-            if (helpers <= 1)
+            int i;
+            do
             {
-                _aloneFor = _backOff;
-                _backOff = Math.Min(_backOff * 2, 1024);
-                _helpersNow = 1;
-            }
-            else _helpersNow = helpers / 2;
-        }
-        else if (waiting * 4 < working)
-        {
-            _backOff = 8;
-            if (_helpersNow < MaxThreads) _helpersNow = Math.Max(_helpersNow, helpers) * 2;
+                i = Volatile.Read(ref _s.WakeNext);
+                if (i >= Volatile.Read(ref _wakeCount)) return;
+            } while (Interlocked.CompareExchange(ref _s.WakeNext, i + 1, i) != i);
+            Pool.Wake(_toWake[i]);
         }
     }
 
-    void Help()
+    void Help(int loop)
     {
         int s;
         do
         {
-            s = Volatile.Read(ref _state);
-            if ((s & Open) == 0) return;
-        } while (Interlocked.CompareExchange(ref _state, s + 1, s) != s);
-        int worker = Interlocked.Increment(ref _joined);
+            s = Volatile.Read(ref _s.State);
+            if ((s & Open) == 0 || s >> LoopShift != loop) return;
+        } while (Interlocked.CompareExchange(ref _s.State, s + 1, s) != s);
+        WakeMore();
+        int worker = Interlocked.Increment(ref _s.Joined);
         if (worker <= _helpers) RunItems(worker);
-        Interlocked.Decrement(ref _state);
+        Interlocked.Decrement(ref _s.State);
     }
 
     int RunItems(int worker)
@@ -148,7 +183,7 @@ public sealed class Workers
         int count = _count, batch = _batch, ran = 0;
         while (true)
         {
-            int start = Interlocked.Add(ref _next, batch) - batch;
+            int start = Interlocked.Add(ref _s.Next, batch) - batch;
             if (start >= count) return ran;
             int end = Math.Min(start + batch, count);
             ran += end - start;
@@ -169,55 +204,192 @@ public sealed class Workers
         }
     }
 
+    // ---- how many helpers each loop gets ----
+
+    // Each loop of the game (the wheels, the poses, ...) keeps what it costs and how its helpers did. Helpers pay
+    // only for a loop long enough to share: a helper that wakes costs some microseconds before it takes an item.
+    // On a machine busy with other work a helper may also get a core late, or be put aside holding items, so that
+    // the caller waits on it longer than the whole loop takes alone: then that loop calls fewer, and at last runs
+    // on the caller for a while, and tries one helper again after it, two if that went well, and so on.
+    // The clock decides only who does which item, never what an item computes.
+    sealed class Site
+    {
+        public IParallelWork? Work;
+        double _itemTicks = -1;                 // one item alone, averaged; below 0 until first measured
+        int _helpersNow = MaxThreads;
+        int _aloneFor;                          // loops still to run on the caller before helpers are tried again
+        int _backOff = 8;
+
+        static readonly double ShareTicks = Stopwatch.Frequency * 20e-6;    // the least worth a helper's waking
+
+        public int HelpersFor(int count, int wanted)
+        {
+            if (wanted <= 0 || _itemTicks < 0) return 0;
+            if (_aloneFor > 0) { _aloneFor--; return 0; }
+            double shares = _itemTicks * count / ShareTicks;
+            int byCost = shares >= MaxThreads ? MaxThreads : (int)shares - 1;
+            return Math.Max(0, Math.Min(Math.Min(wanted, byCost), _helpersNow));
+        }
+
+        public void RanAlone(int count, long ticks)
+        {
+            Learn(ticks / (double)count);
+        }
+
+        public void RanWith(int helpers, int count, int mine, long working, long waiting)
+        {
+            if (mine > 0) Learn(working / (double)mine);
+            // Helpers that came too late to take a quarter of the items cost their waking and gave little.
+            bool helpedLittle = mine * 4 > count * 3;
+            if (waiting > working || helpedLittle)
+            {
+                if (helpers <= 1)
+                {
+                    _aloneFor = _backOff;
+                    _backOff = Math.Min(_backOff * 2, 1024);
+                    _helpersNow = 1;
+                }
+                else _helpersNow = helpers / 2;
+            }
+            else if (waiting * 4 < working)
+            {
+                _backOff = 8;
+                if (_helpersNow < MaxThreads) _helpersNow = Math.Max(_helpersNow, helpers) * 2;
+            }
+        }
+
+        void Learn(double itemTicks) => _itemTicks = _itemTicks < 0 ? itemTicks : _itemTicks + (itemTicks - _itemTicks) * 0.125;
+    }
+
+    readonly Site?[] _sites = new Site?[16];
+    int _nextSite;
+
+    Site SiteOf(IParallelWork work)
+    {
+        for (int i = 0; i < _sites.Length; i++)
+        {
+            var s = _sites[i];
+            if (s is null) break;
+            if (ReferenceEquals(s.Work, work)) return s;
+        }
+        // A new loop: a free slot, or the oldest one's.
+        int at = _nextSite++ % _sites.Length;
+        var site = _sites[at] ??= new Site();
+        if (!ReferenceEquals(site.Work, work))
+        {
+            if (site.Work is not null) site = _sites[at] = new Site();
+            site.Work = work;
+        }
+        return site;
+    }
+
     /// <summary>
     /// The helper threads, one set for the whole process, made as loops first need them and kept: the pool's own
     /// threads come and go under load, and each new one costs an allocation and its first-use scratch again.
+    /// A helper that finished a loop watches for the next one for a while (the loops of one step come close
+    /// after each other), then sleeps until called.
     /// </summary>
-    static class Helpers
+    static class Pool
     {
-        static readonly object Gate = new();
-        static readonly SemaphoreSlim Wake = new(0);
-        static Workers?[] _calls = new Workers?[64];
-        static int _head, _count, _threads;
+        const int Idle = 0, Sleeping = 1, Claimed = 2, Called = 3;
+        static readonly double WatchTicks = Stopwatch.Frequency * 100e-6;
 
-        public static void Call(Workers w, int calls, int threadsWanted)
+        [StructLayout(LayoutKind.Explicit, Size = 200)]
+        public sealed class Helper
+        {
+            // Apart from each other's by a cache line and more, so that watching one does not slow another.
+            [FieldOffset(0)] public Workers? Job;
+            [FieldOffset(8)] public SemaphoreSlim Wake = new(0);
+            [FieldOffset(96)] public int State;
+            [FieldOffset(100)] public int Loop;
+        }
+
+        static readonly object Gate = new();
+        static readonly Helper[] Helpers = new Helper[MaxThreads];
+        static int _made;
+        static int _rests;
+
+        /// <summary>Calls up to <c>wanted</c> idle helpers to the loop; those asleep are listed to be woken.</summary>
+        public static int Call(Workers w, int loop, int wanted, int threadsWanted, Helper[] toWake, out int sleeping)
+        {
+            // Threads for every helper this runtime may call are made at once: one made later, as more are called
+            // again, would allocate in the middle of a run.
+            if (Volatile.Read(ref _made) < threadsWanted) Make(threadsWanted);
+            int made = Volatile.Read(ref _made), called = 0;
+            sleeping = 0;
+            // Watching helpers first: they start at once.
+            for (int pass = 0; pass < 2 && called < wanted; pass++)
+            {
+                int from = pass == 0 ? Idle : Sleeping;
+                for (int i = 0; i < made && called < wanted; i++)
+                {
+                    var h = Helpers[i];
+                    if (Volatile.Read(ref h.State) != from || Interlocked.CompareExchange(ref h.State, Claimed, from) != from) continue;
+                    h.Job = w;
+                    h.Loop = loop;
+                    Volatile.Write(ref h.State, Called);
+                    if (from == Sleeping) toWake[sleeping++] = h;
+                    called++;
+                }
+            }
+            return called;
+        }
+
+        public static void Wake(Helper h) => h.Wake.Release();
+
+        public static void Rest() => Interlocked.Increment(ref _rests);
+
+        /// <summary>A called helper that was never woken goes back to sleep as it was.</summary>
+        public static void Unclaim(Helper h)
+        {
+            h.Job = null;
+            Volatile.Write(ref h.State, Sleeping);
+        }
+
+        static void Make(int threads)
         {
             lock (Gate)
             {
-                while (_threads < threadsWanted)
+                while (_made < threads)
                 {
-                    var t = new Thread(Loop) { IsBackground = true, Name = "Orvik worker " + _threads };
-                    _threads++;
-                    t.Start();
+                    var h = new Helper();
+                    Helpers[_made] = h;
+                    var t = new Thread(Loop) { IsBackground = true, Name = "Orvik worker " + _made };
+                    t.Start(h);
+                    Volatile.Write(ref _made, _made + 1);
                 }
-                if (_count + calls > _calls.Length)
-                {
-                    var grown = new Workers?[Math.Max(_calls.Length * 2, _count + calls)];
-                    for (int i = 0; i < _count; i++) grown[i] = _calls[(_head + i) % _calls.Length];
-                    _calls = grown;
-                    _head = 0;
-                }
-                for (int i = 0; i < calls; i++) _calls[(_head + _count++) % _calls.Length] = w;
             }
-            Wake.Release(calls);
         }
 
-        static void Loop()
+        static void Loop(object? o)
         {
+            var h = (Helper)o!;
             while (true)
             {
-                Wake.Wait();
-                Workers? w;
-                lock (Gate)
+                long since = Stopwatch.GetTimestamp();
+                int spins = 0, rests = Volatile.Read(ref _rests);
+                while (true)
                 {
-                    if (_count == 0) continue;
-                    w = _calls[_head];
-                    _calls[_head] = null;
-                    _head = (_head + 1) % _calls.Length;
-                    _count--;
+                    int s = Volatile.Read(ref h.State);
+                    if (s == Called) break;
+                    if (s == Idle)
+                    {
+                        if ((++spins & 63) != 0 || (Stopwatch.GetTimestamp() - since < WatchTicks && Volatile.Read(ref _rests) == rests))
+                        {
+                            Thread.SpinWait(8);
+                            continue;
+                        }
+                        if (Interlocked.CompareExchange(ref h.State, Sleeping, Idle) == Idle) h.Wake.Wait();
+                        continue;
+                    }
+                    // Being called, or woken before the caller finished calling: a moment.
+                    Thread.SpinWait(1);
                 }
-                Interlocked.Decrement(ref w!._queued);
-                w.Help();
+                var w = h.Job!;
+                int loop = h.Loop;
+                h.Job = null;
+                w.Help(loop);
+                Volatile.Write(ref h.State, Idle);
             }
         }
     }

@@ -82,15 +82,70 @@ internal sealed class BodyRecord
 
     public Vector3 Velocity
     {
-        get => J.Velocity.ToV();
-        set { J.Velocity = value.ToJ(); Touch(); }
+        get => _heldBy != 0 && _heldV && _heldBy == IndependentSteps.Item ? _heldVelocity : J.Velocity.ToV();
+        set
+        {
+            int held = _world.HoldingWrites ? Hold() : 0;
+            if (held > 0) { _heldVelocity = Restricted(value, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ); _heldV = true; }
+            else if (held == 0) J.Velocity = value.ToJ();
+            Touch();
+        }
     }
 
     public Vector3 AngularVelocity
     {
-        get => J.AngularVelocity.ToV();
-        set { J.AngularVelocity = value.ToJ(); Touch(); }
+        get => _heldBy != 0 && _heldW && _heldBy == IndependentSteps.Item ? _heldAngular : J.AngularVelocity.ToV();
+        set
+        {
+            int held = _world.HoldingWrites ? Hold() : 0;
+            if (held > 0) { _heldAngular = Restricted(value, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ); _heldW = true; }
+            else if (held == 0) J.AngularVelocity = value.ToJ();
+            Touch();
+        }
     }
+
+    // Velocities set by fixed steps running across threads: Jitter's setters reach its shared lists, so the
+    // values wait here, seen only by the step that wrote them, until the world sets them in body order.
+    int _heldBy;                    // the step's item, counted from 1; 0 when nothing is held
+    bool _heldV, _heldW, _heldClash;
+    Vector3 _heldVelocity, _heldAngular;
+
+    // 1: held for this step; 0: not inside such a step, set at once; -1: another step holds it.
+    int Hold()
+    {
+        int item = IndependentSteps.Item;
+        if (item == 0) return 0;
+        int had = Interlocked.CompareExchange(ref _heldBy, item, 0);
+        if (had == 0 || had == item) return 1;
+        _heldClash = true;
+        return -1;
+    }
+
+    // As Jitter holds a velocity to the axes the body may move along.
+    Vector3 Restricted(Vector3 v, MotionAxes x, MotionAxes y, MotionAxes z)
+    {
+        var allowed = J.AllowedMotion;
+        if ((allowed & x) == 0) v.X = 0f;
+        if ((allowed & y) == 0) v.Y = 0f;
+        if ((allowed & z) == 0) v.Z = 0f;
+        return v;
+    }
+
+    /// <summary>Sets the held velocities; two steps that set this one body's are told of in the log, and neither counts.</summary>
+    public void ReleaseHeld()
+    {
+        if (_heldClash)
+            _world.Log.Error($"{Transform.Path} (RigidBody): the fixed steps of two components running at once both set its velocity; neither was taken.");
+        else
+        {
+            if (_heldV) J.Velocity = _heldVelocity.ToJ();
+            if (_heldW) J.AngularVelocity = _heldAngular.ToJ();
+        }
+        _heldBy = 0;
+        _heldV = _heldW = _heldClash = false;
+    }
+
+    public bool HasHeld => _heldBy != 0 || _heldClash;
 
     public Quaternion PhysicsRotation => J.Orientation.ToQ();
 
@@ -412,7 +467,14 @@ internal sealed class ColliderRecord
     public int CheckedTransformVersion = -1, CheckedBodyVersion = -1;
     public Transform? CheckedBody;
 
-    public ColliderRecord(Collider collider) => Collider = collider;
+    /// <summary>Its place in the order the world took its colliders: what puts contact pairs and their calls in order.</summary>
+    public readonly int Seq;
+
+    public ColliderRecord(Collider collider, int seq)
+    {
+        Collider = collider;
+        Seq = seq;
+    }
 
     public void MarkDirty()
     {

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         public ColliderRecord A = null!, B = null!;
         public readonly List<Arbiter> Arbiters = new(4);
         public bool IsNew = true;
+        public bool Grew;                   // an arbiter joined it in this step: they are put in order after it
         /// <summary>Some contact of the last step touched or pushed: a near pair only becomes a collision then.</summary>
         public bool Touched;
         public readonly Collision SideA = new(), SideB = new();
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
         {
             A = a; B = b;
             IsNew = true;
+            Grew = false;
             Touched = false;
             Arbiters.Clear();
             SideA.Reset();
@@ -87,14 +89,62 @@ public sealed partial class PhysicsWorld
         var a = OwnerOfId(cd.Key.Key1);
         var b = OwnerOfId(cd.Key.Key2);
         if (a is null || b is null || a == b) return;
-        if (!_pairs.TryGetValue((a, b), out var pair) && !_pairs.TryGetValue((b, a), out pair))
+        // The pair's first collider is the one the world took first, whichever contact Jitter reports first.
+        if (a.Seq > b.Seq) (a, b) = (b, a);
+        if (!_pairs.TryGetValue((a, b), out var pair))
         {
             pair = RentPair(a, b);
             _pairs[(a, b)] = pair;
             _pairList.Add(pair);
         }
         pair.Arbiters.Add(arbiter);
+        if (!pair.Grew)
+        {
+            pair.Grew = true;
+            _grownPairs.Add(pair);
+        }
         _arbiterPairs[arbiter] = pair;
+    }
+
+    readonly List<ContactPair> _grownPairs = new();
+
+    /// <summary>
+    /// Jitter makes new contacts in the order its threads find them. Put in order here, by their colliders and
+    /// then their features, they give the same collision calls, and the same sums of their contacts, on any
+    /// number of threads.
+    /// </summary>
+    void OrderNewContacts(int pairsBefore)
+    {
+        int added = _pairList.Count - pairsBefore;
+        if (added > 1) _pairList.Sort(pairsBefore, added, ContactPairOrder.Instance);
+        foreach (var p in _grownPairs)
+        {
+            p.Grew = false;
+            if (p.Arbiters.Count > 1) p.Arbiters.Sort(ArbiterOrder.Instance);
+        }
+        _grownPairs.Clear();
+    }
+
+    sealed class ContactPairOrder : IComparer<ContactPair>
+    {
+        public static readonly ContactPairOrder Instance = new();
+        public int Compare(ContactPair? x, ContactPair? y)
+        {
+            int c = x!.A.Seq.CompareTo(y!.A.Seq);
+            return c != 0 ? c : x.B.Seq.CompareTo(y.B.Seq);
+        }
+    }
+
+    sealed class ArbiterOrder : IComparer<Arbiter>
+    {
+        public static readonly ArbiterOrder Instance = new();
+        public int Compare(Arbiter? x, Arbiter? y)
+        {
+            ref var a = ref x!.Handle.Data;
+            ref var b = ref y!.Handle.Data;
+            int c = a.Key.Key1.CompareTo(b.Key.Key1);
+            return c != 0 ? c : a.Key.Key2.CompareTo(b.Key.Key2);
+        }
     }
 
     internal void OnEndCollide(Arbiter arbiter)
@@ -103,10 +153,16 @@ public sealed partial class PhysicsWorld
         pair.Arbiters.Remove(arbiter);
     }
 
+    readonly object _triggerLock = new();
+
+    /// <summary>From the contact filter, which Jitter's threads may run at once.</summary>
     internal void RecordTriggerOverlap(ColliderRecord a, ColliderRecord b)
     {
-        if (a.Collider.IsTrigger) _triggerNow.Add((a, b));
-        else _triggerNow.Add((b, a));
+        lock (_triggerLock)
+        {
+            if (a.Collider.IsTrigger) _triggerNow.Add((a, b));
+            else _triggerNow.Add((b, a));
+        }
     }
 
     void ForgetContactsOf(BodyRecord body)
@@ -192,6 +248,9 @@ public sealed partial class PhysicsWorld
         int enters = _triggerEvents.Count;
         foreach (var t in _triggerPrev)
             if (!_triggerNow.Contains(t)) _triggerEvents.Add(t);
+        // The sets hold them in the order the overlaps were found, which Jitter's threads decide.
+        if (enters > 1) _triggerEvents.Sort(0, enters, TriggerOrder.Instance);
+        if (_triggerEvents.Count - enters > 1) _triggerEvents.Sort(enters, _triggerEvents.Count - enters, TriggerOrder.Instance);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         _triggerNow.Clear();
         for (int i = 0; i < _triggerEvents.Count; i++)
@@ -202,6 +261,16 @@ public sealed partial class PhysicsWorld
             string hook = enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit);
             DispatchTrigger(trigger, other.Collider, call, hook);
             DispatchTrigger(other, trigger.Collider, call, hook);
+        }
+    }
+
+    sealed class TriggerOrder : IComparer<(ColliderRecord, ColliderRecord)>
+    {
+        public static readonly TriggerOrder Instance = new();
+        public int Compare((ColliderRecord, ColliderRecord) x, (ColliderRecord, ColliderRecord) y)
+        {
+            int c = x.Item1.Seq.CompareTo(y.Item1.Seq);
+            return c != 0 ? c : x.Item2.Seq.CompareTo(y.Item2.Seq);
         }
     }
 

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     readonly HashSet<Collider> _warned = new();
     readonly WheelDriver _wheels;
     bool _ownershipDirty;
+    int _colliderSeq;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     float _lastStep = 0.02f;
     bool _disposed;
@@ -119,7 +120,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     internal void AddCollider(Collider c)
     {
         if (c.Record is not null) return;
-        var cr = new ColliderRecord(c);
+        var cr = new ColliderRecord(c, _colliderSeq++);
         c.Record = cr;
         _colliders.Add(cr);
         if (c is TerrainCollider tc)
@@ -289,6 +290,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
         for (int i = 0; i < n; i++)
         {
+            int pairsBefore = _pairList.Count;
             ApplyForces(h, i == 0);
             _wheels.Run(_bodies, _scene.Runtime.Workers, h);
             ApplyDrag(h);
@@ -303,9 +305,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             if (FindBroken() > 0) TakeOutBroken();
             try
             {
-                // On this thread. The library's own threads, in its repeatable solve mode, do give the same poses on
-                // any number of them, but it makes new contacts in the order its threads reach them, which is the
-                // order of the collision calls, and records trigger overlaps from those threads.
+                // On this thread: the library's repeatable mode, which its own threads need, lets a body slide
+                // on the height map by more friction than the two surfaces give. New contacts are put in order
+                // after the step all the same (their order is the order of the collision calls).
                 _pairOrder.TestPairs();
                 J.Step(h, false);
             }
@@ -319,6 +321,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                     Log.Error($"Physics: a step failed ({e.GetType().Name}: {e.Message}); the world goes on (said once).");
                 }
             }
+            OrderNewContacts(pairsBefore);
             AfterJitterStep(h);
         }
         if (FindBroken() > 0) TakeOutBroken();
@@ -491,6 +494,17 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
             b.J.AngularVelocity = (s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / h) : Vector3.Zero).ToJ();
         }
+    }
+
+    /// <summary>While fixed steps run across threads: velocities set on bodies are held (see <see cref="IndependentFixedStepAttribute"/>).</summary>
+    internal bool HoldingWrites;
+
+    /// <summary>The held velocities reach the bodies, in body order.</summary>
+    internal void ReleaseHeldWrites()
+    {
+        HoldingWrites = false;
+        foreach (var b in _bodies)
+            if (b.HasHeld) b.ReleaseHeld();
     }
 
     void CollideTerrain(float h)

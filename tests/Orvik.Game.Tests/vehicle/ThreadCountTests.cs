@@ -33,6 +33,8 @@ public partial class ThreadCountTests
     static Run Drive(int threads)
     {
         var runtime = new Runtime { Threads = threads, RandomSeed = 1234 };
+        // However short a loop and however busy the machine, it goes across the threads.
+        runtime.Workers.ShareEveryLoop = true;
         var scene = DriveScenes.Load(runtime, "Scene1");
         var terrain = Terrain.ActiveTerrain(scene)!;
         var calls = new List<string>();
