@@ -71,6 +71,13 @@ public sealed class Workers
     /// </summary>
     public static void Rest() => Pool.Rest();
 
+    /// <summary>
+    /// Runs on every helper thread as it starts (and on those already running, before their next loop): for
+    /// scratch a library keeps per thread, made there at once instead of at the first item the thread takes,
+    /// which may come in the middle of a run.
+    /// </summary>
+    public static void WarmEachThread(Action warm) => Pool.AddWarmer(warm);
+
     /// <summary>The most threads a loop uses, however many are asked for.</summary>
     public const int MaxThreads = 64;
 
@@ -302,9 +309,38 @@ public sealed class Workers
             [FieldOffset(8)] public SemaphoreSlim Wake = new(0);
             [FieldOffset(96)] public int State;
             [FieldOffset(100)] public int Loop;
+            [FieldOffset(104)] public int Warmed;
         }
 
         static readonly object Gate = new();
+        static Action[] _warmers = Array.Empty<Action>();
+
+        public static void AddWarmer(Action warm)
+        {
+            lock (Gate)
+            {
+                var more = new Action[_warmers.Length + 1];
+                _warmers.CopyTo(more, 0);
+                more[^1] = warm;
+                Volatile.Write(ref _warmers, more);
+            }
+        }
+
+        static void Warm(Helper h)
+        {
+            var warmers = Volatile.Read(ref _warmers);
+            while (h.Warmed < warmers.Length)
+            {
+                try
+                {
+                    warmers[h.Warmed++]();
+                }
+                catch (Exception)
+                {
+                    // Only a head start: what it did not make is made at first use.
+                }
+            }
+        }
         static readonly Helper[] Helpers = new Helper[MaxThreads];
         static int _made;
         static int _rests;
@@ -364,6 +400,7 @@ public sealed class Workers
         static void Loop(object? o)
         {
             var h = (Helper)o!;
+            Warm(h);
             while (true)
             {
                 long since = Stopwatch.GetTimestamp();
@@ -388,6 +425,7 @@ public sealed class Workers
                 var w = h.Job!;
                 int loop = h.Loop;
                 h.Job = null;
+                Warm(h);
                 w.Help(loop);
                 Volatile.Write(ref h.State, Idle);
             }

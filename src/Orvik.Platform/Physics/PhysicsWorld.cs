@@ -536,7 +536,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         readonly PhysicsWorld _world;
         readonly List<BodyRecord> _bodies = new();
         // One list per thread, each in the order its thread took the bodies (rising), of which body each hit is:
-        // merged by body, they give the hits in body order. Per thread, they reach their size as fast as one list.
+        // merged by body, they give the hits in body order.
         readonly List<TerrainRecord.Hit>[] _hits = new List<TerrainRecord.Hit>[Workers.MaxThreads];
         readonly List<int>[] _of = new List<int>[Workers.MaxThreads];
         readonly int[] _read = new int[Workers.MaxThreads];
@@ -568,9 +568,20 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                         hit.Terrain.Register(in hit);
                     }
                 }
+            int total = 0;
+            for (int w = 0; w < lanes; w++) total += _hits[w].Count;
+            // Any thread may take any share of the bodies, more under load: each list is kept room for the most
+            // hits of a step so far, so that a thread that takes more than before allocates nothing.
+            if (total > _peak)
+            {
+                _peak = total;
+                for (int w = 0; w < lanes; w++) { _hits[w].EnsureCapacity(_peak); _of[w].EnsureCapacity(_peak); }
+            }
             for (int w = 0; w < lanes; w++) { _hits[w].Clear(); _of[w].Clear(); }
             _bodies.Clear();
         }
+
+        int _peak;
 
         void IParallelWork.Run(int index, int worker)
         {

@@ -1,6 +1,10 @@
 // The wheels of every body through one physics step, spread over the runtime's threads: each body's solve reads
 // the world as the step found it and writes only to its own wheels, then the outcomes go into the world one body
 // after another in the world's order. So the step is the same to the last bit on one thread or on all of them.
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
 namespace Orvik.Platform.Physics;
 
 internal sealed class WheelDriver : IParallelWork
@@ -11,6 +15,26 @@ internal sealed class WheelDriver : IParallelWork
     float _dt;
 
     public WheelDriver(PhysicsWorld world) => _world = world;
+
+    static WheelDriver() => Workers.WarmEachThread(WarmThread);
+
+    static readonly PropertyInfo? QueryStack = typeof(DynamicTree).GetProperty("QueryStack", BindingFlags.NonPublic | BindingFlags.Static);
+
+    /// <summary>
+    /// The physics library keeps per thread the solver of its shape tests (some 20 KB) and the stack of its tree
+    /// walks: made on each helper as it starts, not when it first solves a wheel in the middle of a run.
+    /// </summary>
+    static void WarmThread()
+    {
+        var tyre = SupportPrimitives.CreateCylinder(0.35f, 0.1f);
+        var ground = SupportPrimitives.CreateSphere(0.5f);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var near = new JVector(0.3f, 0f, 0f);
+        NarrowPhase.Collision(tyre, ground, turn, turn, at, near, out _, out _, out _, out _);
+        // The tree walk's stack: found by name, as the library offers no other way; deep enough for any tree.
+        (QueryStack?.GetValue(null) as Stack<int>)?.EnsureCapacity(256);
+    }
 
     public void Run(List<BodyRecord> bodies, Workers workers, float dt)
     {
