@@ -109,7 +109,9 @@ public sealed class Controls
 
     /// <summary>Shows or hides the gauges panel in the current kind of view (hidden at first in a cab with dials).</summary>
     public bool enable_toggleGauges_Input_key = true;
+    public bool enable_toggleGauges_Button_Mobile = true;
     public Key toggleGauges = Key.V;
+    public Button? toggleGaugesMobileButton;
 
     /// <summary>Every key field of the record, in record order; the duplicate check looks at all of them.</summary>
     public Key[] AllKeys() =>

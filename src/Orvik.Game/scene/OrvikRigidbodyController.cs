@@ -220,12 +220,13 @@ public sealed partial class OrvikRigidbodyController : Component
 
     bool Running => Input.GetKey(Key.LeftShift) || _padRunning || (PadIndex is >= 0 and var pad && Input.GetGamepadButton(pad, gamepadRun));
 
-    /// <summary>Space or the pad's jump goes down: the next physics step jumps if the player stands then (a press is never lost or used twice).</summary>
+    /// <summary>Space, the pad's jump or the touch jump button goes down: the next physics step jumps if the player stands then (a press is never lost or used twice).</summary>
     void LatchJump()
     {
         // The press that closes a menu or an overlay (Space or A on Resume) is the menu's, not a jump.
         if (_jumpFrame == Input.FrameCount || Scene.Runtime.InputCaptured) return;
-        if (!Input.GetKeyDown(Key.Space) && !(PadIndex is >= 0 and var pad && Input.GetGamepadButtonDown(pad, gamepadJump))) return;
+        bool touch = JumpButtonPressed();
+        if (!touch && !Input.GetKeyDown(Key.Space) && !(PadIndex is >= 0 and var pad && Input.GetGamepadButtonDown(pad, gamepadJump))) return;
         _jumpFrame = Input.FrameCount;
         _jumpPending = true;
     }

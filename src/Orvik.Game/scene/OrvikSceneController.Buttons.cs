@@ -31,6 +31,13 @@ public sealed partial class OrvikSceneController
         Bind(c.changeSuspensionHeightMobileButton, Mobile_ChangeSuspensionHeightInputButton, ref c.enable_changeSuspensionHeight_Button_Mobile);
         Bind(c.nitroMobileButton, Mobile_NitroMobileButtonInputButton, ref c.enable_nitro_Button_Mobile);
         Bind(c.flipBackMobileButton, Mobile_FlipBackButton, ref c.enable_flipBack_Button_Mobile);
+        Bind(c.toggleGaugesMobileButton, Mobile_ToggleGaugesButton, ref c.enable_toggleGauges_Button_Mobile);
+    }
+
+    /// <summary>The gauges panel on or off in the kind of view the player is in, as the gauges key does.</summary>
+    public void Mobile_ToggleGaugesButton()
+    {
+        if (DrivenFor(controls.enable_toggleGauges_Button_Mobile) is { } v) v.ToggleGaugesPanel();
     }
 
     public void Mobile_FlipBackButton()

@@ -24,6 +24,13 @@ public sealed class GamepadControls
     public GamepadButton flashesRightAlert = GamepadButton.DpadRight;
     public GamepadButton enterEndExit = GamepadButton.Back;
     public GamepadButton pause = GamepadButton.Start;
+    /// <summary>
+    /// The gauges panel on or off. The pad has no button to spare, so by default it shares the hazard lights'
+    /// button: a tap there is the hazard lights (on release), a hold of <see cref="holdForGauges"/> seconds the panel.
+    /// On a button of its own it acts on the press.
+    /// </summary>
+    public GamepadButton toggleGauges = GamepadButton.DpadDown;
+    public float holdForGauges = 0.5f;
 }
 
 public sealed partial class OrvikSceneController
@@ -34,6 +41,10 @@ public sealed partial class OrvikSceneController
 
     /// <summary>The pad that drives, or -1.</summary>
     [RuntimeOnly] public int gamepadIndex = -1;
+
+    // How long the shared hazard and gauges button has been held, and whether this hold has toggled the panel.
+    float _gaugesHold;
+    bool _gaugesHoldDone;
 
     /// <summary>The pad's own requests that act in any state: pause, and getting in or out.</summary>
     void GamepadSceneCommands()
@@ -85,6 +96,31 @@ public sealed partial class OrvikSceneController
         if (c.enable_mainLightsInput_Input_key && Down(g.mainLights)) MainLightCycle(v);
         if (c.enable_flashesRightAlert_Input_key && Down(g.flashesRightAlert)) RightBlinker(v);
         if (c.enable_flashesLeftAlert_Input_key && Down(g.flashesLeftAlert)) LeftBlinker(v);
-        if (c.enable_warningLightsInput_Input_key && Down(g.warningLights)) WarningLights(v);
+        bool shared = g.toggleGauges == g.warningLights && c.enable_toggleGauges_Input_key;
+        if (!shared && c.enable_warningLightsInput_Input_key && Down(g.warningLights)) WarningLights(v);
+        if (shared) HazardTapOrGaugesHold(v, p);
+        else if (c.enable_toggleGauges_Input_key && Down(g.toggleGauges)) v.ToggleGaugesPanel();
+    }
+
+    /// <summary>One button for two commands: released early it was the hazard lights, held on it is the gauges panel.</summary>
+    void HazardTapOrGaugesHold(OrvikVehicleController v, int p)
+    {
+        var b = gamepad.toggleGauges;
+        if (Input.GetGamepadButtonDown(p, b))
+        {
+            _gaugesHold = 0f;
+            _gaugesHoldDone = false;
+        }
+        if (Input.GetGamepadButton(p, b))
+        {
+            // Held through the pause menu or a slow motion, the hold keeps real time.
+            _gaugesHold += Time.UnscaledDeltaTime;
+            if (!_gaugesHoldDone && _gaugesHold >= gamepad.holdForGauges)
+            {
+                _gaugesHoldDone = true;
+                v.ToggleGaugesPanel();
+            }
+        }
+        else if (Input.GetGamepadButtonUp(p, b) && !_gaugesHoldDone && controls.enable_warningLightsInput_Input_key) WarningLights(v);
     }
 }

@@ -215,7 +215,7 @@ public sealed partial class OrvikSceneController
         }
     }
 
-    /// <summary>The command buttons (the 18 of the controls table and the flip-back): each by its flag, the driving state and what the vehicle has.</summary>
+    /// <summary>The command buttons (the 18 of the controls table, the flip-back and the gauges): each by its flag, the driving state and what the vehicle has.</summary>
     void ShowCommandButtons(bool d, OrvikVehicleController? v, bool hideAll)
     {
         var c = controls;
@@ -244,6 +244,8 @@ public sealed partial class OrvikSceneController
             && v is not null && v._suspension.vehicleCustomHeights is { Length: > 0 });
         ShowButton(c.nitroMobileButton, !hideAll && d && c.enable_nitro_Button_Mobile && v is { _additionalFeatures.useNitro: true });
         ShowButton(c.flipBackMobileButton, !hideAll && d && c.enable_flipBack_Button_Mobile);
+        ShowButton(c.toggleGaugesMobileButton, !hideAll && d && c.enable_toggleGauges_Button_Mobile
+            && v?._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges is not null);
     }
 
     static void ShowButton(Button? button, bool show) => Show(button, show);

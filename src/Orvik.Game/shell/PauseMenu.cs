@@ -260,6 +260,11 @@ public sealed class PauseMenu : IScreenOverlay
             Add(c.enable_repairVehicle_Input_key, c.repairVehicle, "repair");
             Add(c.enable_flipBack_Input_key, c.flipBack, "back on the wheels");
             Add(c.enable_toggleGauges_Input_key, c.toggleGauges, "gauges panel on/off");
+            // The gauges toggle is on every kind of control, so each one is told.
+            if (c.enable_toggleGauges_Input_key && sc.gamepad.enabled)
+                lines.Add((sc.gamepad.toggleGauges == sc.gamepad.warningLights ? "Pad: hold " : "Pad: ")
+                    + Spaced(sc.gamepad.toggleGauges.ToString()).Replace("Dpad", "D-pad") + ": gauges panel on/off");
+            if (c.enable_toggleGauges_Button_Mobile && c.toggleGaugesMobileButton is not null) lines.Add("Touch: GAUGE: gauges panel on/off");
             Add(c.enable_pause_Input_key, c.pause, "pause");
             Add(c.enable_reloadScene_Input_key, c.reloadScene, "restart the scene");
             Add(true, sc.changeInputModeKey, "next input mode");
@@ -269,6 +274,7 @@ public sealed class PauseMenu : IScreenOverlay
         {
             lines.Add("On foot: W/A/S/D walk, the mouse looks");
             lines.Add("On foot: Space jump, Left Shift run");
+            lines.Add("On foot, touch: JUMP button");
         }
         lines.Add("Escape: this menu");
         lines.Add("F3: telemetry");
@@ -277,9 +283,11 @@ public sealed class PauseMenu : IScreenOverlay
         return lines.ToArray();
     }
 
-    static string KeyName(Key key)
+    static string KeyName(Key key) => Spaced(key.ToString());
+
+    /// <summary>"LeftShift" as "Left Shift", "DpadDown" as "Dpad Down".</summary>
+    static string Spaced(string name)
     {
-        var name = key.ToString();
         var b = new StringBuilder(name.Length + 4);
         for (int i = 0; i < name.Length; i++)
         {

@@ -32,7 +32,7 @@ public class Scene1TouchTests
         Assert.All(widgets, Assert.NotNull);
         Assert.All(Buttons(sc), b => Assert.NotNull(b));
         Assert.NotNull(sc.rectT);
-        Assert.Equal(Enumerable.Repeat(true, 19), ButtonFlags(sc));
+        Assert.Equal(Enumerable.Repeat(true, 20), ButtonFlags(sc));
         Assert.Empty(ShownWidgets(sc));
     }
 
@@ -193,7 +193,7 @@ public class Scene1TouchTests
             c.flashesLeftAlertMobileButton, c.mainLightsMobileButton, c.extraLightsMobileButton, c.headlightsMobileButton,
             c.warningLightsMobileButton, c.reloadSceneMobileButton, c.pauseMobileButton, c.startTheVehicleMobileButton,
             c.enterEndExitMobileButton, c.hornMobileButton, c.handBrakeMobileButton, c.switchingCamerasMobileButton,
-            c.changeSuspensionHeightMobileButton, c.nitroMobileButton, c.flipBackMobileButton];
+            c.changeSuspensionHeightMobileButton, c.nitroMobileButton, c.flipBackMobileButton, c.toggleGaugesMobileButton];
     }
 
     static bool[] ButtonFlags(OrvikSceneController sc)
@@ -205,6 +205,6 @@ public class Scene1TouchTests
             c.enable_reloadScene_Button_Mobile, c.enable_pause_Button_Mobile, c.enable_startTheVehicle_Button_Mobile,
             c.enable_enterEndExit_Button_Mobile, c.enable_hornInput_Button_Mobile, c.enable_handBrakeInput_Button_Mobile,
             c.enable_switchingCameras_Button_Mobile, c.enable_changeSuspensionHeight_Button_Mobile, c.enable_nitro_Button_Mobile,
-            c.enable_flipBack_Button_Mobile];
+            c.enable_flipBack_Button_Mobile, c.enable_toggleGauges_Button_Mobile];
     }
 }

@@ -66,7 +66,7 @@ public class SceneControllerTests
         Assert.Equal(new[] { 111, 304, 306, 101, 113, 108, 107, 106, 104, 114, 112, 102, 116, 98, 32, 99, 105, 103, 8, 117, 118 },
             sc.controls.AllKeys().Select(k => (int)k));
         var flags = typeof(Controls).GetFields().Where(f => f.FieldType == typeof(bool)).ToArray();
-        Assert.Equal(40, flags.Length);
+        Assert.Equal(41, flags.Length);   // the gauges have a touch button too
         Assert.All(flags, f => Assert.True((bool)f.GetValue(sc.controls)!, f.Name));
         var m = sc.sensitivityOfMobileControls;
         Assert.Equal((0.5f, 5f, 0.4f, 5f, 5f, 0.4f, 10f),
