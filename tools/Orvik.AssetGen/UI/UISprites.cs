@@ -26,6 +26,7 @@ public static class UISprites
         RpmFace(ctx, "rpm_X_9000", 9000, 9000, 7500);
         FuelFace(ctx);
         Needle(ctx);
+        DashGlyphs(ctx);
         Button(ctx);
         Joystick(ctx);
         SteeringWheel(ctx);
@@ -163,6 +164,18 @@ public static class UISprites
         Label(c, cx, "F", 67.5f, r * 0.68f, size * 0.018f, White);
         Label(c, cx, "E", -67.5f, r * 0.68f, size * 0.018f, Red);
         return c;
+    }
+
+    /// <summary>The cab display's glyphs, white on clear, one 20 x 28 cell each in this order (the game copies them out).</summary>
+    public const string DashGlyphOrder = "PRND0123456789";
+
+    private static void DashGlyphs(Context ctx)
+    {
+        const int cellW = 40, cellH = 56; // drawn at twice the size
+        var c = new Canvas(cellW * DashGlyphOrder.Length, cellH);
+        for (int i = 0; i < DashGlyphOrder.Length; i++)
+            PixelFont.Draw(c, DashGlyphOrder[i].ToString(), i * cellW + cellW / 2f, cellH / 2f, 7f, White);
+        Save(ctx, "dash_glyphs", c);
     }
 
     /// <summary>A needle pointing straight up, turning about the picture's centre.</summary>

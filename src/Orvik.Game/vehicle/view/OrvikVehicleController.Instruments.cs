@@ -29,6 +29,13 @@ public sealed partial class OrvikVehicleController
         if (m2.speedometerRPMPointer is { } rp) rpmPointerStartRotation = rp.Transform.LocalEulerAngles;
         if (m2.speedometerFuelPointer is { } fp) fuelPointerStartRotation = fp.Transform.LocalEulerAngles;
         if (m2.gearText is { } gt) gt.Value = "D0";
+        if (m2.display is { } display)
+        {
+            var (mode, gear) = OrvikDashboardDisplay.GearGlyphs(currentGear, automaticGears, handBrakeTrue && MathF.Abs(KMh) < 1f);
+            var extras = _additionalFeatures;
+            int lit = extras.useNitro ? (int)MathF.Ceiling(Math.Clamp(Fraction(extras.timerNitro, extras.nitroTime), 0f, 1f) * display.nitroSegments) : -1;
+            display.Show(mode, gear, lit);
+        }
         if (m2.nitroBar_filled is { } bar)
         {
             bar.Type = ImageType.Filled;
@@ -161,6 +168,13 @@ public sealed partial class OrvikVehicleController
             string s = DashboardGearText(currentGear);
             if (!ReferenceEquals(gt.Value, s)) gt.Value = s;
         }
+        if (m2.display is { } display)
+        {
+            var (mode, gear) = OrvikDashboardDisplay.GearGlyphs(currentGear, automaticGears, handBrakeTrue && MathF.Abs(KMh) < 1f);
+            var extras = _additionalFeatures;
+            int lit = extras.useNitro ? (int)MathF.Ceiling(Math.Clamp(Fraction(extras.timerNitro, extras.nitroTime), 0f, 1f) * display.nitroSegments) : -1;
+            display.Show(mode, gear, lit);
+        }
         if (m2.nitroBar_filled is { } bar)
         {
             bool nitro = _additionalFeatures.useNitro;
@@ -227,5 +241,7 @@ public sealed partial class OrvikVehicleController
         public float FuelPointerRotationFactor = 1f;
         public Text? gearText;
         public Image? nitroBar_filled;
+        /// <summary>The cluster's own gear and nitro display (a picture of its own: the world draws no text).</summary>
+        public OrvikDashboardDisplay? display;
     }
 }
