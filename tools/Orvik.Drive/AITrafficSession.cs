@@ -1,7 +1,8 @@
 // A run of a scene's AI traffic: nobody is scripted, the scene plays as it stands (the player on foot), and each
 // AI-driven vehicle gets a telemetry row per sample, named in the vehicle column, plus a summary at the end: laps
 // of its road, how far it strayed from the road's centre line, its mean speed against the speed it was set, and
-// whether any value went bad or a wheel went into the ground (once the cars have settled on their wheels).
+// whether any value went bad or a wheel went into the ground (once the cars have settled on their wheels), how close
+// it came to any other vehicle or the player on foot ahead of it, and how often it touched one.
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game;
@@ -13,7 +14,7 @@ namespace Orvik.Drive;
 public sealed class AITrafficSession
 {
     public const string Header = "t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,laps,wheel_clearance,fuel";
-    public const string SummaryHeader = "vehicle,driver,road,set_kmh,pace_kmh,seconds,laps,max_off_centre_m,road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames";
+    public const string SummaryHeader = "vehicle,driver,road,set_kmh,pace_kmh,seconds,laps,max_off_centre_m,road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames,closest_gap_m,contacts";
 
     sealed class Car
     {
@@ -25,6 +26,8 @@ public sealed class AITrafficSession
         public float LastAlong, Progress, MaxOff, MinClearance = float.MaxValue, Off, Clearance;
         public double SumKmh;
         public int Frames, NanFrames, InGroundFrames;
+        public float ClosestGap = float.MaxValue, HalfLength, HalfWidth;
+        public Touches? Touches;
         public bool Located;
     }
 
@@ -72,15 +75,75 @@ public sealed class AITrafficSession
                 car.SetKmh = cruiseKmh;
                 car.PaceKmh = float.NaN;
             }
+            car.Touches = v.GameObject.AddComponent<Touches>();
             _cars.Add(car);
         }
+        foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>(includeInactive: true))
+        {
+            var (half, width) = HalfSize(v.GameObject);
+            _others.Add((v.Transform, half, width));
+        }
+        if (scene.FindObjectOfType<OrvikSceneController>()?.player is { } walker) _others.Add((walker.Transform, 0.4f, 0.4f));
+        foreach (var car in _cars) (car.HalfLength, car.HalfWidth) = HalfSize(car.V.GameObject);
+    }
+
+    readonly List<(Transform T, float HalfLength, float HalfWidth)> _others = new();
+
+    static (float Length, float Width) HalfSize(GameObject go)
+    {
+        float half = 0f, width = 0f;
+        foreach (var box in go.GetComponentsInChildren<BoxCollider>())
+            if (!box.IsTrigger)
+            {
+                half = MathF.Max(half, box.Size.Z * 0.5f);
+                width = MathF.Max(width, box.Size.X * 0.5f);
+            }
+        return half > 0f ? (half, width) : (2f, 0.9f);
+    }
+
+    /// <summary>Collisions begun with another vehicle or the player on foot.</summary>
+    public sealed class Touches : Component
+    {
+        public int Count;
+        protected override void OnCollisionBegin(Collision collision)
+        {
+            var other = collision.GameObject;
+            if (other.GetComponentInParent<OrvikVehicleController>() is not null || other.GetComponent<OrvikRigidbodyController>() is not null) Count++;
+        }
+    }
+
+    /// <summary>The route drivers drive into whatever is in their way.</summary>
+    public void Blind()
+    {
+        foreach (var car in _cars)
+            if (car.RouteDriver is { } d) d.watchTraffic = false;
+    }
+
+    /// <summary>Puts a vehicle (hand brake on) or the player on foot on the ground at a point; false when the scene has no such object.</summary>
+    public bool Place(string name, Vector2 at, float? headingDegrees)
+    {
+        var go = _scene.Find(name);
+        if (go is null) return false;
+        var p = new Vector3(at.X, 0f, at.Y);
+        p.Y = (_terrain?.SampleHeight(p) ?? 0f) + (go.GetComponent<OrvikVehicleController>() is not null ? 0.6f : 0.05f);
+        var rotation = headingDegrees is float h ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, h * MathF.PI / 180f) : go.Transform.Rotation;
+        go.Transform.Position = p;
+        go.Transform.Rotation = rotation;
+        if (go.GetComponent<RigidBody>() is { } body)
+        {
+            body.Position = p;
+            body.Rotation = rotation;
+        }
+        if (go.GetComponent<OrvikVehicleController>() is { } v) v.handBrakeTrue = true;
+        return true;
     }
 
     public int CarCount => _cars.Count;
 
     /// <summary>What one AI car did over the run.</summary>
     public readonly record struct CarResult(string Vehicle, string Driver, string Road, float SetKmh, float PaceKmh, double Seconds,
-        float Laps, float MaxOffCentre, float RoadHalfWidth, float MeanKmh, int NanFrames, float MinWheelClearance, int WheelsInGroundFrames);
+        float Laps, float MaxOffCentre, float RoadHalfWidth, float MeanKmh, int NanFrames, float MinWheelClearance, int WheelsInGroundFrames,
+        float ClosestGap, int Contacts);
 
     /// <summary>Each AI car's figures so far.</summary>
     public IReadOnlyList<CarResult> Results
@@ -91,7 +154,7 @@ public sealed class AITrafficSession
             foreach (var car in _cars)
                 list.Add(new CarResult(car.V.GameObject.Name, car.Driver, car.Road.Name, car.SetKmh, car.PaceKmh, _time,
                     car.Progress / car.Road.Length, car.MaxOff, car.Road.HalfWidth, car.Frames > 0 ? (float)(car.SumKmh / car.Frames) : 0f,
-                    car.NanFrames, car.MinClearance, car.InGroundFrames));
+                    car.NanFrames, car.MinClearance, car.InGroundFrames, car.ClosestGap, car.Touches?.Count ?? 0));
             return list;
         }
     }
@@ -124,7 +187,7 @@ public sealed class AITrafficSession
         foreach (var r in Results)
         {
             summary.WriteLine(string.Create(c,
-                $"{r.Vehicle},{r.Driver},{r.Road},{r.SetKmh:0.0},{(float.IsNaN(r.PaceKmh) ? "" : r.PaceKmh.ToString("0.0", c))},{r.Seconds:0},{r.Laps:0.00},{r.MaxOffCentre:0.00},{r.RoadHalfWidth:0.0},{r.MeanKmh:0.0},{r.NanFrames},{r.MinWheelClearance:0.000},{r.WheelsInGroundFrames}"));
+                $"{r.Vehicle},{r.Driver},{r.Road},{r.SetKmh:0.0},{(float.IsNaN(r.PaceKmh) ? "" : r.PaceKmh.ToString("0.0", c))},{r.Seconds:0},{r.Laps:0.00},{r.MaxOffCentre:0.00},{r.RoadHalfWidth:0.0},{r.MeanKmh:0.0},{r.NanFrames},{r.MinWheelClearance:0.000},{r.WheelsInGroundFrames},{r.ClosestGap:0.00},{r.Contacts}"));
         }
         summary.Flush();
     }
@@ -143,6 +206,18 @@ public sealed class AITrafficSession
         }
         car.Frames++;
         car.SumKmh += v.KMh;
+        // Nose to tail of what is ahead of it in its own width (the player on foot counts as 0.8 m across).
+        var fwd = v.Transform.Forward;
+        var ahead = new Vector2(fwd.X, fwd.Z);
+        if (ahead.LengthSquared() > 1e-6f) ahead = Vector2.Normalize(ahead);
+        foreach (var (t, half, width) in _others)
+        {
+            if (ReferenceEquals(t, v.Transform) || !t.GameObject.ActiveInHierarchy) continue;
+            var d = new Vector2(t.Position.X - p.X, t.Position.Z - p.Z);
+            float before = Vector2.Dot(d, ahead), across = MathF.Abs(d.X * ahead.Y - d.Y * ahead.X);
+            if (before <= 0f || across > car.HalfWidth + width) continue;
+            car.ClosestGap = MathF.Min(car.ClosestGap, before - car.HalfLength - half);
+        }
         var (off, along) = car.Road.Nearest(p);
         car.Off = off;
         car.MaxOff = MathF.Max(car.MaxOff, off);

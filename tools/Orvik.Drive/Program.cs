@@ -47,6 +47,11 @@ public static class Program
           --ai-driver KIND  with --ai: "example" (default: the cars as the scene has them) or "route" (each car
                             that chases a route's target drives that route itself with OrvikAIRouteDriver)
           --cruise KMH      with --ai-driver route: the speed set (default 70)
+          --blind           with --ai-driver route: the drivers do not watch the traffic (they drive into what
+                            is in their way)
+          --place NAME,X,Z[,H]  with --ai: put the scene's object NAME (a vehicle, or Player for the player on
+                            foot) on the ground at X,Z before the first frame, turned to heading H when given;
+                            it stands there (a vehicle with its hand brake on). May be given more than once
           --summary         with --ai: print one summary line per AI car instead of the rows
           --print-route NAME  print the centre line of road NAME ("loop": the loop road and the straight,
                             "dirt": the dirt track) as route points for a scene file, and exit
@@ -241,6 +246,9 @@ public static class Program
         }
         var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), options.AIDriver == "route", options.Cruise, 1f / options.Fps, options.Rate);
         if (session.CarCount == 0) return Fail($"scene \"{options.Scene}\" has no AI-driven vehicle");
+        if (options.Blind) session.Blind();
+        foreach (var (name, at, heading) in options.Places)
+            if (!session.Place(name, at, heading)) return Fail($"--place: scene \"{options.Scene}\" has no object \"{name}\"");
         try
         {
             session.Run(seconds, options.Summary ? null : Console.Out, options.Summary ? Console.Out : null);
@@ -272,6 +280,8 @@ public static class Program
         public string? Replay;
         public string AIDriver = "example";
         public float Cruise = 70f;
+        public bool Blind;
+        public readonly List<(string Name, System.Numerics.Vector2 At, float? Heading)> Places = new();
         public string? PrintRoute;
         public float Spacing = 10f, Start;
         public System.Numerics.Vector2? At;
@@ -309,6 +319,16 @@ public static class Program
                         if (o.AIDriver is not ("example" or "route")) throw new DriveScriptException($"--ai-driver is \"example\" or \"route\", not \"{o.AIDriver}\"");
                         break;
                     case "--cruise": o.Cruise = Number(a, Next(), 1f, 300f); break;
+                    case "--blind": o.Blind = true; break;
+                    case "--place":
+                        {
+                            string text = Next();
+                            int comma = text.IndexOf(',');
+                            if (comma <= 0) throw new DriveScriptException($"--place wants NAME,X,Z[,H], not \"{text}\"");
+                            var (at, heading) = Point(a, text[(comma + 1)..]);
+                            o.Places.Add((text[..comma], at, heading));
+                            break;
+                        }
                     case "--print-route": o.PrintRoute = Next(); break;
                     case "--spacing": o.Spacing = Number(a, Next(), 1f, 200f); break;
                     case "--start": o.Start = Number(a, Next(), 0f, 100000f); break;
@@ -316,7 +336,8 @@ public static class Program
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }
             }
-            if ((o.Summary || o.AIDriver != "example") && !o.AI) throw new DriveScriptException("--summary and --ai-driver go with --ai");
+            if ((o.Summary || o.AIDriver != "example" || o.Places.Count > 0) && !o.AI) throw new DriveScriptException("--summary, --ai-driver and --place go with --ai");
+            if (o.Blind && o.AIDriver != "route") throw new DriveScriptException("--blind goes with --ai-driver route");
             if (o.Fps < o.Rate) throw new DriveScriptException($"--fps {o.Fps} is below --rate {o.Rate}");
             return o;
         }

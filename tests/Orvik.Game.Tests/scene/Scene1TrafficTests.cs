@@ -1,6 +1,7 @@
 // Scene1's traffic: the Sports car laps the loop road and the straight, a Sedan the dirt track, each chasing a
 // target that goes round its road; they stay on the road, and the player can take one over at its door and leave
-// it to the AI again.
+// it to the AI again. On the same roads the route driver stops for the player on foot and drives round a parked
+// Truck, where driving blind it runs into them.
 using System.Numerics;
 using Orvik.Drive;
 using Orvik.Game;
@@ -64,6 +65,31 @@ public class Scene1TrafficTests
             if (name == "Sports")
                 Assert.True(route.MaxOffCentre < example.MaxOffCentre, $"{name}: {route.MaxOffCentre} m off, the example {example.MaxOffCentre} m");
         }
+    }
+
+    [Theory]
+    [InlineData("Player", 0.3f, -330f, null, true)]  // the player on foot, standing on the straight
+    [InlineData("Truck", 1f, -300f, 0f, false)]      // the Truck parked on the right half of it
+    public void On_Scene1_the_route_driver_stops_for_the_player_and_drives_round_a_parked_car_where_a_blind_one_hits_them(
+        string what, float x, float z, float? heading, bool waits)
+    {
+        var results = new Dictionary<bool, AITrafficSession.CarResult>();
+        foreach (bool blind in new[] { false, true })
+        {
+            var (runtime, scene) = Open();
+            var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), routeDriver: true, cruiseKmh: 70f, Dt, rate: 1);
+            if (blind) session.Blind();
+            Assert.True(session.Place(what, new Vector2(x, z), heading));
+            session.Run(40, rows: null, summary: null);
+            results[blind] = session.Results.Single(r => r.Vehicle == "Sports");
+        }
+        var seeing = results[false];
+        Assert.Equal(0, seeing.Contacts);
+        Assert.True(seeing.ClosestGap > 1.5f, $"{seeing.ClosestGap} m from the {what}");
+        // Waiting for a person the whole run, or round the Truck and on up the straight.
+        if (waits) Assert.True(seeing.Laps < 0.05f, $"{seeing.Laps} laps past the {what}");
+        else Assert.True(seeing.Laps > 0.1f, $"only {seeing.Laps} laps: not round the {what}");
+        Assert.True(results[true].Contacts > 0, $"blind, it missed the {what} by {results[true].ClosestGap} m");
     }
 
     [Fact]
