@@ -1,12 +1,14 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
-//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]... [--telemetry] [--pause-menu]
+//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]... [--telemetry] [--pause-menu] [--ai-route [--place NAME,X,Z[,H]]...]
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
 // puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N;
-// --foot plays the player from the start on foot by an on-foot script (as Orvik.Drive --foot takes it).
+// --foot plays the player from the start on foot by an on-foot script (as Orvik.Drive --foot takes it);
+// --ai-route has the traffic drive its routes with the route driver and --place stands a vehicle or the player in
+// its way (as Orvik.Drive --ai --ai-driver route --place).
 using Orvik.Desktop;
 using Orvik.Platform;
 using Orvik.ToolKit;
@@ -27,6 +29,8 @@ public static class Program
         float[]? at = null, view = null;
         var presses = new List<(Key Key, int Frame)>();
         var touches = new List<(System.Numerics.Vector2, System.Numerics.Vector2)>();
+        bool aiRoute = false;
+        var places = new List<(string Name, float[] At)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] is "--help" or "-h") { Help(Console.Out); return 0; }
@@ -35,6 +39,15 @@ public static class Program
             else if (args[i] == "--pause-menu") pauseMenu = true;
             else if (args[i] == "--replay" && i + 1 < args.Length) replayFile = args[++i];
             else if (args[i] == "--hud") hud = true;
+            else if (args[i] == "--ai-route") aiRoute = true;
+            else if (args[i] == "--place" && i + 1 < args.Length)
+            {
+                string text = args[++i];
+                int comma = text.IndexOf(',');
+                float[]? p = comma > 0 ? Numbers(text[(comma + 1)..], 2) ?? Numbers(text[(comma + 1)..], 3) : null;
+                if (p is null) return Usage($"--place takes NAME,X,Z[,HEADING], not \"{text}\".");
+                places.Add((text[..comma], p));
+            }
             else if (args[i] == "--drive" && i + 1 < args.Length) drive = args[++i];
             else if (args[i] == "--script" && i + 1 < args.Length) script = args[++i];
             else if (args[i] == "--foot" && i + 1 < args.Length) foot = args[++i];
@@ -76,6 +89,7 @@ public static class Program
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
         if (drive is null && (script is not null || camera is not null || at is not null)) return Usage("--script, --camera and --at need --drive VEHICLE.");
+        if (places.Count > 0 && !aiRoute) return Usage("--place goes with --ai-route.");
         if (foot is not null && drive is not null) return Usage("--foot plays the player from the start on foot; --drive seats the player instead: give one.");
         List<Orvik.Drive.FootStep>? footSteps = null;
         if (foot is not null)
@@ -128,6 +142,14 @@ public static class Program
             return 1;
         }
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
+        if (aiRoute)
+        {
+            var sceneNow = host.Runtime.ActiveScene;
+            var traffic = new Orvik.Drive.AITrafficSession(host.Runtime, sceneNow, Orvik.Drive.RoadLines.Load(host.Runtime.Assets.Root), routeDriver: true, cruiseKmh: 70f, 1f / 60f, 1);
+            foreach (var (name, p) in places)
+                if (!traffic.Place(name, new System.Numerics.Vector2(p[0], p[1]), p.Length > 2 ? p[2] : null))
+                    return Usage($"--place: the scene has no object \"{name}\".");
+        }
         // A scene with its own gauges panel shows it while the player drives; the preview is for scenes without one.
         if (hud && !host.Runtime.ActiveScene.FindObjectsOfType<Orvik.Game.OrvikVSGauges>().Any())
             HudPreview.AddTo(host.Runtime.ActiveScene);
@@ -234,6 +256,8 @@ public static class Program
         output.WriteLine("                   up to <frames> of its frames; a bad recording is one error line and exit code 2");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
+        output.WriteLine("  --ai-route       the scene's traffic drives its routes with the route driver (it watches the traffic)");
+        output.WriteLine("  --place NAME,X,Z[,H]  with --ai-route: stand vehicle NAME (hand brake on) or Player there, heading H");
         output.WriteLine("  --foot STEPS     the player on foot plays an on-foot script, as Orvik.Drive --foot takes it:");
         output.WriteLine("                   \"6s to=Sports; 1s enter=1; 5s throttle=1; 1s exit=1\" (the capture is the last frame)");
         output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");
