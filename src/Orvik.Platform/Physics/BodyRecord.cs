@@ -25,6 +25,7 @@ internal sealed class BodyRecord
     public int ShapeBuilds;                   // how often the shapes were made (a rebuild costs the contacts and memory)
     bool _motionDirty = true;
     int _writtenVersion = -1;
+    public int SceneryVersion = int.MinValue;   // a static body's transform version when last brought over
     Vector3 _scale = Vector3.One;
     Vector3 _comOffset;                // centre of mass in the transform's unscaled local frame
     Vector3 _autoCom;
@@ -72,6 +73,11 @@ internal sealed class BodyRecord
         J.BeginCollide += world.OnBeginCollide;
         J.BeginCollide += world.CombineMaterials;
         J.EndCollide += world.OnEndCollide;
+        // Scenery asleep from the start: the world never puts bodies to sleep itself, and an awake static body had
+        // its boxes refit and its pairs with other scenery walked every step (some 700 of them in a town). A static
+        // body is never woken again (a move of it updates its boxes at once), and its contacts with moving bodies
+        // are found from their side as before.
+        if (body is null) world.J.ForceSleepIsland(J.Island);
     }
 
     public bool IsStatic => Body is null;

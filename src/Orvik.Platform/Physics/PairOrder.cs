@@ -10,6 +10,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Orvik.Platform.Physics;
 
@@ -74,6 +75,10 @@ sealed class PairOrder
             _detect!(a, b);
             return;
         }
+        // Pairs the library's test turns away at once (neither body moving and awake) are not worth sorting.
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if ((!ba.IsActive && !bb.IsActive) || (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic)) return;
         if (_count == _pairs.Length) Array.Resize(ref _pairs, 2 * _pairs.Length);
         ulong ia = sa.ShapeId, ib = sb.ShapeId;
         _pairs[_count++] = ia <= ib ? new Pair { Low = ia, High = ib, A = a, B = b } : new Pair { Low = ib, High = ia, A = a, B = b };

@@ -342,6 +342,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         {
             var cr = b.Colliders.Count > 0 ? b.Colliders[0] : null;
             if (cr?.Collider is MeshCollider mc && mc.MeshMoved) b.ShapesDirty = true;
+            // Scenery that has not moved (nor been scaled) since the last look, its shapes unchanged: nothing to do.
+            int version = b.Transform.Version;
+            if (!b.ShapesDirty && version == b.SceneryVersion) continue;
             b.SyncFromTransform();
             if (cr is not null && cr.BuiltScale != cr.Collider.Transform.LossyScale) b.ShapesDirty = true;
             if (b.ShapesDirty)
@@ -349,6 +352,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 b.RebuildShapes();
                 if (cr is not null) cr.BuiltScale = cr.Collider.Transform.LossyScale;
             }
+            b.SceneryVersion = version;
         }
         var work = ParallelPoseWork(PosePass.LocalMoves, 0f);
         if (work is null)

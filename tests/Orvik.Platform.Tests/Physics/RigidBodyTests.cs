@@ -61,6 +61,35 @@ public class RigidBodyTests(ITestOutputHelper output)
         Assert.InRange(last, groundY + 0.5f - 0.02f, groundY + 0.5f + 0.01f);
     }
 
+    /// <summary>
+    /// Scenery sleeps in the physics library (nothing of it is refit or paired per step), yet holds up what lands on
+    /// it, also where the game has moved it; once it is gone, what stood on it comes down to the ground below.
+    /// </summary>
+    [Fact]
+    public void SceneryAsleepStillHoldsUpBodiesWhereverTheGameMovesIt()
+    {
+        var scene = new Scene("scenery");
+        PhysicsScenes.FlatGround(scene);
+        for (int i = 0; i < 40; i++)
+            scene.CreateObject("Post" + i, new Vector3(-20f + i, 0.5f, 10f), Quaternion.Identity).AddComponent<BoxCollider>().Size = Vector3.One;
+        var shelf = scene.CreateObject("Shelf", new Vector3(8f, 0.5f, 0f), Quaternion.Identity);
+        shelf.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+        PhysicsScenes.Steps(scene, 5);
+        shelf.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var box = scene.CreateObject("Box", new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        box.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.6f, 1f);
+        box.AddComponent<RigidBody>().Mass = 20f;
+        PhysicsScenes.Steps(scene, 150);
+        Assert.InRange(box.Transform.Position.Y, 1.3f - 0.015f, 1.3f + 0.005f);
+        var tree = PhysicsWorld.Of(scene).J.DynamicTree;
+        Assert.Equal(1, tree.Proxies.ActiveCount);
+
+        shelf.SetActive(false);
+        PhysicsScenes.Steps(scene, 150);
+        Assert.InRange(box.Transform.Position.Y, 0.3f - 0.015f, 0.3f + 0.005f);
+        Assert.Equal(1, tree.Proxies.ActiveCount);
+    }
+
     [Fact]
     public void ColliderBoundsAreItsBoxBeforeAndAfterTheFirstStep()
     {
