@@ -66,12 +66,6 @@ public sealed class Workers
     internal bool ShareEveryLoop { get; set; }
 
     /// <summary>
-    /// Helpers that watch for the next loop go to sleep now: other threads are about to want the cores (the
-    /// physics library's own, in its step).
-    /// </summary>
-    public static void Rest() => Pool.Rest();
-
-    /// <summary>
     /// Runs on every helper thread as it starts (and on those already running, before their next loop): for
     /// scratch a library keeps per thread, made there at once instead of at the first item the thread takes,
     /// which may come in the middle of a run.
@@ -343,7 +337,6 @@ public sealed class Workers
         }
         static readonly Helper[] Helpers = new Helper[MaxThreads];
         static int _made;
-        static int _rests;
 
         /// <summary>Calls up to <c>wanted</c> idle helpers to the loop; those asleep are listed to be woken.</summary>
         public static int Call(Workers w, int loop, int wanted, int threadsWanted, Helper[] toWake, out int sleeping)
@@ -373,7 +366,6 @@ public sealed class Workers
 
         public static void Wake(Helper h) => h.Wake.Release();
 
-        public static void Rest() => Interlocked.Increment(ref _rests);
 
         /// <summary>A called helper that was never woken goes back to sleep as it was.</summary>
         public static void Unclaim(Helper h)
@@ -404,14 +396,14 @@ public sealed class Workers
             while (true)
             {
                 long since = Stopwatch.GetTimestamp();
-                int spins = 0, rests = Volatile.Read(ref _rests);
+                int spins = 0;
                 while (true)
                 {
                     int s = Volatile.Read(ref h.State);
                     if (s == Called) break;
                     if (s == Idle)
                     {
-                        if ((++spins & 63) != 0 || (Stopwatch.GetTimestamp() - since < WatchTicks && Volatile.Read(ref _rests) == rests))
+                        if ((++spins & 63) != 0 || Stopwatch.GetTimestamp() - since < WatchTicks)
                         {
                             Thread.SpinWait(8);
                             continue;

@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld
     internal void ReservePairs(int count)
     {
         for (int i = 0; i < count; i++) _freePairs.Push(new ContactPair());
+        // Any of them may gain a contact in one step.
+        _grownPairs.EnsureCapacity(_pairList.Count + _freePairs.Count);
     }
 
     ContactPair RentPair(ColliderRecord a, ColliderRecord b)
