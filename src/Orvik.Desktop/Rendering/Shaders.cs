@@ -173,7 +173,8 @@ static class Shaders
                     inCabin = all(lessThan(abs(cq), cabinHalf.xyz));
                 }
                 // Every step costs every pixel of the tile (a software GL runs them all masked), so a step is
-                // kept to three fetches and no branch: a point light's cone is a wide-open one.
+                // kept to three fetches and no branch but the cabin's, which pixels outside a cabin skip together:
+                // a point light's cone is a wide-open one.
                 for (int k = 0; k < count; k++)
                 {
                     int at = first + k;
