@@ -160,6 +160,33 @@ public sealed class TerrainData : IAsset
         return h * _size.Y;
     }
 
+    /// <summary>
+    /// The same height (to the bit), and the triangle under the point: its slope along x and z (metres of height per
+    /// metre), the local corner of its cell and which half of the cell it is (the one over the diagonal or under it).
+    /// </summary>
+    internal float FaceAtLocal(float x, float z, out float slopeX, out float slopeZ, out float cellX, out float cellZ, out bool upper)
+    {
+        float cx = CellSizeX, cz = CellSizeZ;
+        float gx = Math.Clamp(x / cx, 0f, _resolution - 1), gz = Math.Clamp(z / cz, 0f, _resolution - 1);
+        int ix = Math.Min((int)gx, _resolution - 2), iz = Math.Min((int)gz, _resolution - 2);
+        float fx = gx - ix, fz = gz - iz;
+        int i00 = iz * _resolution + ix;
+        float h00 = _heights[i00], h10 = _heights[i00 + 1], h01 = _heights[i00 + _resolution], h11 = _heights[i00 + _resolution + 1];
+        cellX = ix * cx;
+        cellZ = iz * cz;
+        float sy = _size.Y;
+        upper = fz > fx;
+        if (upper)
+        {
+            slopeX = (h11 - h01) * sy / cx;
+            slopeZ = (h01 - h00) * sy / cz;
+            return (h00 + fz * (h01 - h00) + fx * (h11 - h01)) * sy;
+        }
+        slopeX = (h10 - h00) * sy / cx;
+        slopeZ = (h11 - h10) * sy / cz;
+        return (h00 + fx * (h10 - h00) + fz * (h11 - h10)) * sy;
+    }
+
     /// <summary>Height in metres above the base at normalised coordinates u, v (0..1 across x and z).</summary>
     public float GetInterpolatedHeight(float u, float v) => HeightAtLocal(u * _size.X, v * _size.Z);
 

@@ -24,6 +24,26 @@ internal struct TriangleSupport : ISupportMappable
     public readonly void GetCenter(out JVector point) => point = (A + B + C) * (1f / 3f);
 }
 
+/// <summary>One triangle of a height map in world space: a plane over a half cell.</summary>
+internal struct TerrainFace
+{
+    public float X, Z, Y;             // the point it was read at, and the surface's height there
+    public float SlopeX, SlopeZ;      // metres of height per metre along x and z
+    public float CellX, CellZ;        // the cell's corner of least x and z
+    public float SizeX, SizeZ;
+    public bool Upper;                // the half over the cell's diagonal (towards +z)
+
+    public readonly float HeightAt(float x, float z) => Y + SlopeX * (x - X) + SlopeZ * (z - Z);
+
+    public readonly bool Contains(float x, float z)
+    {
+        float u = x - CellX, v = z - CellZ;
+        if (!(u >= 0f && v >= 0f && u <= SizeX && v <= SizeZ)) return false;
+        // On the diagonal both halves give the same height.
+        return Upper ? v * SizeX >= u * SizeZ : v * SizeX <= u * SizeZ;
+    }
+}
+
 internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTestable
 {
     readonly PhysicsWorld _world;
@@ -113,6 +133,24 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         float lx = x - _origin.X, lz = z - _origin.Z;
         var size = d.Size;
         y = _origin.Y + d.HeightOnlyAtLocal(lx, lz);
+        return lx >= 0 && lz >= 0 && lx <= size.X && lz <= size.Z;
+    }
+
+    /// <summary>The triangle under a world x, z, with the surface's height there as <see cref="Height(float, float, out float)"/> gives it; false outside the map.</summary>
+    public bool Face(float x, float z, out TerrainFace f)
+    {
+        f = default;
+        var d = _data;
+        if (d is null) return false;
+        float lx = x - _origin.X, lz = z - _origin.Z;
+        var size = d.Size;
+        f.X = x;
+        f.Z = z;
+        f.Y = _origin.Y + d.FaceAtLocal(lx, lz, out f.SlopeX, out f.SlopeZ, out float cellX, out float cellZ, out f.Upper);
+        f.CellX = _origin.X + cellX;
+        f.CellZ = _origin.Z + cellZ;
+        f.SizeX = d.CellSizeX;
+        f.SizeZ = d.CellSizeZ;
         return lx >= 0 && lz >= 0 && lx <= size.X && lz <= size.Z;
     }
 

@@ -51,21 +51,33 @@ internal sealed partial class WheelSolver
         {
             var t = terrains[ti];
             if (t.Data is null || k.Up.Y < 0.2f) continue;
+            // The samples of one tyre mostly lie over one triangle of the map (its cells are some metres across):
+            // the map is read where a sample leaves the last triangle read, not at every sample.
+            TerrainFace face = default;
+            bool haveFace = false;
             for (int s = 0; s < ProfileSamples; s++)
             {
                 float x = r * 0.95f * (2f * s / (ProfileSamples - 1) - 1f);
                 var p = top + k.Forward * x;
-                // Along the suspension axis to the surface: a few fixed-point steps (one when the axis is upright).
-                if (!t.Height(p.X, p.Z, out float y)) continue;
-                float dist = (p.Y - y) / k.Up.Y;
-                for (int it = 0; it < 3; it++)
-                {
-                    var q = p - k.Up * dist;
-                    t.Height(q.X, q.Z, out y);
-                    float step = (q.Y - y) / k.Up.Y;
-                    dist += step;
-                    if (MathF.Abs(step) < 1e-5f) break;
-                }
+                float y;
+                if (haveFace && face.Contains(p.X, p.Z)) y = face.HeightAt(p.X, p.Z);
+                else if (t.Face(p.X, p.Z, out face)) { haveFace = true; y = face.Y; }
+                else { haveFace = false; continue; }
+                // Along the suspension axis straight onto the triangle's plane; where the line leaves the triangle
+                // (or meets it too slantwise), on by fixed-point steps over the map.
+                float along = k.Up.Y - face.SlopeX * k.Up.X - face.SlopeZ * k.Up.Z;
+                bool onPlane = along > 0.5f * k.Up.Y;
+                float dist = (p.Y - y) / (onPlane ? along : k.Up.Y);
+                var end = p - k.Up * dist;
+                if (!onPlane || !face.Contains(end.X, end.Z))
+                    for (int it = 0; it < 3; it++)
+                    {
+                        var q = p - k.Up * dist;
+                        t.Height(q.X, q.Z, out y);
+                        float step = (q.Y - y) / k.Up.Y;
+                        dist += step;
+                        if (MathF.Abs(step) < 1e-5f) break;
+                    }
                 float depth = dist - MathF.Sqrt(MathF.Max(r * r - x * x, 0f));
                 if (depth < best && depth <= travel + fall)
                 {
