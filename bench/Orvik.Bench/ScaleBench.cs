@@ -1,8 +1,9 @@
 // Scale: 1 to 1000 vehicles of the three kinds on the driving scene's terrain, with the whole frame loop, physics
 // and mixer around them. The first is the player's Sedan with its cameras and sounds; the rest are AI traffic, each
 // on its route driver round a loop of its own. Neighbouring loops overlap, so cars meet now and then and contacts
-// are part of the cost. Reports steps per second, microseconds per vehicle per step, and bytes allocated per step
-// in every thread (0 once under way).
+// are part of the cost: the drivers watch the traffic and give way, all but one in four, which drive blind. Reports
+// steps per second, microseconds per vehicle per step, and bytes allocated per step in every thread (0 once under
+// way).
 using System.Diagnostics;
 using System.Numerics;
 using Orvik.Game;
@@ -125,6 +126,9 @@ public static class ScaleBench
                 var driver = car.AddComponent<OrvikAIRouteDriver>();
                 driver.positions = route;
                 driver.cruiseSpeedKMh = 25f + 20f * Fraction(i * 0.618f);
+                // Cars that watch the traffic all but never touch: one in four drives blind, so the fleet still
+                // meets and contacts stay part of the cost.
+                driver.watchTraffic = i % 4 != 0;
                 vehicles[i] = v;
             }
             var fleet = new ScaleFleet(runtime, terrain, player, homes[0], vehicles);

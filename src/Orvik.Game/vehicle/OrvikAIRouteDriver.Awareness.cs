@@ -172,8 +172,10 @@ public sealed partial class OrvikAIRouteDriver
         bool standing = found.Hit && found.LeadSpeed < 0.3f && found.Gap < gap + CreepDistance + 4f && v.KMh < 2f && !givingWay && routeAllowed > 2f
             && !(found.Kind == ThingKind.Car && found.Yields && found.Waiting && !found.Oncoming);
         waitingForPath = standing && found.Kind == ThingKind.Walker;
+        // _blockedFor counts the time held; below 0 it is a wait after a pass that could not be made.
         if (standing && found.Kind != ThingKind.Walker && !_backOff) _blockedFor += dt;
-        else if (!standing) _blockedFor = MathF.Min(_blockedFor, 0f) + (_blockedFor < 0f ? dt : 0f);
+        else if (_blockedFor < 0f) _blockedFor = MathF.Min(0f, _blockedFor + dt);
+        else if (!standing) _blockedFor = 0f;
         if (_blockedFor > passAfterSeconds) StartPass(found, hw, hl);
         if (_blockedFor < 0f && standing) waitingForPath = true;
 
