@@ -9,6 +9,8 @@ namespace Orvik.Bench;
 
 public static class PlayerBench
 {
+    public const string FigurePrefix = "player.";
+
     public static void Quick(Action<string, double, string> report)
     {
         var runtime = new Runtime();

@@ -37,7 +37,8 @@ public static class Program
 /// <summary>
 /// Finds every class with <c>public static void Quick(Action&lt;string, double, string&gt; report)</c>
 /// and runs it; a filter keeps the classes or figures whose name contains it. Each source declares
-/// <c>public const string FigurePrefix</c> so that a filter skips the sources whose figures cannot match.
+/// <c>public const string FigurePrefix</c> so that a filter skips the sources whose figures cannot match; under a
+/// filter, a source that declares none runs only when its class name matches (it says so on the error stream).
 /// </summary>
 public static class Quick
 {
@@ -85,8 +86,14 @@ public static class Quick
     }
 
     static bool PrefixMatches(Type type, string filter)
-        => type.GetField("FigurePrefix", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not string prefix
-            || prefix.Contains(filter, StringComparison.OrdinalIgnoreCase) || filter.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
+    {
+        if (type.GetField("FigurePrefix", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not string prefix)
+        {
+            Console.Error.WriteLine($"{type.Name} declares no FigurePrefix: skipped under the filter \"{filter}\"");
+            return false;
+        }
+        return prefix.Contains(filter, StringComparison.OrdinalIgnoreCase) || filter.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
+    }
 
     static string Format(double v) => Math.Abs(v) >= 100 || v == Math.Floor(v) ? v.ToString("0") : v.ToString("0.###");
 }

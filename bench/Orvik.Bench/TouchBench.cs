@@ -12,6 +12,8 @@ namespace Orvik.Bench;
 
 public static class TouchBench
 {
+    public const string FigurePrefix = "touch.";
+
     public static void Quick(Action<string, double, string> report)
     {
         report("touch.scene1_wheel_alloc_bytes_per_frame", Run(OrvikSceneController.ControlType.mobileVolant), "B");

@@ -97,6 +97,15 @@ public sealed partial class OrvikVehicleController
             ResumeAt = time.GameTime + SequenceWait(changeGearTime),
             ResumeFrame = time.FrameCount + 1,
         };
+        StartAutoShifts();
+    }
+
+    /// <summary>
+    /// The one sequence that advances the automatic shifts. Started with the vehicle, so that its first shift, in the
+    /// middle of a drive, makes nothing new; with no shift running it only looks and waits for the next frame.
+    /// </summary>
+    void StartAutoShifts()
+    {
         if (autoShiftRunner is null || autoShiftRunner.IsFinished) autoShiftRunner = StartSequence(AdvanceAutoShifts());
     }
 

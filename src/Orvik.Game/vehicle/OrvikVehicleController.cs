@@ -188,6 +188,7 @@ public sealed partial class OrvikVehicleController : Component
 
         if (string.IsNullOrEmpty(skidMarksShader)) enableSkidMarksOnStart = false;
         else if (enableSkidMarksOnStart) SetSkidMarksValues();
+        StartAutoShifts();
     }
 
     static void SetLayerDeep(GameObject go, int layer)

@@ -72,6 +72,15 @@ public sealed class Workers
     /// </summary>
     public static void WarmEachThread(Action warm) => Pool.AddWarmer(warm);
 
+    /// <summary>
+    /// Makes now the helper threads this runtime's loops may call, each warming up as it starts, instead of at the
+    /// first loop that calls them, which may come in the middle of a drive. A scene's load calls it.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_threads > 1) Pool.Prepare(_threads - 1);
+    }
+
     /// <summary>The most threads a loop uses, however many are asked for.</summary>
     public const int MaxThreads = 64;
 
@@ -372,6 +381,11 @@ public sealed class Workers
         {
             h.Job = null;
             Volatile.Write(ref h.State, Sleeping);
+        }
+
+        public static void Prepare(int threads)
+        {
+            if (Volatile.Read(ref _made) < threads) Make(threads);
         }
 
         static void Make(int threads)

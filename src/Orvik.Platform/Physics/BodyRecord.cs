@@ -56,8 +56,13 @@ internal sealed class BodyRecord
         J = world.J.CreateRigidBody();
         J.Tag = this;
         JitterReserve.Body(J);
-        JitterReserve.Tables(world.J, world.J.RigidBodies.Count);
-        if (body is not null) world.ReservePairs(2);
+        if (body is not null)
+        {
+            // Room in the world's contact tables for bodies that move only: two still ones never touch.
+            JitterReserve.Island(J);
+            JitterReserve.Tables(world.J, world.MovingBodies + 1);
+            world.ReservePairs(2);
+        }
         J.Damping = (0f, 0f);
         J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place
         J.DeactivationTime = TimeSpan.MaxValue;

@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
     sealed class ContactPair
     {
         public ColliderRecord A = null!, B = null!;
-        public readonly List<Arbiter> Arbiters = new(4);
+        // A box lying on the height map touches it through several triangles at once, each a contact of its own.
+        public readonly List<Arbiter> Arbiters = new(16);
         public bool IsNew = true;
         public bool Grew;                   // an arbiter joined it in this step: they are put in order after it
         /// <summary>Some contact of the last step touched or pushed: a near pair only becomes a collision then.</summary>
@@ -40,7 +41,17 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++) _freePairs.Push(new ContactPair());
         // Any of them may gain a contact in one step.
         _grownPairs.EnsureCapacity(_pairList.Count + _freePairs.Count);
+        // And room for them in the tables that find a pair and list the pairs under way; a pair is often of a few
+        // contacts (a box on two faces of the ground).
+        _reservedPairs += count;
+        int want = _reservedPairs;
+        if (_pairs.EnsureCapacity(0) < want) _pairs.EnsureCapacity(2 * want);
+        if (_arbiterPairs.EnsureCapacity(0) < 4 * want) _arbiterPairs.EnsureCapacity(8 * want);
+        if (_pairList.Capacity < want) _pairList.Capacity = 2 * want;
+        if (_endedPairs.Capacity < want) _endedPairs.Capacity = 2 * want;
     }
+
+    int _reservedPairs;
 
     ContactPair RentPair(ColliderRecord a, ColliderRecord b)
     {

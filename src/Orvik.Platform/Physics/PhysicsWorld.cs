@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     int _stepsExpected, _stepsDone;
     float _alphaExpected;
 
+    /// <summary>Bodies that move (not the still bodies of colliders alone).</summary>
+    internal int MovingBodies => _bodies.Count;
+
     readonly PairOrder _pairOrder;
 
     PhysicsWorld(Scene scene)
@@ -56,6 +59,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         J.NarrowPhaseFilter = new ContactFilter(this);
         J.BroadPhaseFilter = new PairFilter();
         _pairOrder = new PairOrder(J);
+        // The physics library's per-thread scratch made now on this thread and on every helper, not at a thread's
+        // first shape test in the middle of a drive.
+        WheelDriver.WarmThread();
+        scene.Runtime.Workers.Prepare();
         _wheels = new WheelDriver(this);
         InitQueries();
     }

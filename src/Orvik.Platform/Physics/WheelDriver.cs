@@ -12,6 +12,7 @@ internal sealed class WheelDriver : IParallelWork
     readonly PhysicsWorld _world;
     WheelSolver[] _solvers = Array.Empty<WheelSolver>();    // one per thread: each has its own search scratch
     readonly List<BodyRecord> _solving = new();
+    int _wheels;                                            // the most wheels of a body solved: each solver has room
     float _dt;
 
     public WheelDriver(PhysicsWorld world) => _world = world;
@@ -22,9 +23,10 @@ internal sealed class WheelDriver : IParallelWork
 
     /// <summary>
     /// The physics library keeps per thread the solver of its shape tests (some 20 KB) and the stack of its tree
-    /// walks: made on each helper as it starts, not when it first solves a wheel in the middle of a run.
+    /// walks: made on each helper as it starts (and on the thread that builds the world), not when it first solves
+    /// a wheel in the middle of a run.
     /// </summary>
-    static void WarmThread()
+    internal static void WarmThread()
     {
         var tyre = SupportPrimitives.CreateCylinder(0.35f, 0.1f);
         var ground = SupportPrimitives.CreateSphere(0.5f);
@@ -56,6 +58,7 @@ internal sealed class WheelDriver : IParallelWork
             // wheel's (and so its parents') is ready before the solves only read it.
             foreach (var w in b.Wheels) _ = w.Transform.LocalToWorldMatrix;
             _solving.Add(b);
+            if (b.Wheels.Count > _wheels) { _wheels = b.Wheels.Count; foreach (var s in _solvers) s.Reserve(_wheels); }
         }
         if (_solving.Count == 0) return;
         int threads = Math.Min(workers.Threads, _solving.Count);
@@ -63,7 +66,11 @@ internal sealed class WheelDriver : IParallelWork
         {
             int had = _solvers.Length;
             Array.Resize(ref _solvers, threads);
-            for (int i = had; i < threads; i++) _solvers[i] = new WheelSolver(_world);
+            for (int i = had; i < threads; i++)
+            {
+                _solvers[i] = new WheelSolver(_world);
+                _solvers[i].Reserve(_wheels);
+            }
         }
         _dt = dt;
         workers.For(_solving.Count, this);

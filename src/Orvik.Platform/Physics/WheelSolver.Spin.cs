@@ -20,6 +20,15 @@ internal sealed partial class WheelSolver
     TyreContact[] _contacts = Array.Empty<TyreContact>();
     int[] _driven = Array.Empty<int>();
 
+    /// <summary>Scratch for bodies of up to this many wheels, made ahead: a thread's first body may come mid-drive.</summary>
+    internal void Reserve(int wheels)
+    {
+        if (_spins.Length >= wheels) return;
+        _spins = new TyreSpin[wheels];
+        _contacts = new TyreContact[wheels];
+        _driven = new int[wheels];
+    }
+
     /// <summary>How a tyre's contact moves over its ground, now and as the step came in.</summary>
     struct TyreContact
     {

@@ -216,7 +216,11 @@ public sealed partial class OrvikVehicleController
         kept.X = x;
         kept.Z = z;
         kept.Index = index;
-        if (kept.Weights is null || kept.Weights.Length != terrainCompositionArray.Length) kept.Weights = new float[terrainCompositionArray.Length];
+        int layers = terrainCompositionArray.Length;
+        // Every kept cell's weights are made at the first look-up, so a wheel reaching a new cell mid-drive makes none.
+        if (kept.Weights is null || kept.Weights.Length != layers)
+            for (int i = 0; i < DominantCells; i++)
+                if (_dominantCells[i].Weights is not { } w || w.Length != layers) _dominantCells[i].Weights = new float[layers];
         terrainCompositionArray.AsSpan().CopyTo(kept.Weights);
         _scratchSlot = slot;
         return index;

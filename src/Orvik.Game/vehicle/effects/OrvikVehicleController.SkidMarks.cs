@@ -65,7 +65,10 @@ public sealed partial class OrvikVehicleController
     void SetUpWheelMarks(WheelClass wheel, Material material)
     {
         if (wheel?.wheelCollider is not { } wc) return;
-        wheel.rendSKDmarks = GerarRendRef(material, wc.GameObject.Name);
+        var mesh = GerarRendRef(material, wc.GameObject.Name);
+        wheel.rendSKDmarks = mesh;
+        // The ring's place is kept from the start, so a wheel's first mark, in the middle of a drive, adds nothing.
+        currentIndexes[mesh] = 0;
     }
 
     /// <summary>Makes one wheel's mark object and its ring mesh, under the scene controller so marks stay where laid.</summary>
