@@ -23,6 +23,9 @@ internal sealed class FixedStepCalls : IParallelWork
     readonly List<(int Item, Log Log, LogEntry Entry)> _merged = new();
     static readonly Action<Component> Call = static x => x.OnFixedStep();
 
+    // A thread's first use of its step marker makes the thread's own static storage: made as each helper starts.
+    static FixedStepCalls() => Workers.WarmEachThread(static () => IndependentSteps.Enter(0));
+
     public FixedStepCalls()
     {
         for (int i = 0; i < _held.Length; i++) _held[i] = new List<(int, Log, LogEntry)>();
