@@ -1,6 +1,7 @@
 // Collision and trigger bookkeeping: Jitter's contact pairs grouped per pair of colliders, then handed to the
 // components of both objects after the step.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -129,14 +130,18 @@ public sealed partial class PhysicsWorld
     void OrderNewContacts(int pairsBefore)
     {
         int added = _pairList.Count - pairsBefore;
-        if (added > 1) _pairList.Sort(pairsBefore, added, ContactPairOrder.Instance);
+        // Sorted as spans with delegates made once: a list's Sort with a comparer makes a delegate every call.
+        if (added > 1) CollectionsMarshal.AsSpan(_pairList).Slice(pairsBefore, added).Sort(PairsInOrder);
         foreach (var p in _grownPairs)
         {
             p.Grew = false;
-            if (p.Arbiters.Count > 1) p.Arbiters.Sort(ArbiterOrder.Instance);
+            if (p.Arbiters.Count > 1) CollectionsMarshal.AsSpan(p.Arbiters).Sort(ArbitersInOrder);
         }
         _grownPairs.Clear();
     }
+
+    static readonly Comparison<ContactPair> PairsInOrder = ContactPairOrder.Instance.Compare;
+    static readonly Comparison<Arbiter> ArbitersInOrder = ArbiterOrder.Instance.Compare;
 
     sealed class ContactPairOrder : IComparer<ContactPair>
     {
@@ -262,8 +267,9 @@ public sealed partial class PhysicsWorld
         foreach (var t in _triggerPrev)
             if (!_triggerNow.Contains(t)) _triggerEvents.Add(t);
         // The sets hold them in the order the overlaps were found, which Jitter's threads decide.
-        if (enters > 1) _triggerEvents.Sort(0, enters, TriggerOrder.Instance);
-        if (_triggerEvents.Count - enters > 1) _triggerEvents.Sort(enters, _triggerEvents.Count - enters, TriggerOrder.Instance);
+        var events = CollectionsMarshal.AsSpan(_triggerEvents);
+        if (enters > 1) events[..enters].Sort(TriggersInOrder);
+        if (events.Length - enters > 1) events[enters..].Sort(TriggersInOrder);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         _triggerNow.Clear();
         for (int i = 0; i < _triggerEvents.Count; i++)
@@ -276,6 +282,8 @@ public sealed partial class PhysicsWorld
             DispatchTrigger(other, trigger.Collider, call, hook);
         }
     }
+
+    static readonly Comparison<(ColliderRecord, ColliderRecord)> TriggersInOrder = TriggerOrder.Instance.Compare;
 
     sealed class TriggerOrder : IComparer<(ColliderRecord, ColliderRecord)>
     {
