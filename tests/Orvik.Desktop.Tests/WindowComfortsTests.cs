@@ -110,14 +110,17 @@ public class WindowComfortsTests(WindowFixture window)
 [Collection(WindowCollection.Name)]
 public class WindowRecordingTests(WindowFixture window)
 {
-    /// <summary>Keys by frame: get into the nearest car, start it, drive off and turn.</summary>
-    sealed class Keys : IInputSource
+    /// <summary>Keys by the game's physics clock: get into the nearest car, start it, drive off and turn. The game's
+    /// clock, not the frames' lengths, so that a loaded machine's long frames (whose backlog of steps is dropped)
+    /// still give the car its seconds of throttle.</summary>
+    sealed class Keys(Runtime runtime) : IInputSource
     {
+        readonly double _start = runtime.Time.FixedTime;
         public double Time;
         int _tDown, _fDown;
         public void Poll(Input input, float dt)
         {
-            Time += dt;
+            Time = runtime.Time.FixedTime - _start;
             // Taps one frame long, whatever the frame time.
             input.SetKey(Key.T, Time > 0.5 && _tDown++ == 0);
             input.SetKey(Key.F, Time > 1.5 && _fDown++ == 0);
@@ -135,20 +138,21 @@ public class WindowRecordingTests(WindowFixture window)
         var host = window.Window;
         var runtime = host.Runtime;
         var menu = PauseMenu.Install(runtime, PauseMenu.MainMenuScene);
-        var keys = new Keys();
         InputRecorder? recorder = null;
+        Keys? keys = null;
         try
         {
             // As the program records: from before the scene is built, at the window's own frame times.
             recorder = new InputRecorder(runtime, new InputRecording { Scene = "Scene1", Seed = runtime.RandomSeed });
             window.Load("Scene1");
+            keys = new Keys(runtime);
             runtime.Input.AddSource(keys);
-            while (keys.Time < 6.5) host.Frame();
+            for (int f = 0; keys.Time < 6.5 && f < 3000; f++) host.Frame();
         }
         finally
         {
             recorder?.Stop();
-            runtime.Input.RemoveSource(keys);
+            if (keys is not null) runtime.Input.RemoveSource(keys);
             runtime.Input.ReleaseAll();
             runtime.RemoveOverlay(menu);
         }
