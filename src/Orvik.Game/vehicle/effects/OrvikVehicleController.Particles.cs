@@ -16,40 +16,20 @@ public sealed partial class OrvikVehicleController
     /// This frame's pose of each wheel, from its collider: the knocks and the visual wheels of the frame both use it,
     /// and the physics does not move it in between.
     /// </summary>
-    void ReadWheelPoses()
-    {
-        var w = _wheels;
-        ReadWheelPose(w.rightFrontWheel);
-        ReadWheelPose(w.leftFrontWheel);
-        ReadWheelPose(w.rightRearWheel);
-        ReadWheelPose(w.leftRearWheel);
-        var extra = w.extraWheels;
-        for (int i = 0; i < extra.Length; i++)
-            if (extra[i] is not null) ReadWheelPose(extra[i]);
-    }
+    void ReadWheelPoses() => ForEachWheel(static (_, wheel) => ReadWheelPose(wheel));
 
-    static void ReadWheelPose(WheelClass wheel)
+    static void ReadWheelPose(WheelClass? wheel)
     {
-        if (wheel.wheelCollider is not { } wc) return;
+        if (wheel?.wheelCollider is not { } wc) return;
         wc.GetWorldPose(out wheel.wheelWorldPosition, out wheel.wheelWorldRotation);
     }
 
     /// <summary>Puts each visual wheel where its wheel collider is (the frame's pose): on its suspension, steered and spinning.</summary>
-    internal void UpdateWheelMeshes()
-    {
-        var w = _wheels;
-        PlaceWheelMesh(w.rightFrontWheel);
-        PlaceWheelMesh(w.leftFrontWheel);
-        PlaceWheelMesh(w.rightRearWheel);
-        PlaceWheelMesh(w.leftRearWheel);
-        var extra = w.extraWheels;
-        for (int i = 0; i < extra.Length; i++)
-            if (extra[i]?.wheelCollider is not null) PlaceWheelMesh(extra[i]);
-    }
+    internal void UpdateWheelMeshes() => ForEachWheel(static (_, wheel) => PlaceWheelMesh(wheel));
 
-    static void PlaceWheelMesh(WheelClass wheel)
+    static void PlaceWheelMesh(WheelClass? wheel)
     {
-        if (wheel.wheelCollider is null) return;
+        if (wheel?.wheelCollider is null) return;
         wheel.wheelMesh?.SetPositionAndRotation(wheel.wheelWorldPosition, wheel.wheelWorldRotation);
     }
 
