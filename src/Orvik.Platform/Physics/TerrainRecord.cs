@@ -254,7 +254,9 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
                     // The map is one-sided: for a body sunk into it (deeper than a touch) the way out is up through the
                     // face, whatever way the triangle alone looks shortest to leave by (down or sideways).
                     float along = JVector.Dot(normal, n);
-                    if (along > 0.7f || along <= 0f || sep < -DeepContact)
+                    var edge = along > 0.7f || along <= 0f || sep < -DeepContact ? EdgeCall.Face : AtEdge(cx, cz, half, tri, n, pA, normal);
+                    if (edge == EdgeCall.Drop) continue;
+                    if (edge == EdgeCall.Face)
                     {
                         normal = n;
                         pB = low;
@@ -269,6 +271,47 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
                     });
                 }
             }
+    }
+
+    const float EdgeReach = 0.01f;      // m: a contact this near a triangle's edge is a contact with the edge
+    const float OneSurface = 0.999f;    // cosine of 2.5 degrees: neighbouring faces this close are one surface
+
+    enum EdgeCall { Keep, Face, Drop }
+
+    /// <summary>
+    /// A contact tilted off its triangle's face, at one of the triangle's edges. The map is one surface: across an
+    /// edge to a face in line with this one there is no edge at all (a body sliding over it would catch on it by
+    /// a sliver the contact search sees, depending on the last bit of its tilt), and across a crease the push can
+    /// only lie between the two faces' normals. Nearer the other face's, the other triangle's contact holds it.
+    /// </summary>
+    EdgeCall AtEdge(int cx, int cz, int half, in TriangleSupport tri, in JVector n, in JVector point, in JVector normal)
+    {
+        float ab = LineDistanceSq(point, tri.A, tri.B), bc = LineDistanceSq(point, tri.B, tri.C), ca = LineDistanceSq(point, tri.C, tri.A);
+        int side = ab <= bc && ab <= ca ? 0 : bc <= ca ? 1 : 2;
+        if (MathF.Min(ab, MathF.Min(bc, ca)) > EdgeReach * EdgeReach) return EdgeCall.Keep;
+        // The triangle across that edge (see Triangle for the corners of each half).
+        int nx = cx, nz = cz;
+        if (half == 0) { if (side == 0) nx--; else if (side == 1) nz++; }
+        else { if (side == 1) nx++; else if (side == 2) nz--; }
+        int cells = _data!.HeightmapResolution - 1;
+        if (nx < 0 || nz < 0 || nx >= cells || nz >= cells) return EdgeCall.Keep;     // the map's own border
+        Triangle(nx, nz, 1 - half, out var other);
+        var m = JVector.Cross(other.B - other.A, other.C - other.A);
+        JVector.NormalizeInPlace(ref m);
+        if (JVector.Dot(n, m) > OneSurface) return EdgeCall.Face;
+        var e = JVector.Cross(m, n);
+        var v = normal - e * (JVector.Dot(normal, e) / e.LengthSquared());
+        if (v.LengthSquared() < 0.25f) return EdgeCall.Face;                          // along the crease itself
+        bool between = JVector.Dot(JVector.Cross(v, m), e) <= 0f && JVector.Dot(JVector.Cross(v, n), e) >= 0f;
+        if (between) return EdgeCall.Keep;
+        return JVector.Dot(normal, m) > JVector.Dot(normal, n) ? EdgeCall.Drop : EdgeCall.Face;
+    }
+
+    static float LineDistanceSq(in JVector p, in JVector a, in JVector b)
+    {
+        var ab = b - a;
+        var ap = p - a;
+        return (ap - ab * (JVector.Dot(ap, ab) / ab.LengthSquared())).LengthSquared();
     }
 
     internal void Register(in Hit hit)

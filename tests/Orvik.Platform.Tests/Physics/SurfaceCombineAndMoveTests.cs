@@ -40,6 +40,47 @@ public class SurfaceCombineAndMoveTests
         Assert.InRange(Slid(0f, PhysicsMaterialCombine.Minimum), 23.5f, 24.5f);
     }
 
+    /// <summary>
+    /// A frictionless box slides across the height map's cell edges, given a tilt far below anything visible: it must
+    /// not catch on the edge of the next triangle, which lies in line with the one it slides on.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 0.02f, 0f)]
+    [InlineData(0f, -0.02f, 0f)]
+    [InlineData(0f, 0f, 0.03f)]
+    [InlineData(90f, 0.02f, 0f)]
+    [InlineData(37f, 0.01f, -0.01f)]
+    [InlineData(-120f, -0.03f, 0.02f)]
+    [InlineData(90f, 0f, 0f)]
+    [InlineData(45f, 0.02f, 0.02f)]
+    [InlineData(180f, 0.01f, 0f)]
+    [InlineData(-60f, 0.05f, -0.04f)]
+    public void A_frictionless_box_slides_over_the_height_maps_edges_without_catching(float heading, float pitch, float roll)
+    {
+        var scene = new Scene("edges");
+        var ice = new PhysicsMaterial("Ice") { Friction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
+        PhysicsScenes.Terrain(scene, new Vector3(-100, 0, -100), 200, 33, (x, z) => 0f, 10f).GetComponent<TerrainCollider>()!.SharedMaterial = ice;
+        var go = scene.CreateObject("Box", new Vector3(0, 0.5f, 0), MathX.Euler(pitch, heading, roll));
+        go.AddComponent<BoxCollider>().SharedMaterial = ice;
+        var rb = go.AddComponent<RigidBody>();
+        PhysicsScenes.Steps(scene, 10);
+        var dir = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, heading, 0));
+        rb.Velocity = dir * 6f;
+        var start = go.Transform.Position;
+        float slowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            PhysicsScenes.Steps(scene, 1);
+            slowest = MathF.Min(slowest, Vector3.Dot(rb.Velocity, dir));
+            highest = MathF.Max(highest, go.Transform.Position.Y);
+        }
+        // Over 24 m it crosses four to six cell edges and as many diagonals.
+        Assert.InRange(Vector3.Dot(go.Transform.Position - start, dir), 23.5f, 24.5f);
+        Assert.True(slowest > 5.9f, $"slowed to {slowest} m/s at an edge");
+        Assert.True(highest < 0.52f, $"thrown up to {highest} m");
+    }
+
     sealed class Turner : Component
     {
         public RigidBody Body = null!;
