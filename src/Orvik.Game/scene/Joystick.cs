@@ -67,7 +67,9 @@ public sealed class Joystick : Component, IBeginDragHandler, IDragHandler, IEndD
     protected override void OnLateUpdate()
     {
         if (_isDragging || _axis == Vector2.Zero) return;
-        var a = _axis - _axis * Time.DeltaTime * 25f;
+        // 25 per second of its deflection; a frame of 40 ms or more (a slow machine) lands on the centre at once
+        // rather than past it, where each step would overshoot further and the let-go stick would swing for ever.
+        var a = _axis * MathF.Max(0f, 1f - Time.DeltaTime * 25f);
         if (a.LengthSquared() <= 0.1f) a = Vector2.Zero;
         SetAxis(a);
     }

@@ -89,6 +89,28 @@ public class TouchWidgetTests
         Assert.Equal(Vector3.Zero, knob.Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(0.033f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void A_released_stick_comes_to_rest_at_the_centre_at_slow_frame_rates(float frameTime)
+    {
+        // At 10 fps the glide's step was past the centre and grew each frame: the stick swung between full
+        // forward and full back, the car between throttle and reverse, with no finger on the screen.
+        var ui = new UI();
+        var stick = ui.Stick("Stick", new Vector2(150, 150), out var knob);
+        ui.Scene.Runtime.RunFrames(1, frameTime);
+        stick.SetAxis(new Vector2(0.6f, 0.8f));
+        for (int i = 0; i < 10; i++)
+        {
+            ui.Scene.Runtime.RunFrames(1, frameTime);
+            Assert.True(stick.joystickHorizontal >= 0f && stick.joystickVertical >= 0f, $"frame {i}: the stick swung past the centre");
+        }
+        Assert.Equal(Vector2.Zero, stick._axis);
+        Assert.Equal(Vector3.Zero, knob.Transform.LocalPosition);
+    }
+
     [Fact]
     public void A_stick_lets_go_when_the_selection_is_taken_but_not_when_another_finger_presses_elsewhere()
     {
