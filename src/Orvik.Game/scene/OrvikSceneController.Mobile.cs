@@ -234,8 +234,18 @@ public sealed partial class OrvikSceneController
         ShowButton(c.reloadSceneMobileButton, !hideAll && c.enable_reloadScene_Button_Mobile);
         ShowButton(c.pauseMobileButton, !hideAll && c.enable_pause_Button_Mobile);
         ShowButton(c.startTheVehicleMobileButton, !hideAll && d && c.enable_startTheVehicle_Button_Mobile);
-        // The enter/exit button keeps what the scene gives it in the touch modes.
-        if (hideAll) ShowButton(c.enterEndExitMobileButton, false);
+        // The enter/exit button keeps what the scene gives it in the touch modes. The keyboard mode hides it, and a
+        // touch mode chosen later must give it back: without it a touch player on foot could never get in.
+        if (hideAll)
+        {
+            if (c.enterEndExitMobileButton is { IsDestroyed: false } door && door.GameObject.ActiveSelf) _doorButtonHiddenForKeys = true;
+            ShowButton(c.enterEndExitMobileButton, false);
+        }
+        else if (_doorButtonHiddenForKeys)
+        {
+            _doorButtonHiddenForKeys = false;
+            ShowButton(c.enterEndExitMobileButton, true);
+        }
         ShowButton(c.hornMobileButton, !hideAll && d && c.enable_hornInput_Button_Mobile && v?._sounds.hornSound is not null);
         ShowButton(c.handBrakeMobileButton, !hideAll && d && c.enable_handBrakeInput_Button_Mobile && manual);
         ShowButton(c.switchingCamerasMobileButton, !hideAll && d && c.enable_switchingCameras_Button_Mobile
@@ -247,6 +257,9 @@ public sealed partial class OrvikSceneController
         ShowButton(c.toggleGaugesMobileButton, !hideAll && d && c.enable_toggleGauges_Button_Mobile
             && v?._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges is not null);
     }
+
+    // The enter/exit button was on the screen when the keyboard mode hid it.
+    bool _doorButtonHiddenForKeys;
 
     static void ShowButton(Button? button, bool show) => Show(button, show);
 

@@ -92,6 +92,33 @@ public class Scene1TouchTests
         Assert.False(walker.joystickMoveFPS.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(ControlType.mobileJoystick)]
+    [InlineData(ControlType.mobileButton)]
+    [InlineData(ControlType.mobileVolant)]
+    public void A_touch_mode_chosen_on_foot_after_the_keyboard_shows_the_door_button_and_its_tap_gets_the_player_in(ControlType mode)
+    {
+        // The game opens in the keyboard mode, which hides the door button; M to a touch layout used to leave it
+        // hidden, and the player on foot had no way into a car.
+        var (runtime, scene, sc) = Load(new Vector2(1280, 720));
+        var door = sc.controls.enterEndExitMobileButton!;
+        Assert.False(door.GameObject.ActiveInHierarchy);
+        sc.SetInputMode(mode);
+        runtime.RunFrames(2);
+        Assert.True(door.GameObject.ActiveInHierarchy, "the door button is not on the screen");
+
+        var r = ScreenRect(door.GetComponent<RectTransform>()!);
+        runtime.Input.SetMousePosition(new Vector2((r.XMin + r.XMax) / 2, (r.YMin + r.YMax) / 2));
+        runtime.Input.SetKey(Key.Mouse0, true);
+        runtime.RunFrame(1f / 60f);
+        runtime.Input.SetKey(Key.Mouse0, false);
+        runtime.RunFrames(30);
+        var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
+        Assert.True(sedan._vehicleState == OrvikVehicleController.ControlState.isPlayer && !sc.player!.ActiveSelf,
+            "a tap on the door button beside the Sedan did not get the player in");
+        Assert.True(door.GameObject.ActiveInHierarchy, "the door button went while driving");
+    }
+
     public static TheoryData<ControlType, int, int, string> Layouts()
     {
         var data = new TheoryData<ControlType, int, int, string>();
