@@ -10,6 +10,8 @@ using Orvik.Platform;
 
 namespace Orvik.Game;
 
+// It reads the traffic picture taken before the frame's calls and writes only its own car: drivers run across threads.
+[IndependentFrame]
 public sealed partial class OrvikAIRouteDriver : Component
 {
     /// <summary>The route points, world positions, in driving order.</summary>
@@ -77,6 +79,9 @@ public sealed partial class OrvikAIRouteDriver : Component
             if (wb > 0.5f && float.IsFinite(wb)) _wheelBase = wb;
         }
     }
+
+    // The first look at the traffic makes the scene's picture of it: that call runs alone.
+    protected override bool FrameCallsAlone => watchTraffic && _traffic is null;
 
     protected override void OnUpdate()
     {

@@ -9,8 +9,10 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
 
-// Its fixed step works on its own body and wheels alone: the cars' steps run across threads.
+// Its fixed step works on its own body and wheels alone, its frame work on its own object: the cars' steps and
+// frames run across threads. The player's car moves the cameras others look at, so its frame calls run alone.
 [IndependentFixedStep]
+[IndependentFrame]
 public sealed partial class OrvikVehicleController : Component
 {
     public enum ControlState { isNull = 0, isAI = 1, isPlayer = 2 }
@@ -412,6 +414,8 @@ public sealed partial class OrvikVehicleController : Component
     // =====================================================================================================
     // Each frame
     // =====================================================================================================
+
+    protected override bool FrameCallsAlone => _vehicleState == ControlState.isPlayer;
 
     protected override void OnUpdate()
     {

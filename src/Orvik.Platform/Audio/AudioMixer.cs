@@ -99,6 +99,8 @@ public sealed class AudioMixer
 
     public AudioVoice CreateVoice()
     {
+        // The voices' order decides ties at the voice limit: never made from threads at once.
+        FrameRun.Forbid("Making a mixer voice");
         var voice = new AudioVoice(this);
         voices.Add(voice);
         // Each voice brings the playbacks of its loop and a one-shot on top, so that sounds started in the middle
@@ -479,11 +481,16 @@ public sealed class AudioMixer
         public float Pitch;
     }
 
-    internal Playback RentPlayback() => pool.Count > 0 ? pool.Pop() : new Playback();
+    // Locked: sources started and stopped by per-frame calls running across threads share the pool. Which
+    // playback a voice gets changes nothing it plays.
+    internal Playback RentPlayback()
+    {
+        lock (pool) return pool.Count > 0 ? pool.Pop() : new Playback();
+    }
 
     internal void ReturnPlayback(Playback p)
     {
         p.Clip = null!;
-        pool.Push(p);
+        lock (pool) pool.Push(p);
     }
 }

@@ -34,8 +34,9 @@ public abstract class Component
         set
         {
             if (_enabled == value) return;
+            if (FrameRun.Active && GameObject is not null && FrameRun.RefusesSwitch(GameObject, this, value)) return;
             _enabled = value;
-            if (GameObject is not null && !Destroyed) GameObject.Scene.RefreshComponent(this);
+            if (GameObject is not null && !Destroyed && !FrameRun.Hold(HeldKind.RefreshComponent, this)) GameObject.Scene.RefreshComponent(this);
         }
     }
 
@@ -62,6 +63,12 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a timed sequence: an iterator yielding <see cref="Wait"/> values or null for the next frame.</summary>
+    /// <summary>
+    /// For an <see cref="IndependentFrameAttribute"/> component: true while its per-frame calls must run alone in
+    /// their place, because they now write what calls of other trees read. Asked before every pass.
+    /// </summary>
+    protected internal virtual bool FrameCallsAlone => false;
+
     public Sequence StartSequence(IEnumerator routine) => GameObject.Scene.Sequences.Start(this, routine);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
@@ -83,6 +90,8 @@ internal enum HookMask
     Collision = 8,
     Trigger = 16,
     IndependentFixedStep = 32,
+    IndependentUpdate = 64,
+    IndependentLateUpdate = 128,
 }
 
 /// <summary>
@@ -97,6 +106,22 @@ public sealed class IndependentFixedStepAttribute : Attribute
 {
 }
 
+/// <summary>
+/// The component's per-frame and late-frame calls read and write only its own object tree (the object at the top
+/// of the tree it sits in, and everything below it), and read nothing that such a call of another tree writes in
+/// the same pass. The calls of such components next to each other in the call order then run at once, across
+/// threads, a tree's calls on one thread in their order; each sees the scene as it stood before the run, with its
+/// own tree's writes. What others can see waits and is done after the run, in call order: log lines, components
+/// and objects switched on and off, sequences started, objects queued for destruction, velocities set on bodies.
+/// A move or switch outside the tree is refused and logged; creating objects, re-parenting and making services
+/// fail with an error. So the run is the same on any thread count. A component whose calls write what others
+/// read (the player's car moving the camera) says so through <see cref="Component.FrameCallsAlone"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class IndependentFrameAttribute : Attribute
+{
+}
+
 static class HookCache
 {
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
@@ -108,6 +133,11 @@ static class HookCache
         if (Overrides(t, nameof(Component.OnLateUpdate))) m |= HookMask.LateUpdate;
         if (Overrides(t, nameof(Component.OnFixedStep))) m |= HookMask.FixedStep;
         if ((m & HookMask.FixedStep) != 0 && t.IsDefined(typeof(IndependentFixedStepAttribute), false)) m |= HookMask.IndependentFixedStep;
+        if (t.IsDefined(typeof(IndependentFrameAttribute), false))
+        {
+            if ((m & HookMask.Update) != 0) m |= HookMask.IndependentUpdate;
+            if ((m & HookMask.LateUpdate) != 0) m |= HookMask.IndependentLateUpdate;
+        }
         if (Overrides(t, nameof(Component.OnCollisionBegin)) || Overrides(t, nameof(Component.OnCollisionContinue))
             || Overrides(t, nameof(Component.OnCollisionEnd))) m |= HookMask.Collision;
         if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerExit)))

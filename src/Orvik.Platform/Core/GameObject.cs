@@ -55,8 +55,9 @@ public sealed class GameObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
+        if (FrameRun.Active && FrameRun.RefusesSwitch(this, null, active)) return;
         _activeSelf = active;
-        Scene.RefreshActivation(this);
+        if (!FrameRun.Hold(HeldKind.RefreshActivation, this)) Scene.RefreshActivation(this);
     }
 
     public IReadOnlyList<Component> Components => ComponentList;
@@ -73,6 +74,7 @@ public sealed class GameObject
     Component AddComponent(Component c)
     {
         if (Destroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (FrameRun.Active) FrameRun.Forbid($"Adding a {c.GetType().Name} to '{Name}'");
         c.GameObject = this;
         c.Hooks = Component.HooksOf(c.GetType());
         ComponentList.Add(c);

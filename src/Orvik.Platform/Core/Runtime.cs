@@ -81,6 +81,7 @@ public sealed class Runtime
     public T GetService<T>(Func<Runtime, T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (FrameRun.Active) FrameRun.Forbid($"Making the run's {typeof(T).Name}");
         var made = create(this);
         _services[typeof(T)] = made;
         return made;
@@ -199,9 +200,9 @@ public sealed class Runtime
 
         time.DeltaTime = scaled;
         if (scene.HasPendingStarts) scene.RunPendingStarts();
-        scene.UpdateList.ForEachGuarded(scene, static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        _updateCalls.Run(scene, scene.UpdateList, Workers);
         scene.Sequences.Resume();
-        scene.LateUpdateList.ForEachGuarded(scene, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+        _lateUpdateCalls.Run(scene, scene.LateUpdateList, Workers);
 
         scene.RunSystems(FramePhase.Render, scaled);
         scene.RunSystems(FramePhase.UI, scaled);
@@ -273,6 +274,10 @@ public sealed class Runtime
     }
 
     readonly FixedStepCalls _fixedStepCalls = new();
+    readonly FrameCalls _updateCalls = new(late: false), _lateUpdateCalls = new(late: true);
+
+    /// <summary>Per-frame and late-frame calls made so far in runs across threads (tests check the work went there).</summary>
+    internal long FrameCallsTogether => _updateCalls.CallsTogether + _lateUpdateCalls.CallsTogether;
 
     void RunPhysicsStep(Scene scene, float step)
     {

@@ -40,6 +40,7 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
+        if (FrameRun.Active) FrameRun.Forbid($"Creating the object '{name}'");
         var go = new GameObject(this, name, live: true);
         _roots.Add(go);
         if (parent is not null) go.Transform.SetParent(parent.Transform, false);
@@ -152,14 +153,21 @@ public sealed class Scene
 
     /// <summary>Deep copy of an object tree; references inside the copy point into the copy.</summary>
     public GameObject Instantiate(GameObject template, GameObject? parent = null)
-        => Cloner.Instantiate(this, template, parent, null, null);
+    {
+        if (FrameRun.Active) FrameRun.Forbid($"Copying '{template.Name}'");
+        return Cloner.Instantiate(this, template, parent, null, null);
+    }
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, GameObject? parent = null)
-        => Cloner.Instantiate(this, template, parent, position, rotation);
+    {
+        if (FrameRun.Active) FrameRun.Forbid($"Copying '{template.Name}'");
+        return Cloner.Instantiate(this, template, parent, position, rotation);
+    }
 
     /// <summary>Destroys the object (or component) at the end of the frame.</summary>
     public void Destroy(GameObject go)
     {
+        if (FrameRun.Hold(HeldKind.Destroy, this, go)) return;
         if (go.Destroyed || _destroyQueue.Contains(go)) return;
         _destroyQueue.Add(go);
     }
@@ -167,12 +175,17 @@ public sealed class Scene
     public void Destroy(Component c)
     {
         if (c is Transform) throw new InvalidOperationException("A transform goes only with its object.");
+        if (FrameRun.Hold(HeldKind.Destroy, this, c)) return;
         if (c.Destroyed || _destroyQueue.Contains(c)) return;
         _destroyQueue.Add(c);
     }
 
     /// <summary>Destroys at once, not waiting for the end of the frame.</summary>
-    public void DestroyImmediate(GameObject go) => DestroyNow(go);
+    public void DestroyImmediate(GameObject go)
+    {
+        if (FrameRun.Active) FrameRun.Forbid($"Destroying '{go.Name}' at once");
+        DestroyNow(go);
+    }
 
     internal void ProcessDestroyQueue()
     {
@@ -333,6 +346,7 @@ public sealed class Scene
     public T GetService<T>(Func<Scene, T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (FrameRun.Active) FrameRun.Forbid($"Making the scene's {typeof(T).Name}");
         var made = create(this);
         _services[typeof(T)] = made;
         if (made is ISceneSystem system) AddSystem(system);

@@ -74,9 +74,12 @@ public sealed class SequenceRunner
         var s = new Sequence(owner, routine);
         // A sequence runs to its first wait at once.
         Advance(s, _scene.Runtime.Time);
-        if (!s.IsFinished) _started.Add(s);
+        if (!s.IsFinished && !FrameRun.Hold(HeldKind.StartSequence, this, s)) _started.Add(s);
         return s;
     }
+
+    /// <summary>A sequence started in a per-frame call that ran across threads, listed after the run in call order.</summary>
+    internal void AddStarted(Sequence s) => _started.Add(s);
 
     /// <summary>Resumes every sequence whose wait is over. Nothing moves while the time scale is 0.</summary>
     internal void Resume()

@@ -27,6 +27,9 @@ public sealed class Transform : Component
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
 
+    // On a root, while per-frame calls run across threads: the run that last grouped its tree, and its group there.
+    internal int FrameGroupStamp, FrameGroup;
+
     /// <summary>Goes up on every change of this transform or of a parent; renderers and physics compare it.</summary>
     public int Version
     {
@@ -59,19 +62,34 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = Finite(value, _localPosition, nameof(LocalPosition)); MarkDirty(); } }
+        set
+        {
+            if (_localPosition == value || (FrameRun.Active && FrameRun.RefusesMove(this))) return;
+            _localPosition = Finite(value, _localPosition, nameof(LocalPosition));
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = FiniteRotation(value); MarkDirty(); }
+        set
+        {
+            if (FrameRun.Active && FrameRun.RefusesMove(this)) return;
+            _localRotation = FiniteRotation(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = Finite(value, _localScale, nameof(LocalScale)); MarkDirty(); } }
+        set
+        {
+            if (_localScale == value || (FrameRun.Active && FrameRun.RefusesMove(this))) return;
+            _localScale = Finite(value, _localScale, nameof(LocalScale));
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -114,18 +132,27 @@ public sealed class Transform : Component
             Update();
             // Kept until the world matrix is next recomputed: parented objects placed in world space every
             // frame (wheel meshes, dust emitters, cameras) would otherwise invert it again for each one.
-            if (!_inverseValid)
+            if (!Volatile.Read(ref _inverseValid))
             {
-                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseValid = true;
+                if (FrameRun.Active && !ReferenceEquals(Root, FrameRun.Owner))
+                    lock (Root) Invert();
+                else Invert();
             }
             return _worldToLocal;
         }
     }
 
+    void Invert()
+    {
+        if (_inverseValid) return;
+        _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        Volatile.Write(ref _inverseValid, true);
+    }
+
     /// <summary>Sets world position and rotation at once: the same values as setting one after the other, one change.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (FrameRun.Active && FrameRun.RefusesMove(this)) return;
         var parent = _parent;
         Vector3 local = parent is null ? position : parent.InverseTransformPoint(position);
         if (_localPosition != local) _localPosition = Finite(local, _localPosition, nameof(LocalPosition));
@@ -135,6 +162,7 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (FrameRun.Active && FrameRun.RefusesMove(this)) return;
         _localPosition = Finite(position, _localPosition, nameof(LocalPosition));
         _localRotation = FiniteRotation(rotation);
         MarkDirty();
@@ -176,6 +204,7 @@ public sealed class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
+        if (FrameRun.Active) FrameRun.Forbid($"Moving '{Name}' to another parent");
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         if (parent is not null && parent.GameObject.Scene != GameObject.Scene)
@@ -274,8 +303,12 @@ public sealed class Transform : Component
     void Update()
     {
         var root = _root;
-        if (root is not null && root._treeVersion == _treeVersionSeen) return;
-        UpdateFromParents();
+        if (root is not null && Volatile.Read(ref root._treeVersion) == Volatile.Read(ref _treeVersionSeen)) return;
+        // Another tree's pose read from a per-frame call running across threads: others may read it at once, and
+        // each finds the pose made whole or makes it itself.
+        if (FrameRun.Active && !ReferenceEquals(Root, FrameRun.Owner))
+            lock (Root) UpdateFromParents();
+        else UpdateFromParents();
     }
 
     void UpdateFromParents()
@@ -293,8 +326,11 @@ public sealed class Transform : Component
                 _version++;
             }
         }
-        _treeVersionSeen = treeVersion;
-        if (!_dirty) return;
+        if (!_dirty)
+        {
+            Volatile.Write(ref _treeVersionSeen, treeVersion);
+            return;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
         if (parent is null)
@@ -311,6 +347,8 @@ public sealed class Transform : Component
         }
         _dirty = false;
         _inverseValid = false;
+        // Last, so that a thread that sees the pose up to date sees all of it.
+        Volatile.Write(ref _treeVersionSeen, treeVersion);
     }
 
     /// <summary>Metres from the origin on any axis beyond which no game world reaches (float steps there are 6 cm).</summary>

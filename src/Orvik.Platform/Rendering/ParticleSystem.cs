@@ -21,6 +21,8 @@ public struct Particle
     public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
 }
 
+// Each emitter simulates only itself: the emitters of a frame run across threads.
+[IndependentFrame]
 public sealed class ParticleSystem : Component
 {
     Particle[] _particles = Array.Empty<Particle>();

@@ -24,6 +24,8 @@ public partial class ThreadCountTests
             lines.Add($"step {s + 1} {Convert.ToHexString(SHA256.HashData(bytes.ToArray()))[..16]}");
         }
         lines.Add($"calls {run.Calls.Count} {Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", run.Calls))))[..16]}");
+        for (int s = 0; s < run.Frames.Count; s++) lines.Add($"frame {s + 1} {run.Frames[s]}");
+        lines.Add($"log {run.Log.Count} {Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", run.Log))))[..16]}");
         return lines;
     }
 

@@ -1,7 +1,9 @@
 // However many threads the per-step work is spread over, the run is the same to the last bit: a dozen cars of the
 // three kinds in four-way pile-ups into heaps of crates on Scene1's terrain (a quarter of them watching the traffic,
 // the rest not), and a Sedan riding a Truck, give the same positions, rotations and collision calls (in the same
-// order) on one thread, three, and every core, and in another process too.
+// order) on one thread, three, and every core, and in another process too. So does what their frame work, run
+// across threads too, leaves each frame: every part's pose, the sounds' volume and pitch, the dust, the lights,
+// the gears and revs, and the log, line for line.
 using System.Numerics;
 using Orvik.Drive;
 using Orvik.Platform;
@@ -28,7 +30,56 @@ public partial class ThreadCountTests
             => c.GameObject?.GetComponentInParent<OrvikVehicleController>()?.GameObject.Name ?? c.GameObject?.Name;
     }
 
-    sealed record Run(List<(Vector3 P, Quaternion R)[]> Poses, List<string> Calls, int CarContacts, float[] Travelled, int WheelsOnTruck);
+    sealed record Run(List<(Vector3 P, Quaternion R)[]> Poses, List<string> Calls, int CarContacts, float[] Travelled, int WheelsOnTruck,
+        List<string> Frames, List<string> Log, long FrameCallsTogether);
+
+    /// <summary>What a car's frame work leaves behind, as bits: parts' poses, sounds, dust, lights, gears and revs.</summary>
+    sealed class FrameState
+    {
+        readonly List<Transform> _parts = new();
+        readonly List<Orvik.Platform.Audio.AudioSource> _sounds = new();
+        readonly List<Orvik.Platform.Rendering.ParticleSystem> _dust = new();
+        readonly List<Orvik.Platform.Rendering.Light> _lights = new();
+        readonly List<OrvikVehicleController> _cars;
+        readonly List<float> _bits = new();
+
+        public FrameState(List<OrvikVehicleController> cars)
+        {
+            _cars = cars;
+            foreach (var c in cars)
+            {
+                _parts.AddRange(c.GameObject.GetComponentsInChildren<Transform>(true));
+                _sounds.AddRange(c.GameObject.GetComponentsInChildren<Orvik.Platform.Audio.AudioSource>(true));
+                _dust.AddRange(c.GameObject.GetComponentsInChildren<Orvik.Platform.Rendering.ParticleSystem>(true));
+                _lights.AddRange(c.GameObject.GetComponentsInChildren<Orvik.Platform.Rendering.Light>(true));
+            }
+        }
+
+        public int Sounds => _sounds.Count;
+        public int Emitters => _dust.Count;
+        public int Lights => _lights.Count;
+
+        public string Take()
+        {
+            _bits.Clear();
+            foreach (var t in _parts)
+            {
+                var (p, r) = (t.Position, t.Rotation);
+                _bits.AddRange(new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W });
+            }
+            foreach (var s in _sounds) _bits.AddRange(new[] { s.Volume, s.Pitch, s.IsPlaying ? 1f : 0f });
+            foreach (var d in _dust)
+            {
+                _bits.Add(d.ParticleCount);
+                foreach (var q in d.Particles) _bits.AddRange(new[] { q.Position.X, q.Position.Y, q.Position.Z, q.Age });
+            }
+            foreach (var l in _lights) _bits.Add(l.IsActiveAndEnabled ? 1f : 0f);
+            foreach (var c in _cars) _bits.AddRange(new[] { c.KMh, c.currentGear, c._vehicleSettings.vehicleRPMValue, c.currentFuelLiters });
+            var bytes = new byte[_bits.Count * 4];
+            for (int i = 0; i < _bits.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(4 * i), _bits[i]);
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes))[..16];
+        }
+    }
 
     static Run Drive(int threads)
     {
@@ -102,17 +153,24 @@ public partial class ThreadCountTests
         }
         var starts = cars.Select(c => c.Transform.Position).ToArray();
         var poses = new List<(Vector3, Quaternion)[]>();
+        var frames = new List<string>();
+        FrameState? state = null;
         for (int s = 0; s < Steps; s++)
         {
             foreach (var l in logs) l.Step = s;
             runtime.RunFrame(0.02f);
             poses.Add(cars.Select(c => (c.Transform.Position, c.Transform.Rotation)).Concat(crates.Select(c => (c.Position, c.Rotation))).ToArray());
+            // From the first frame on, when the cars have made their sounds, dust and lights.
+            state ??= new FrameState(cars);
+            frames.Add(state.Take());
         }
+        Assert.True(state!.Sounds > 14 && state.Emitters > 14 && state.Lights > 14, $"{state.Sounds} sounds, {state.Emitters} emitters, {state.Lights} lights on the cars");
         int carContacts = calls.Count(c => c.Contains(" begins Car", StringComparison.Ordinal));
         var riderWheels = cars[^1].GameObject.GetComponentsInChildren<WheelCollider>();
         int wheelsOnTruck = riderWheels.Count(w => w.Grounded && w.LastHit.Collider?.GetComponentInParent<OrvikVehicleController>() == cars[^2]);
         var travelled = cars.Select((c, i) => Vector3.Distance(c.Transform.Position, starts[i])).ToArray();
-        return new Run(poses, calls, carContacts, travelled, wheelsOnTruck);
+        var log = runtime.Log.Entries.Select(e => $"{e.Level} {e.Message}").ToList();
+        return new Run(poses, calls, carContacts, travelled, wheelsOnTruck, frames, log, runtime.FrameCallsTogether);
     }
 
     static bool Same(Vector3 a, Vector3 b)
@@ -131,6 +189,9 @@ public partial class ThreadCountTests
         Assert.True(one.Travelled.Count(d => d > 5f) >= 6, $"{one.CarContacts} contacts; cars that drove 5 m: " + string.Join(", ", one.Travelled.Select(d => d.ToString("0.0"))));
         Assert.Equal(4, one.WheelsOnTruck);
         Assert.True(one.CarContacts >= 6, $"{one.CarContacts} car-to-car contacts: {string.Join("; ", one.Calls.Take(20))}");
+        // The cars' frame work went into runs across threads, and broke none of their rules.
+        Assert.True(one.FrameCallsTogether > Steps * 14 * 2, $"{one.FrameCallsTogether} per-frame calls made in runs across threads");
+        Assert.True(!one.Log.Any(l => l.StartsWith("Error", StringComparison.Ordinal)), one.Log.FirstOrDefault(l => l.StartsWith("Error", StringComparison.Ordinal)));
 
         foreach (int threads in new[] { Environment.ProcessorCount, 3 })
         {
@@ -145,6 +206,9 @@ public partial class ThreadCountTests
                         $"{threads} threads: {(c < 14 ? "Car" + c : "crate " + (c - 14))} after step {s + 1} is at {pn} {rn}, on one thread at {p1} {r1}");
                 }
             Assert.Equal(one.Calls, many.Calls);
+            for (int s = 0; s < one.Frames.Count; s++)
+                Assert.True(one.Frames[s] == many.Frames[s], $"{threads} threads: what the cars' frame work left after step {s + 1} differs from one thread's");
+            Assert.Equal(one.Log, many.Log);
         }
     }
 }

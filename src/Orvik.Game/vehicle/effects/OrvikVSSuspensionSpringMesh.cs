@@ -6,6 +6,7 @@ using Orvik.Platform.Physics;
 
 namespace Orvik.Game;
 
+[IndependentFrame]
 public sealed class OrvikVSSuspensionSpringMesh : Component
 {
     public GameObject? _springMesh;

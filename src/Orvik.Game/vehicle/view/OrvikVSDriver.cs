@@ -5,6 +5,7 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Game;
 
+[IndependentFrame]
 public sealed class OrvikVSDriver : Component
 {
     OrvikVehicleController? _vehicle;
