@@ -80,9 +80,6 @@ public sealed partial class OrvikAIRouteDriver : Component
         }
     }
 
-    // The first look at the traffic makes the scene's picture of it: that call runs alone.
-    protected override bool FrameCallsAlone => watchTraffic && _traffic is null;
-
     protected override void OnUpdate()
     {
         var v = _v;

@@ -113,7 +113,7 @@ public sealed class IndependentFixedStepAttribute : Attribute
 /// threads, a tree's calls on one thread in their order; each sees the scene as it stood before the run, with its
 /// own tree's writes. What others can see waits and is done after the run, in call order: log lines, components
 /// and objects switched on and off, sequences started, objects queued for destruction, velocities set on bodies.
-/// A move or switch outside the tree is refused and logged; creating objects, re-parenting and making services
+/// A move or switch outside the tree is refused and logged; creating objects, adding components and re-parenting
 /// fail with an error. So the run is the same on any thread count. A component whose calls write what others
 /// read (the player's car moving the camera) says so through <see cref="Component.FrameCallsAlone"/>.
 /// </summary>

@@ -3,7 +3,8 @@
 // object tree (a car and everything below it) on one thread, in call order; every other call runs alone in its
 // place, so it sees every call before it done. What a call of a run does that others can see waits and is done
 // after the run, in call order, whatever the threads: its log lines, components and objects switched on and off,
-// timed sequences started, objects queued for destruction, velocities set on bodies. A call that would move, switch
+// timed sequences started, objects queued for destruction, velocities set on bodies, the frame work of a service
+// it made. A call that would move, switch
 // or create something outside its own tree is stopped and told of in the log, instead of racing with another.
 using Orvik.Platform.Physics;
 
@@ -75,7 +76,7 @@ internal static class FrameRun
     }
 }
 
-internal enum HeldKind : byte { RefreshComponent, RefreshActivation, StartSequence, Destroy }
+internal enum HeldKind : byte { RefreshComponent, RefreshActivation, StartSequence, Destroy, AddSystem }
 
 internal readonly record struct HeldOp(int Call, int Seq, HeldKind Kind, object Target, object? With);
 
@@ -295,6 +296,9 @@ internal sealed class FrameCalls : IParallelWork
                         break;
                     case HeldKind.StartSequence:
                         ((SequenceRunner)op.Target).AddStarted((Sequence)op.With!);
+                        break;
+                    case HeldKind.AddSystem:
+                        ((Scene)op.Target).AddSystem((ISceneSystem)op.With!);
                         break;
                     case HeldKind.Destroy:
                         if (op.With is GameObject g) scene.Destroy(g);

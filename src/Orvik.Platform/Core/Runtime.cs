@@ -80,14 +80,26 @@ public sealed class Runtime
     /// <summary>One object of a type for the whole run, across scene changes (the movie player, the ad provider).</summary>
     public T GetService<T>(Func<Runtime, T> create) where T : class
     {
+        // Per-frame calls running across threads may make one on first use: one of them makes it, all get it.
+        if (FrameRun.Active)
+            lock (_services) return GetServiceNow(create);
+        return GetServiceNow(create);
+    }
+
+    T GetServiceNow<T>(Func<Runtime, T> create) where T : class
+    {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        if (FrameRun.Active) FrameRun.Forbid($"Making the run's {typeof(T).Name}");
         var made = create(this);
         _services[typeof(T)] = made;
         return made;
     }
 
-    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGetService<T>() where T : class
+    {
+        if (FrameRun.Active)
+            lock (_services) return _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+        return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 

@@ -345,15 +345,28 @@ public sealed class Scene
     /// <summary>One object of a type per scene (the physics world, the renderer's state, the audio system).</summary>
     public T GetService<T>(Func<Scene, T> create) where T : class
     {
+        // Per-frame calls running across threads may make one on first use: one of them makes it, all get it, and
+        // its frame work joins the scene's after the run, in call order.
+        if (FrameRun.Active)
+            lock (_services) return GetServiceNow(create);
+        return GetServiceNow(create);
+    }
+
+    T GetServiceNow<T>(Func<Scene, T> create) where T : class
+    {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        if (FrameRun.Active) FrameRun.Forbid($"Making the scene's {typeof(T).Name}");
         var made = create(this);
         _services[typeof(T)] = made;
-        if (made is ISceneSystem system) AddSystem(system);
+        if (made is ISceneSystem system && !FrameRun.Hold(HeldKind.AddSystem, this, system)) AddSystem(system);
         return made;
     }
 
-    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGetService<T>() where T : class
+    {
+        if (FrameRun.Active)
+            lock (_services) return _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+        return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
 
     public void SetService<T>(T service) where T : class
     {
