@@ -25,6 +25,18 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
+    // The tree's ray query is unbounded: a camera's look across the scene meets dozens of boxes, and a list that
+    // grew there allocated in the middle of a drive. Room for every proxy (and a hit or overlap for each) grows
+    // only with the world.
+    void ReserveCandidates()
+    {
+        _candidates.Clear();
+        int proxies = J.DynamicTree.Proxies.Count;
+        _candidates.EnsureCapacity(proxies);
+        _hits.EnsureCapacity(proxies);
+        _overlaps.EnsureCapacity(proxies);
+    }
+
     void InitQueries()
     {
         _rayPre = Accept;
@@ -124,7 +136,7 @@ public sealed partial class PhysicsWorld
         _hits.Clear();
         if (!Usable(origin, direction, maxDistance, out var dir)) return;
         Prepare(layerMask, includeTriggers, true);
-        _candidates.Clear();
+        ReserveCandidates();
         var sink = new ListSink { List = _candidates };
         var o = origin.ToJ();
         var jd = dir.ToJ();
@@ -180,7 +192,7 @@ public sealed partial class PhysicsWorld
         _overlaps.Clear();
         if (!MathX.IsFinite(center) || !float.IsFinite(radius) || radius <= 0) return;
         Prepare(layerMask, includeTriggers, false);
-        _candidates.Clear();
+        ReserveCandidates();
         var sink = new ListSink { List = _candidates };
         var c = center.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
