@@ -23,8 +23,9 @@ internal sealed class FixedStepCalls : IParallelWork
     readonly List<(int Item, Log Log, LogEntry Entry)> _merged = new();
     static readonly Action<Component> Call = static x => x.OnFixedStep();
 
-    // A thread's first use of its step marker makes the thread's own static storage: made as each helper starts.
-    static FixedStepCalls() => Workers.WarmEachThread(static () => IndependentSteps.Enter(0));
+    // A thread's first use of its step marker and of its held-message list makes the thread's own static storage
+    // (32 B for the list's): made as each helper starts, not when a helper first gets a step in the middle of a drive.
+    static FixedStepCalls() => Workers.WarmEachThread(static () => { IndependentSteps.Enter(0); Log.Hold(null, 0); });
 
     public FixedStepCalls()
     {

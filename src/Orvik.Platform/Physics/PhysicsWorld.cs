@@ -581,11 +581,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 }
             int total = 0;
             for (int w = 0; w < lanes; w++) total += _hits[w].Count;
-            // Any thread may take any share of the bodies, more under load: each list is kept room for the most
-            // hits of a step so far, so that a thread that takes more than before allocates nothing.
-            if (total > _peak)
+            // Any thread may take any share of the bodies, more under load: each list is kept room for twice the
+            // most hits of a step so far. With room for the most alone, a step that beat the record by a little
+            // grew the list of a thread that took most of it (5.8 kB at 100 cars, now and then mid-drive).
+            if (2 * total > _peak)
             {
-                _peak = total;
+                _peak = 2 * total;
                 for (int w = 0; w < lanes; w++) { _hits[w].EnsureCapacity(_peak); _of[w].EnsureCapacity(_peak); }
             }
             for (int w = 0; w < lanes; w++) { _hits[w].Clear(); _of[w].Clear(); }
