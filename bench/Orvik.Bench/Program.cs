@@ -95,5 +95,7 @@ public static class Quick
         return prefix.Contains(filter, StringComparison.OrdinalIgnoreCase) || filter.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
     }
 
-    static string Format(double v) => Math.Abs(v) >= 100 || v == Math.Floor(v) ? v.ToString("0") : v.ToString("0.###");
+    // A single allocation spread over many thousand steps still reads as more than 0.
+    static string Format(double v) => v != 0 && Math.Abs(v) < 0.001 ? v.ToString("G3")
+        : Math.Abs(v) >= 100 || v == Math.Floor(v) ? v.ToString("0") : v.ToString("0.###");
 }

@@ -2,10 +2,11 @@
 // and mixer around them. The first is the player's Sedan with its cameras and sounds; the rest are AI traffic, each
 // on its route driver round a loop of its own. Neighbouring loops overlap, so cars meet now and then and contacts
 // are part of the cost: the drivers watch the traffic and give way, all but one in four, which drive blind. Reports
-// steps per second, microseconds per vehicle per step, and bytes allocated per step in every thread (0 once under
-// way).
-using System.Diagnostics;
+// steps per second, microseconds per vehicle per step (wall and CPU time, medians of several windows timed once the
+// compiler is quiet; see SteadyTiming), and bytes allocated per step in every thread: a single byte in the timed
+// steps fails the run.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Orvik.Game;
 using Orvik.Platform;
 using Orvik.Platform.Audio;
@@ -26,37 +27,71 @@ public static class ScaleBench
     const float Spacing = 30f;
     static readonly Vector2 LoneHome = new(90f, 50f);
 
+    // Timed windows per fleet, and steps in each: about a quarter of a second each on one core, nine of them for the
+    // small fleets, whose single cars vary most from window to window.
+    static (int windows, int steps) WindowsOf(int n) => n switch
+    {
+        1 => (9, 1000),
+        10 => (9, 400),
+        100 => (9, 100),
+        300 => (7, 30),
+        _ => (5, 10),
+    };
+
+    // Fleets up to this size are timed on a second fleet built after the first has warmed the code: the timed steps
+    // are then the same steps of the same drive in every run, wherever the warm-up ended. Larger fleets average
+    // over their hundreds of cars, and are too slow to build and settle twice.
+    const int RebuiltUpTo = 100;
+    const int SettleSteps = 300;
+
     public static void Quick(Action<string, double, string> report)
     {
         report("scale.threads", Orvik.Bench.Quick.Threads, "threads");
         long allocated = 0;
         int allocSteps = 0;
+        var faults = new List<string>();
         foreach (int n in Counts)
         {
             // `--quick scale.n1000` times that fleet alone.
             if (!Orvik.Bench.Quick.Wanted($"scale.n{n}_")) continue;
+            var (windows, perWindow) = WindowsOf(n);
             var fleet = ScaleFleet.Build(n);
-            // Fewer steps for the big fleets keep the whole run within a minute or two.
-            int window = n >= 1000 ? 100 : n >= 300 ? 150 : 300;
-            fleet.Steps(300); // settling, engines started, under way round the loops
-            double best = 0;
-            for (int w = 0; w < 2; w++)
+            SteadyTiming.Warm warm;
+            if (n <= RebuiltUpTo)
             {
-                long start = Stopwatch.GetTimestamp();
-                fleet.Steps(window);
-                best = Math.Max(best, window / Stopwatch.GetElapsedTime(start).TotalSeconds);
+                // The warm fleet drives at least as far as the timed one will, so every path of the timed steps
+                // has been compiled, and tiered up if hot.
+                warm = SteadyTiming.WarmUp(fleet.Steps, SettleSteps + windows * perWindow, maxSeconds: 30);
+                fleet = null!;
+                GC.Collect();
+                fleet = ScaleFleet.Build(n);
+                fleet.Steps(SettleSteps); // settling, engines started, under way round the loops
+                warm = warm with { Quiet = warm.Quiet && SteadyTiming.AwaitQuietCompiler(maxSeconds: 10) };
             }
-            long before = GC.GetTotalAllocatedBytes(precise: true);
-            fleet.Steps(window);
-            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-            allocated += bytes;
-            allocSteps += window;
-            report($"scale.n{n}_alloc_bytes_per_step", (double)bytes / window, "B");
-            report($"scale.n{n}_steps_per_s", best, "steps/s");
-            report($"scale.n{n}_us_per_vehicle", 1e6 / (best * n), "us");
+            // A big fleet meets its rare events for the first time well after it has settled (the first time
+            // allocates: class set-up, first-used code): it drives further before the timing begins.
+            else warm = SteadyTiming.WarmUp(fleet.Steps, n >= 1000 ? SettleSteps * 3 / 2 : 2 * SettleSteps, maxSeconds: 20, quietSteps: 10);
+            var t = SteadyTiming.Windows(fleet.Steps, windows, perWindow);
+            allocated += t.AllocatedBytes;
+            allocSteps += t.Steps;
+            report($"scale.n{n}_alloc_bytes_per_step", t.AllocatedBytesPerStep, "B");
+            report($"scale.n{n}_steps_per_s", t.StepsPerSecond, "steps/s");
+            report($"scale.n{n}_us_per_vehicle", 1e6 / (t.StepsPerSecond * n), "us");
+            report($"scale.n{n}_cpu_us_per_vehicle", t.CpuUsPerStep / n, "us");
+            report($"scale.n{n}_best_steps_per_s", t.BestStepsPerSecond, "steps/s");
+            report($"scale.n{n}_best_cpu_us_per_vehicle", t.BestCpuUsPerStep / n, "us");
+            report($"scale.n{n}_window_spread", 100 * (t.SlowestToFastest - 1), $"% fastest over slowest of {windows} windows of {perWindow} steps");
+            report($"scale.n{n}_warmup_s", warm.Seconds, warm.Quiet ? $"s, {warm.Steps} steps" : $"s, {warm.Steps} steps, the compiler still busy");
+            report($"scale.n{n}_compiled_while_timed", t.Compiled, "methods");
+            if (SteadyTiming.AllocationFault($"scale.n{n}", t) is { } fault) faults.Add(fault);
             fleet.Check(n, report);
         }
-        if (allocSteps > 0) report("scale.alloc_bytes_per_step", (double)allocated / allocSteps, "B");
+        if (allocSteps > 0)
+        {
+            report("scale.alloc_bytes_per_step", (double)allocated / allocSteps, "B");
+            report("scale.alloc_bytes_timed", allocated, $"B in {allocSteps} steps");
+        }
+        if (faults.Count > 0) throw new InvalidOperationException(string.Join("; ", faults));
     }
 
     sealed class ScaleFleet
@@ -145,6 +180,8 @@ public static class ScaleBench
         AudioMixer Mixer => AudioSystem.MixerOf(_runtime);
 
         /// <summary>One frame per physics step, the player's inputs before it and the mix rendered after it.</summary>
+        // Compiled once, fully: the bench's own loop tiering up in the middle of a timed window would be counted.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Steps(int n)
         {
             for (int s = 0; s < n; s++)

@@ -2,7 +2,6 @@
 // Parked cars built in code on a floor, the driving scene's three template vehicles parked on its terrain, and one
 // of them rolling down the straight (grip chosen from the terrain's weights every step). The steady state must
 // allocate nothing.
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvik.Game;
@@ -46,26 +45,29 @@ public class VehicleBench
 
     public static void Quick(Action<string, double, string> report)
     {
-        report("vehicles.parked_alloc_bytes_per_frame", AllocPerFrame(MakeScene(1), 3000), "B");
+        var faults = new List<string>();
+        double Alloc(string figure, Scene scene, int frames, Action? beforeFrame = null)
+        {
+            var t = AllocPerFrame(scene, frames, beforeFrame);
+            if (SteadyTiming.AllocationFault(figure, t) is { } fault) faults.Add(fault);
+            return t.AllocatedBytesPerStep;
+        }
+
+        report("vehicles.parked_alloc_bytes_per_frame", Alloc("vehicles.parked", MakeScene(1), 3000), "B");
 
         var scene = MakeScene(100);
         var runtime = scene.Runtime;
         runtime.RunFrames(120);
-        double best = 0;
-        for (int window = 0; window < 2; window++)
-        {
-            const int frames = 2000;
-            long start = Stopwatch.GetTimestamp();
-            runtime.RunFrames(frames, runtime.Time.FixedDeltaTime); // one physics step per frame
-            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            best = Math.Max(best, frames / seconds);
-        }
-        report("vehicles.parked100_steps_per_second", best, "steps/s");
-        report("vehicles.parked100_alloc_bytes_per_frame", AllocPerFrame(scene, 1000), "B");
+        var parked = StepsPerSecond(scene, 300);
+        report("vehicles.parked100_steps_per_second", parked.StepsPerSecond, "steps/s");
+        report("vehicles.parked100_cpu_us_per_step", parked.CpuUsPerStep, "us");
+        report("vehicles.parked100_alloc_bytes_per_frame", Alloc("vehicles.parked100", scene, 1000), "B");
 
         var scene1 = LoadScene1();
-        report("vehicles.scene1_parked_alloc_bytes_per_frame", AllocPerFrame(scene1, 1000), "B");
-        report("vehicles.scene1_parked_steps_per_second", StepsPerSecond(scene1, 2000), "steps/s");
+        report("vehicles.scene1_parked_alloc_bytes_per_frame", Alloc("vehicles.scene1_parked", scene1, 1000), "B");
+        var scene1Parked = StepsPerSecond(scene1, 300);
+        report("vehicles.scene1_parked_steps_per_second", scene1Parked.StepsPerSecond, "steps/s");
+        report("vehicles.scene1_parked_cpu_us_per_step", scene1Parked.CpuUsPerStep, "us");
 
         // Rolling: nobody drives (so no drive code runs), the Sedan coasts at 60 km/h along the straight.
         var rolling = LoadScene1();
@@ -79,7 +81,7 @@ public class VehicleBench
             sedan.Body!.Velocity = new Vector3(0, 0, 60f / 3.6f);
             if (sedan.Transform.Position.Z > 300f) sedan.Body.Position = sedan.Body.Position with { Z = -380f };
         }
-        report("vehicles.scene1_rolling_alloc_bytes_per_frame", AllocPerFrame(rolling, 500, Roll), "B");
+        report("vehicles.scene1_rolling_alloc_bytes_per_frame", Alloc("vehicles.scene1_rolling", rolling, 500, Roll), "B");
         report("vehicles.scene1_rolling_kmh", sedan.KMh, "km/h");
 
         // The player drives the Sedan round in a circle and looks about, through each of its cameras in turn:
@@ -103,9 +105,10 @@ public class VehicleBench
         {
             car.indexCamera = c;
             car.EnableCameras(c);
-            worst = Math.Max(worst, AllocPerFrame(driven, 500, Drive));
+            worst = Math.Max(worst, Alloc($"vehicles.scene1_player_camera{c}", driven, 500, Drive));
         }
         report("vehicles.scene1_player_cameras_alloc_bytes_per_frame", worst, "B");
+        if (faults.Count > 0) throw new InvalidOperationException(string.Join("; ", faults));
     }
 
     static Scene LoadScene1()
@@ -117,30 +120,27 @@ public class VehicleBench
         return scene;
     }
 
-    static double StepsPerSecond(Scene scene, int frames)
+    /// <summary>One physics step per frame, warmed until the compiler is quiet, nine windows of <c>frames</c>.</summary>
+    static SteadyTiming.Timed StepsPerSecond(Scene scene, int frames)
     {
         var runtime = scene.Runtime;
-        double best = 0;
-        for (int window = 0; window < 2; window++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            runtime.RunFrames(frames, runtime.Time.FixedDeltaTime);
-            best = Math.Max(best, frames / Stopwatch.GetElapsedTime(start).TotalSeconds);
-        }
-        return best;
+        void Steps(int n) => runtime.RunFrames(n, runtime.Time.FixedDeltaTime);
+        SteadyTiming.WarmUp(Steps, frames, maxSeconds: 20);
+        return SteadyTiming.Windows(Steps, 9, frames);
     }
 
-    static double AllocPerFrame(Scene scene, int frames, Action? beforeFrame = null)
+    /// <summary>
+    /// Bytes allocated by every thread over two windows of <c>frames</c> frames, all of them counted, after a warm-up
+    /// that lasts until the compiler is quiet (its own tier-up allocates a little).
+    /// </summary>
+    static SteadyTiming.Timed AllocPerFrame(Scene scene, int frames, Action? beforeFrame = null)
     {
         var runtime = scene.Runtime;
-        for (int i = 0; i < 200; i++) { beforeFrame?.Invoke(); runtime.RunFrame(1f / 60f); }
-        double best = double.MaxValue;
-        for (int window = 0; window < 2; window++)
+        void Frames(int n)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) { beforeFrame?.Invoke(); runtime.RunFrame(1f / 60f); }
-            best = Math.Min(best, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+            for (int i = 0; i < n; i++) { beforeFrame?.Invoke(); runtime.RunFrame(1f / 60f); }
         }
-        return best;
+        SteadyTiming.WarmUp(Frames, 200, maxSeconds: 20);
+        return SteadyTiming.Windows(Frames, 2, frames);
     }
 }

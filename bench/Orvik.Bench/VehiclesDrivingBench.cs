@@ -1,8 +1,8 @@
 // Driving vehicles: a hundred Sedans driven across the driving scene's terrain with throttle and steering, the
 // whole frame loop and physics around them. Reports physics steps per second and bytes allocated per step,
 // which must be 0 once the vehicles are under way.
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Orvik.Game;
 using Orvik.Platform;
@@ -34,10 +34,17 @@ public class VehiclesDrivingBench
     public static void Quick(Action<string, double, string> report)
     {
         var fleet = Fleet.Build(Count);
-        fleet.Steps(300); // set-up, settling on the suspension, engines started, under way
-        report("vehicles.steps_per_s", FleetRuns.BestStepsPerSecond(fleet.Steps), "steps/s");
-        report("vehicles.alloc_bytes_per_step", FleetRuns.AllocatedBytesPerStep(fleet.Steps), "B");
+        // Set-up, settling on the suspension, engines started, under way; then on until the compiler is quiet.
+        SteadyTiming.WarmUp(fleet.Steps, 300, maxSeconds: 30);
+        // Every step timed is also counted for allocation: 1350 steps, where one rare event's list growing was
+        // seen between steps 1300 and 1800 of a run.
+        var t = SteadyTiming.Windows(fleet.Steps, 9, 150);
+        report("vehicles.steps_per_s", t.StepsPerSecond, "steps/s");
+        report("vehicles.cpu_us_per_step", t.CpuUsPerStep, "us");
+        report("vehicles.window_spread", 100 * (t.SlowestToFastest - 1), "% fastest over slowest of 9 windows of 150 steps");
+        report("vehicles.alloc_bytes_per_step", t.AllocatedBytesPerStep, "B");
         fleet.Check(report);
+        if (SteadyTiming.AllocationFault("vehicles.driving", t) is { } fault) throw new InvalidOperationException(fault);
     }
 
     /// <summary>The driving scene with a grid of Sedans dropped onto its terrain, each given a driver.</summary>
@@ -100,6 +107,8 @@ public class VehiclesDrivingBench
         /// 45 km/h): the throttle holds the speed against the slopes and the steering holds the loop, so that
         /// nobody drifts downhill into a neighbour or off the terrain.
         /// </summary>
+        // Compiled once, fully: the bench's own loop tiering up in the middle of a timed window would be counted.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Steps(int n)
         {
             for (int s = 0; s < n; s++)
