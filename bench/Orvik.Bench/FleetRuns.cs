@@ -16,6 +16,7 @@ static class FleetRuns
         foreach (var v in scene.FindObjectsOfType<OrvikVehicleController>()) v._AISettings.AIIsActive = false;
         foreach (var c in scene.FindObjectsOfType<OrvikAIFollowTargetExample>()) c.Enabled = false;
         foreach (var c in scene.FindObjectsOfType<SimpleRuteExample>()) c.Enabled = false;
+        foreach (var c in scene.FindObjectsOfType<OrvikAIRouteDriver>()) c.Enabled = false;
         return scene;
     }
 

@@ -1,14 +1,14 @@
 // Runs a scene in a real window for some frames and saves what the window shows as a PNG:
 //   dotnet run --project tools/Orvik.Capture -c Release -- <scene> <frames> <out.png> [--night] [--hud] [--size WxH]
 //       [--drive VEHICLE [--script STEPS] [--camera N] [--at X,Z,H] | --foot STEPS] [--view X,Y,Z,TX,TY,TZ] [--input MODE]
-//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]... [--telemetry] [--pause-menu] [--ai-route [--place NAME,X,Z[,H]]...]
+//       [--touch X,Y[>X2,Y2]]... [--press KEY@N]... [--telemetry] [--pause-menu] [--ai-route] [--place NAME,X,Z[,H]]...
 // Under a virtual display this is how anyone sees the game. --night switches the sun off, darkens the sky and
 // switches every vehicle's high beams on; --hud lays a dashboard of the UI sprites over the view (a
 // scene with its own gauges panel, like Scene1, shows that instead); --drive
 // puts the player in a vehicle, which then plays a drive script (as Orvik.Drive takes it) seen through its camera N;
 // --foot plays the player from the start on foot by an on-foot script (as Orvik.Drive --foot takes it);
-// --ai-route has the traffic drive its routes with the route driver and --place stands a vehicle or the player in
-// its way (as Orvik.Drive --ai --ai-driver route --place).
+// --ai-route has traffic that chases a target drive its route with the route driver instead, and --place stands a
+// vehicle or the player in the traffic's way (as Orvik.Drive --ai --ai-driver route --place).
 using Orvik.Desktop;
 using Orvik.Platform;
 using Orvik.ToolKit;
@@ -89,7 +89,6 @@ public static class Program
         if (!int.TryParse(positional[1], out int frames) || frames < 1) return Usage($"frames must be a whole number of at least 1, not \"{positional[1]}\".");
         string scene = positional[0], output = positional[2];
         if (drive is null && (script is not null || camera is not null || at is not null)) return Usage("--script, --camera and --at need --drive VEHICLE.");
-        if (places.Count > 0 && !aiRoute) return Usage("--place goes with --ai-route.");
         if (foot is not null && drive is not null) return Usage("--foot plays the player from the start on foot; --drive seats the player instead: give one.");
         List<Orvik.Drive.FootStep>? footSteps = null;
         if (foot is not null)
@@ -142,10 +141,11 @@ public static class Program
             return 1;
         }
         if (night) NightLook.Apply(host.Runtime.ActiveScene);
-        if (aiRoute)
+        if (aiRoute || places.Count > 0)
         {
             var sceneNow = host.Runtime.ActiveScene;
-            var traffic = new Orvik.Drive.AITrafficSession(host.Runtime, sceneNow, Orvik.Drive.RoadLines.Load(host.Runtime.Assets.Root), routeDriver: true, cruiseKmh: 70f, 1f / 60f, 1);
+            var drivers = aiRoute ? Orvik.Drive.AITrafficSession.Drivers.Route : Orvik.Drive.AITrafficSession.Drivers.Scene;
+            var traffic = new Orvik.Drive.AITrafficSession(host.Runtime, sceneNow, Orvik.Drive.RoadLines.Load(host.Runtime.Assets.Root), drivers, cruiseKmh: null, 1f / 60f, 1);
             foreach (var (name, p) in places)
                 if (!traffic.Place(name, new System.Numerics.Vector2(p[0], p[1]), p.Length > 2 ? p[2] : null))
                     return Usage($"--place: the scene has no object \"{name}\".");
@@ -256,8 +256,8 @@ public static class Program
         output.WriteLine("                   up to <frames> of its frames; a bad recording is one error line and exit code 2");
         output.WriteLine("  --at X,Z,H       the vehicle starts on the ground at world (X, Z), heading H degrees (0 is +z, 90 is +x)");
         output.WriteLine("  --view X,Y,Z,TX,TY,TZ  look from a fixed camera at (X, Y, Z) toward (TX, TY, TZ), over every other camera");
-        output.WriteLine("  --ai-route       the scene's traffic drives its routes with the route driver (it watches the traffic)");
-        output.WriteLine("  --place NAME,X,Z[,H]  with --ai-route: stand vehicle NAME (hand brake on) or Player there, heading H");
+        output.WriteLine("  --ai-route       traffic that chases a route's target drives that route with the route driver instead");
+        output.WriteLine("  --place NAME,X,Z[,H]  stand vehicle NAME (hand brake on) or Player there, heading H, in the traffic's way");
         output.WriteLine("  --foot STEPS     the player on foot plays an on-foot script, as Orvik.Drive --foot takes it:");
         output.WriteLine("                   \"6s to=Sports; 1s enter=1; 5s throttle=1; 1s exit=1\" (the capture is the last frame)");
         output.WriteLine("  --input MODE     the input mode: windows, mobileJoystick, mobileButton or mobileVolant");

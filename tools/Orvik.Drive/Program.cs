@@ -44,11 +44,14 @@ public static class Program
           --fps N           simulated frames per second (default 60)
           --ai              run the scene's AI traffic instead: nobody is scripted (the script's steps only give
                             the length of the run), one row per AI car per sample (columns below)
-          --ai-driver KIND  with --ai: "example" (default: the cars as the scene has them) or "route" (each car
-                            that chases a route's target drives that route itself with OrvikAIRouteDriver)
-          --cruise KMH      with --ai-driver route: the speed set (default 70)
-          --blind           with --ai-driver route: the drivers do not watch the traffic (they drive into what
-                            is in their way)
+          --ai-driver KIND  with --ai: "scene" (default: the cars as the scene has them), "route" (each car
+                            that chases a route's target drives that route itself with OrvikAIRouteDriver) or
+                            "example" (each route-driven car chases a target moved along its route instead, with
+                            OrvikAIFollowTargetExample, the target 5 km/h slower than the speed set)
+          --cruise KMH      with --ai: the speed set for every AI car (default: the scene's; 70 for cars
+                            --ai-driver route puts on the route driver, 50 for --ai-driver example)
+          --blind           with --ai: the route drivers do not watch the traffic (they drive into what is in
+                            their way)
           --place NAME,X,Z[,H]  with --ai: put the scene's object NAME (a vehicle, or Player for the player on
                             foot) on the ground at X,Z before the first frame, turned to heading H when given;
                             it stands there (a vehicle with its hand brake on). May be given more than once
@@ -79,11 +82,14 @@ public static class Program
           impacts: collisions that counted as hits so far; shakes: camera shakes begun; thumps: crash sounds
           begun; dents: dents applied; dent_max: the largest distance of a body vertex from its place, m.
         AI columns: t,vehicle,driver,kmh,set_kmh,gear,rpm,throttle,steer,x,y,z,grounded_wheels,road,off_centre,
-                 laps,wheel_clearance,fuel
+                 laps,wheel_clearance,fuel,heading,contacts
           off_centre: metres from the nearest road's centre line; laps: of that road so far;
           wheel_clearance: lowest tyre bottom above the terrain, m (negative: into it).
         AI summary: vehicle,driver,road,set_kmh,pace_kmh (the target's speed),seconds,laps,max_off_centre_m,
-                 road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames
+                 road_half_width_m,mean_kmh,nan_frames,min_wheel_clearance_m,wheels_in_ground_frames,
+                 closest_gap_m (nose to what was ahead of it in its width),contacts (with vehicles or the player),
+                 mean_right_m (mean distance right of the road's centre line, going its way),max_off_lane_m
+                 (furthest from the lane it was set, moving),flip_backs
         notes on refused commands go to standard error.
         exit codes: 0 done, 2 bad arguments, script, scene or vehicle, 1 the run failed.
         """;
@@ -244,7 +250,8 @@ public static class Program
                 return Fail($"--ai drives nobody by script: step \"{step.Text}\" names an input");
             seconds += step.Seconds;
         }
-        var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), options.AIDriver == "route", options.Cruise, 1f / options.Fps, options.Rate);
+        var drivers = options.AIDriver switch { "route" => AITrafficSession.Drivers.Route, "example" => AITrafficSession.Drivers.Example, _ => AITrafficSession.Drivers.Scene };
+        var session = new AITrafficSession(runtime, scene, RoadLines.Load(runtime.Assets.Root), drivers, options.Cruise, 1f / options.Fps, options.Rate);
         if (session.CarCount == 0) return Fail($"scene \"{options.Scene}\" has no AI-driven vehicle");
         if (options.Blind) session.Blind();
         foreach (var (name, at, heading) in options.Places)
@@ -278,8 +285,8 @@ public static class Program
         public int Fps = 60;
         public bool List, Help, EchoLog, Manual, Foot, AI, Summary, Traffic, SceneGiven;
         public string? Replay;
-        public string AIDriver = "example";
-        public float Cruise = 70f;
+        public string AIDriver = "scene";
+        public float? Cruise;
         public bool Blind;
         public readonly List<(string Name, System.Numerics.Vector2 At, float? Heading)> Places = new();
         public string? PrintRoute;
@@ -316,7 +323,7 @@ public static class Program
                     case "--summary": o.Summary = true; break;
                     case "--ai-driver":
                         o.AIDriver = Next();
-                        if (o.AIDriver is not ("example" or "route")) throw new DriveScriptException($"--ai-driver is \"example\" or \"route\", not \"{o.AIDriver}\"");
+                        if (o.AIDriver is not ("scene" or "example" or "route")) throw new DriveScriptException($"--ai-driver is \"scene\", \"route\" or \"example\", not \"{o.AIDriver}\"");
                         break;
                     case "--cruise": o.Cruise = Number(a, Next(), 1f, 300f); break;
                     case "--blind": o.Blind = true; break;
@@ -336,8 +343,9 @@ public static class Program
                     default: throw new DriveScriptException($"unknown option \"{a}\"");
                 }
             }
-            if ((o.Summary || o.AIDriver != "example" || o.Places.Count > 0) && !o.AI) throw new DriveScriptException("--summary, --ai-driver and --place go with --ai");
-            if (o.Blind && o.AIDriver != "route") throw new DriveScriptException("--blind goes with --ai-driver route");
+            if ((o.Summary || o.AIDriver != "scene" || o.Places.Count > 0 || o.Blind || o.Cruise is not null) && !o.AI)
+                throw new DriveScriptException("--summary, --ai-driver, --cruise, --blind and --place go with --ai");
+            if (o.Blind && o.AIDriver == "example") throw new DriveScriptException("--blind is for route drivers, not --ai-driver example");
             if (o.Fps < o.Rate) throw new DriveScriptException($"--fps {o.Fps} is below --rate {o.Rate}");
             return o;
         }

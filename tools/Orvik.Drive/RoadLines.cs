@@ -53,7 +53,15 @@ public sealed class RoadLine
     /// <summary>Distance on the ground plane from the centre line, and how far along the line the nearest point is.</summary>
     public (float Distance, float Along) Nearest(Vector3 p)
     {
-        float best = float.MaxValue, along = 0f;
+        var (distance, along, _, _) = NearestWithSide(p);
+        return (distance, along);
+    }
+
+    /// <summary>As <see cref="Nearest"/>, with the line's direction there (on the ground, unit) and how far p is to the right of the line going that way (negative: left).</summary>
+    public (float Distance, float Along, Vector3 Direction, float Right) NearestWithSide(Vector3 p)
+    {
+        float best = float.MaxValue, along = 0f, right = 0f;
+        Vector3 direction = Vector3.UnitZ;
         var q = Flat(p);
         for (int i = 0; i < Points.Length; i++)
         {
@@ -66,9 +74,12 @@ public sealed class RoadLine
             {
                 best = d;
                 along = _along[i] + (_along[i + 1] - _along[i]) * t;
+                if (len2 > 1e-9f) direction = ab / MathF.Sqrt(len2);
+                var off = q - (a + ab * t);
+                right = off.X * direction.Z - off.Z * direction.X >= 0f ? d : -d;
             }
         }
-        return (best, along);
+        return (best, along, direction, right);
     }
 
     /// <summary>Points along the line every <paramref name="spacing"/> metres (the last gap a little shorter or longer), from <paramref name="start"/> metres on.</summary>

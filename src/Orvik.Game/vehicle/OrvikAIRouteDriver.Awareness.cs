@@ -17,6 +17,10 @@ public sealed partial class OrvikAIRouteDriver
     public float standstillGap = 3f;
     /// <summary>Held this long by something that does not move, the car backs off and drives round it, seconds.</summary>
     public float passAfterSeconds = 3f;
+    /// <summary>Furthest the car swings aside of its lane to drive round something, metres: what the road leaves beside the lane.</summary>
+    public float maxPassOffset = 4.5f;
+    /// <summary>Toot at the player on foot standing in the way.</summary>
+    public bool useHorn = true;
 
     // ---- what the driver sees, for tools and tests ----
     /// <summary>Gap from the front to what limits the car in its path, metres (infinity: nothing).</summary>
@@ -30,16 +34,18 @@ public sealed partial class OrvikAIRouteDriver
 
     const int MaxSamples = 48;
     const float LaneMargin = 0.35f;      // beside the car's own width
+    const float PassLookMargin = 0.7f;
     const float WalkerMargin = 0.6f;
     const float CrossMargin = 0.6f;
     const float BlendDistance = 6f;      // the look starts at the car and joins the route over this at least
     const float GiveWayBuffer = 1f;      // seconds between one car clearing a crossing and the next reaching it
     const float PassRoom = 7f;           // gap backed off to before steering round, metres (more for a long car)
-    const float MaxPassOffset = 4.5f;
     const float PassClearance = 1.1f;    // beside what is passed, the car's own half width besides
     const float PassSpeed = 15f / 3.6f;
     const float PassRampOut = 10f;
     const float HardDeceleration = 6f;
+    const float OffRoad = 3f;            // this far from its line the car is off its road
+    const float HornAfterSeconds = 2f, HornEverySeconds = 8f;
     // Below walking pace an AI pedal brakes only lightly (a firm one asks for reverse): the car rolls about this
     // far from there to a stop, so its stops are planned this much short.
     const float CreepDistance = 3f;
@@ -54,10 +60,13 @@ public sealed partial class OrvikAIRouteDriver
     Traffic? _traffic;
     Footprint _shape;
     bool _haveShape;
-    float _blockedFor;
+    float _blockedFor, _hornWait;
+    bool _heldOffRoad;
     bool _backOff;
-    float _backOffTime, _backOffLeft;
-    float _passOffset, _passLeft;
+    float _backOffTime, _backOffLeft, _backOffLimit;
+    // The pass: how far aside, how far ahead until what is passed is behind, and where the swing aside is complete
+    // (ahead of the car) over how long a swing, metres.
+    float _passOffset, _passLeft, _passIn, _passRamp = 1f, _passRampOut = PassRampOut;
     int _passTries;
     int _passSide;
 
@@ -88,7 +97,8 @@ public sealed partial class OrvikAIRouteDriver
         _pathCount = 0;
         _intent = 0f;
         _waiting = false;
-        _blockedFor = 0f;
+        _blockedFor = _hornWait = 0f;
+        _heldOffRoad = false;
         _backOff = false;
         _passOffset = 0f;
         _passTries = 0;
@@ -121,8 +131,11 @@ public sealed partial class OrvikAIRouteDriver
 
         if (_passOffset != 0f)
         {
-            _passLeft -= speed * dt;
-            if (_passLeft < -PassRampOut)
+            // By the way made along the route, not the distance driven: a wide swing aside is no way forward.
+            float moved = AlongStep();
+            _passLeft -= moved;
+            _passIn -= moved;
+            if (_passLeft < -_passRampOut)
             {
                 _passOffset = 0f;
                 _passTries = 0;
@@ -171,7 +184,22 @@ public sealed partial class OrvikAIRouteDriver
         // car that waits for traffic goes again by itself, unless it faces this one: then both keep right round.
         bool standing = found.Hit && found.LeadSpeed < 0.3f && found.Gap < gap + CreepDistance + 4f && v.KMh < 2f && !givingWay && routeAllowed > 2f
             && !(found.Kind == ThingKind.Car && found.Yields && found.Waiting && !found.Oncoming);
+        // Knocked off its road against a wall or a tree, it does not drive round it out there: it backs out and
+        // turns for its road (the stuck routine).
+        _heldOffRoad = standing && distanceFromRoute > OffRoad && found.Kind is ThingKind.Fixed or ThingKind.Loose;
+        if (_heldOffRoad) standing = false;
         waitingForPath = standing && found.Kind == ThingKind.Walker;
+        // Someone standing in the road is given a short toot after a while, and now and then again.
+        if (waitingForPath && useHorn)
+        {
+            _hornWait += dt;
+            if (_hornWait > HornAfterSeconds)
+            {
+                v.AIHornInput();
+                _hornWait = HornAfterSeconds - HornEverySeconds;
+            }
+        }
+        else _hornWait = 0f;
         // _blockedFor counts the time held; below 0 it is a wait after a pass that could not be made.
         if (standing && found.Kind != ThingKind.Walker && !_backOff) _blockedFor += dt;
         else if (_blockedFor < 0f) _blockedFor = MathF.Min(0f, _blockedFor + dt);
@@ -235,8 +263,10 @@ public sealed partial class OrvikAIRouteDriver
     float PassOffsetAt(float ahead)
     {
         if (_passOffset == 0f) return 0f;
-        if (ahead <= _passLeft) return _passOffset;
-        return _passOffset * MathF.Max(0f, 1f - (ahead - _passLeft) / PassRampOut);
+        // Swung aside over a distance a car can steer, then held until past, then back.
+        float swing = ahead >= _passIn ? 1f : MathF.Max(0f, 1f - (_passIn - ahead) / _passRamp);
+        if (ahead <= _passLeft) return _passOffset * swing;
+        return _passOffset * swing * MathF.Max(0f, 1f - (ahead - _passLeft) / _passRampOut);
     }
 
     /// <summary>The highest speed that still stops, at the deceleration planned and with the time gap, before a gap closes on something going at lead speed.</summary>
@@ -256,7 +286,8 @@ public sealed partial class OrvikAIRouteDriver
         if (t.Max.X < _lookMin.X || t.Min.X > _lookMax.X || t.Max.Y < _lookMin.Y || t.Min.Y > _lookMax.Y) return;
 
         float hl = _shape.HalfLength, hw = _shape.HalfWidth;
-        float width = hw + (t.Kind == ThingKind.Walker ? WalkerMargin : LaneMargin);
+        // Swinging round something the car lags its line: a wider berth, or it stops short and tries again.
+        float width = hw + (t.Kind == ThingKind.Walker ? WalkerMargin : _passOffset != 0f ? PassLookMargin : LaneMargin);
         int n = _lookCount;
         int k0 = Math.Max(1, (int)(hl / Traffic.PathStep));
         float reach = t.HalfLength + t.HalfWidth + width;
@@ -290,7 +321,8 @@ public sealed partial class OrvikAIRouteDriver
                     found.Player = t.Player;
                     found.Waiting = t.Waiting;
                     found.Yields = t.Yields;
-                    found.Lateral = Vector2.Dot(t.P - _path[k], right);
+                    // From the route's own line: the path may already be aside of it.
+                    found.Lateral = Vector2.Dot(t.P - _path[k], right) + PassOffsetAt(k * Traffic.PathStep);
                     found.LateralExtent = MathF.Abs(t.HalfLength * Vector2.Dot(t.F, right)) + MathF.Abs(t.HalfWidth * Vector2.Dot(tr, right));
                     found.AlongExtent = MathF.Abs(t.HalfLength * Vector2.Dot(t.F, tangent)) + MathF.Abs(t.HalfWidth * Vector2.Dot(tr, tangent));
                     found.Oncoming = t.Kind == ThingKind.Car && Vector2.Dot(t.F, tangent) < -0.5f;
@@ -433,12 +465,13 @@ public sealed partial class OrvikAIRouteDriver
         // Keep right of a car coming the other way; otherwise pass on the side it leaves wider.
         int side = found.Oncoming ? 1 : found.Lateral > 0.2f ? -1 : found.Lateral < -0.2f ? 1 : -1;
         float offset = found.Lateral + side * need;
-        if (MathF.Abs(offset) > MaxPassOffset)
+        float most = float.IsFinite(maxPassOffset) ? MathF.Max(0f, maxPassOffset) : 4.5f;
+        if (MathF.Abs(offset) > most)
         {
             side = -side;
             offset = found.Lateral + side * need;
         }
-        if (MathF.Abs(offset) > MaxPassOffset)
+        if (MathF.Abs(offset) > most)
         {
             _passOffset = 0f;
             _blockedFor = -10f;
@@ -447,12 +480,17 @@ public sealed partial class OrvikAIRouteDriver
         _passSide = side;
         _passOffset = offset;
         _passLeft = found.Gap + hl + 2f * found.AlongExtent + hl + 3f;
-        float room = MathF.Max(PassRoom, 2f * hl + 2f);
+        // A wider swing needs a longer run at it; backed off far enough to have it before what is passed.
+        _passRamp = MathX.Clamp(3f * MathF.Abs(offset), 6f, 20f);
+        _passRampOut = MathF.Max(PassRampOut, 2.2f * MathF.Abs(offset));
+        _passIn = _passRamp;
+        float room = MathF.Max(MathF.Max(PassRoom, 2f * hl + 2f), _passRamp + 2f);
         if (found.Gap < room)
         {
             _backOff = true;
             _backOffTime = 0f;
             _backOffLeft = room - found.Gap;
+            _backOffLimit = MathF.Max(4f, 1.5f + _backOffLeft / 1.1f);
         }
     }
 
@@ -461,17 +499,18 @@ public sealed partial class OrvikAIRouteDriver
     {
         if (!_backOff) return false;
         _backOffTime += dt;
-        float back = v.KMh / 3.6f * dt;
-        _passLeft += back; // going back adds to the way round
-        _backOffLeft -= back;
-        if (_backOffLeft <= 0f || _backOffTime > 4f || !BehindClear())
+        // (Going back adds to the way round: the pass is counted by the way made along the route.)
+        _backOffLeft -= v.KMh / 3.6f * dt;
+        if (_backOffLeft <= 0f || _backOffTime > _backOffLimit || !BehindClear())
         {
+            // The swing aside starts from where the car now stands.
             _backOff = false;
+            _passIn = _passRamp;
             return false;
         }
         // Gently: a firm pedal backwards runs away.
         pedal = v.KMh < 5f ? -0.3f : 0f;
-        steer = -_passSide * 0.6f;
+        steer = -_passSide * 0.25f;
         return true;
     }
 

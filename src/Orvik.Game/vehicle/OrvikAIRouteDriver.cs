@@ -33,17 +33,24 @@ public sealed partial class OrvikAIRouteDriver : Component
     /// <summary>Signal the bends that turn by at least <see cref="turnSignalDegrees"/> within 60 m.</summary>
     public bool useBlinkers = true;
     public float turnSignalDegrees = 50f;
+    /// <summary>The car keeps this far to the right of the route's points, metres (negative: to the left), so that a road's centre line serves as its route and oncoming traffic keeps its own side.</summary>
+    public float laneOffset;
+    /// <summary>Lying on its side or roof this long, the driver has the car put back on its wheels, seconds.</summary>
+    public float flipBackAfterSeconds = 3f;
 
     // ---- what the driver is doing, for tools and tests ----
     [RuntimeOnly] public float targetSpeedKMh;
     [RuntimeOnly] public float distanceFromRoute;
     [RuntimeOnly] public float laps;
     [RuntimeOnly] public bool reversing;
+    /// <summary>Times the driver had its car put back on its wheels.</summary>
+    [RuntimeOnly] public int flipBacks;
 
     const float Gravity = 9.81f;
     const float StopShort = 3f;           // an end of route is stopped at this far before the point
     const float RelocateDistance = 25f;   // further than this from the route: look for the nearest part again
     const float TurnWindow = 60f;
+    const float TurnRoundLookAhead = 16f, TurnRoundKMh = 15f, TurnThrottle = 0.45f;
     const float StuckSeconds = 3f, BackOutSeconds = 2.5f;
 
     OrvikVehicleController? _v;
@@ -55,12 +62,13 @@ public sealed partial class OrvikAIRouteDriver : Component
     int _n;
     List<Vector3>? _builtFrom;
     int _builtCount = -1;
+    float _builtLane;
 
     int _segment;
     bool _located, _hadControl;
     float _along, _lastAlong;
     float _integral;
-    float _stuckTime, _backOutTime;
+    float _stuckTime, _backOutTime, _overTime;
     int _signalSide;            // the blinker this driver put on: 1 right, -1 left, 0 none
     float _wheelBase = 2.6f;
 
@@ -90,7 +98,7 @@ public sealed partial class OrvikAIRouteDriver : Component
         }
         var ai = v._AISettings;
         _pathCount = 0; // published again below once the car drives
-        if (!ReferenceEquals(_builtFrom, positions) || (positions?.Count ?? 0) != _builtCount) BuildRoute();
+        if (!ReferenceEquals(_builtFrom, positions) || (positions?.Count ?? 0) != _builtCount || laneOffset != _builtLane) BuildRoute();
 
         if (_n == 0)
         {
@@ -108,7 +116,7 @@ public sealed partial class OrvikAIRouteDriver : Component
             _hadControl = false;
             _located = false;
             _integral = 0f;
-            _stuckTime = _backOutTime = 0f;
+            _stuckTime = _backOutTime = _overTime = 0f;
             reversing = false;
             _signalSide = 0;
             ForgetTraffic();
@@ -136,6 +144,7 @@ public sealed partial class OrvikAIRouteDriver : Component
         }
 
         float dt = Time.DeltaTime;
+        if (Overturned(v, dt)) return;
         Vector3 own = Transform.Position;
         Locate(own);
         float speed = v.KMh / 3.6f;
@@ -173,6 +182,16 @@ public sealed partial class OrvikAIRouteDriver : Component
         targetSpeedKMh = allowed * 3.6f;
 
         // ---- steering: pure pursuit of the point one look-ahead down the route ----
+        // Turned across or against the road (after a knock or a spin), it aims further down it: a turn at full lock
+        // then reaches the aim, where a near one is circled round.
+        Vector3 way = Flat(PointAt(_along + 1f) - PointAt(_along));
+        Vector3 heading = Flat(Transform.Forward);
+        if (way.LengthSquared() > 1e-6f && heading.LengthSquared() > 1e-6f
+            && Vector3.Dot(Vector3.Normalize(way), Vector3.Normalize(heading)) < 0.35f)
+        {
+            look = MathF.Max(look, TurnRoundLookAhead);
+            targetSpeedKMh = MathF.Min(targetSpeedKMh, TurnRoundKMh);
+        }
         Vector3 aim = PointAt(_along + look);
         if (_passOffset != 0f)
         {
@@ -195,14 +214,17 @@ public sealed partial class OrvikAIRouteDriver : Component
         }
 
         float pedal = SpeedPedal(v, targetSpeedKMh, dt);
+        // Full throttle at full lock spins a lively car round: a turn is driven out gently.
+        if (MathF.Abs(steer) > 0.6f && pedal > TurnThrottle) pedal = TurnThrottle;
 
         // ---- backing off to pass something standing in the way ----
         bool backingOff = BackingOff(v, dt, ref pedal, ref steer);
 
-        // ---- stuck against something: back out, hazard lights on ----
+        // ---- stuck against something (or off the road against scenery): back out, hazard lights on ----
         if (!reversing && !backingOff)
         {
-            _stuckTime = targetSpeedKMh > 8f && v.KMh < 2f && v.theEngineIsRunning ? _stuckTime + dt : 0f;
+            bool held = targetSpeedKMh > 8f || _heldOffRoad;
+            _stuckTime = held && v.KMh < 2f && v.theEngineIsRunning ? _stuckTime + dt : 0f;
             if (_stuckTime > StuckSeconds)
             {
                 reversing = true;
@@ -234,6 +256,8 @@ public sealed partial class OrvikAIRouteDriver : Component
     float SpeedPedal(OrvikVehicleController v, float target, float dt)
     {
         if (target < 1f) return v.AIStopInput();
+        // Rolling backwards (after a spin or a knock): stopped first, or a pedal back would pick reverse and speed it up.
+        if (v.Body is { } body && Vector3.Dot(body.Velocity, Transform.Forward) < -1f) return v.AIStopInput();
         float error = target - v.KMh;
         float pedal = error * 0.12f + _integral;
         // The integral holds the speed up a slope; it builds only while the pedal is not at an end, so it never winds up.
@@ -301,6 +325,30 @@ public sealed partial class OrvikAIRouteDriver : Component
         }
     }
 
+    /// <summary>On its side or roof and not going anywhere: after a while the car is put back on its wheels where it lies; meanwhile it waits.</summary>
+    bool Overturned(OrvikVehicleController v, float dt)
+    {
+        bool over = Transform.Up.Y < 0.35f && MathF.Abs(v.KMh) < 10f;
+        if (!over && !v.flippingBack)
+        {
+            _overTime = 0f;
+            return false;
+        }
+        _overTime += dt;
+        if (!v.flippingBack && _overTime > MathF.Max(0f, flipBackAfterSeconds) && v.FlipBack())
+        {
+            flipBacks++;
+            _overTime = 0f;
+            // Back on the wheels, it finds its way on from there.
+            _located = false;
+            _stuckTime = 0f;
+            reversing = false;
+            if (v.alertOn) v.AIWarningLight();
+        }
+        Stop(v);
+        return true;
+    }
+
     void Stop(OrvikVehicleController v)
     {
         _integral = 0f;
@@ -336,6 +384,8 @@ public sealed partial class OrvikAIRouteDriver : Component
             p[n++] = q;
         }
         if (closedRoute && n > 1 && Flat(p[n - 1] - p[0]).LengthSquared() < 0.01f) n--; // the loop written closed
+        _builtLane = laneOffset;
+        if (laneOffset != 0f && float.IsFinite(laneOffset) && n > 1) Offset(p, n, laneOffset);
         if (bad >= 0 && !_warnedRoute)
         {
             _warnedRoute = true;
@@ -369,6 +419,32 @@ public sealed partial class OrvikAIRouteDriver : Component
 
     static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
+    /// <summary>Moves every point sideways by the lane offset, along the bisector of its two segments, so the lane runs parallel to the line.</summary>
+    void Offset(Vector3[] p, int n, float lane)
+    {
+        var moved = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            bool first = i == 0 && !closedRoute, last = i == n - 1 && !closedRoute;
+            Vector3 a = first ? Vector3.Zero : Flat(p[i] - p[(i - 1 + n) % n]);
+            Vector3 b = last ? Vector3.Zero : Flat(p[(i + 1) % n] - p[i]);
+            if (a.LengthSquared() > 1e-8f) a = Vector3.Normalize(a);
+            if (b.LengthSquared() > 1e-8f) b = Vector3.Normalize(b);
+            Vector3 d = a + b;
+            if (d.LengthSquared() < 1e-6f) d = b.LengthSquared() > 0f ? b : a; // a turn back on itself
+            if (d.LengthSquared() < 1e-8f)
+            {
+                moved[i] = p[i];
+                continue;
+            }
+            d = Vector3.Normalize(d);
+            // Along the bisector the lane needs a little more to stay parallel; a sharp corner is capped at twice.
+            float cos = MathF.Max(0.5f, Vector3.Dot(d, b.LengthSquared() > 0f ? b : a));
+            moved[i] = p[i] + new Vector3(d.Z, 0f, -d.X) * (lane / cos);
+        }
+        Array.Copy(moved, p, n);
+    }
+
     int Wrap(int i) => closedRoute ? ((i % _n) + _n) % _n : Math.Clamp(i, 0, _n - 1);
 
     /// <summary>Menger curvature through the point and its neighbours, signed by the way the route bends.</summary>
@@ -397,6 +473,18 @@ public sealed partial class OrvikAIRouteDriver : Component
         float d = s - _along;
         if (closedRoute && _length > 0f && d < 0f) d += _length;
         return d;
+    }
+
+    /// <summary>The way made along the route since the last frame, metres (negative going back), across the start of a loop.</summary>
+    float AlongStep()
+    {
+        float step = _along - _lastAlong;
+        if (closedRoute && _length > 0f)
+        {
+            if (step < -_length * 0.5f) step += _length;
+            else if (step > _length * 0.5f) step -= _length;
+        }
+        return step;
     }
 
     int NextPoint(float along)
