@@ -36,7 +36,14 @@ internal sealed class BodyRecord
     public Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     public Vector3? PendingPositionTarget;
     public Quaternion? PendingRotationTarget;
+    // Asleep, the physics library leaves the body out of its step (no motion, no contacts solved, no boxes refitted)
+    // and so does the world (no forces, wheels, terrain contacts or pose writes) until something wakes it.
     public bool Sleeping;
+    public bool WakeWanted;                     // the game moved it, set its motion or changed its shapes since the last step
+    // What held it when it fell asleep: the same steady forces (a car's downforce) keep it asleep, a change wakes it.
+    public bool SleepLoadKnown;
+    public Vector3 SleepForce, SleepTorque;
+    public float SleepBrakes;
     public bool PoseLeftOver;                   // its object refused the pose a thread wrote: written again in order
     public bool GroundChecked;                  // looked for a start inside the terrain
     public bool HasSafePose;                    // where it last stood in the world, to put it back after a fall
@@ -65,7 +72,8 @@ internal sealed class BodyRecord
         }
         J.Damping = (0f, 0f);
         J.AffectedByGravity = false;    // gravity and drag are applied by the world, so forces stay in one place
-        J.DeactivationTime = TimeSpan.MaxValue;
+        J.DeactivationTime = TimeSpan.FromSeconds(SleepAfter);
+        J.DeactivationThreshold = (SleepTurn, SleepSpeed);
         J.Friction = DefaultFriction;
         if (body is null) J.MotionType = MotionType.Static;
         var p = transform.Position;
@@ -99,7 +107,9 @@ internal sealed class BodyRecord
             int held = _world.HoldingWrites ? Hold() : 0;
             if (held > 0) { _heldVelocity = Restricted(value, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ); _heldV = true; }
             else if (held == 0) J.Velocity = value.ToJ();
-            Touch();
+            // Told to stand still (a walker at rest), or to creep slower than sleep allows, is no reason to wake it
+            // or keep it awake; a sleeping body given any speed at all wakes before the step all the same.
+            if (value.LengthSquared() >= SleepSpeed * SleepSpeed) Touch();
         }
     }
 
@@ -111,7 +121,7 @@ internal sealed class BodyRecord
             int held = _world.HoldingWrites ? Hold() : 0;
             if (held > 0) { _heldAngular = Restricted(value, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ); _heldW = true; }
             else if (held == 0) J.AngularVelocity = value.ToJ();
-            Touch();
+            if (value.LengthSquared() >= SleepTurn * SleepTurn) Touch();
         }
     }
 
@@ -172,23 +182,109 @@ internal sealed class BodyRecord
         return JitterMath.Mul(d.InverseInertiaWorld, torque);
     }
 
+    /// <summary>A body this still (m/s, and rad/s) for this long (s) falls asleep.</summary>
+    internal const float SleepSpeed = 0.05f, SleepTurn = 0.05f, SleepAfter = 1f;
+
+    /// <summary>A change of the steady forces on a sleeping body by this share of its weight wakes it.</summary>
+    internal const float SleepLoadShare = 0.02f;
+
     public bool IsSleeping => Sleeping;
 
+    /// <summary>Asleep now (with its island, if it touches nothing else that moves); what held it is taken at the next step.</summary>
     public void Sleep()
+    {
+        if (Body is null) return;
+        J.Velocity = JVector.Zero;
+        J.AngularVelocity = JVector.Zero;
+        Sleeping = true;
+        WakeWanted = false;
+        SleepLoadKnown = false;
+        if (J.Island.Bodies.Count <= 1) _world.J.ForceSleepIsland(J.Island);
+        else J.SetActivationState(false);
+    }
+
+    public void WakeUp() => Touch();
+
+    /// <summary>Something pushed or moved the body: it is awake for the next step (kept so, should it be falling asleep).</summary>
+    public void Touch() => WakeWanted = true;
+
+    /// <summary>Awake from now on, in the world and in the library (whose step takes it in as it begins).</summary>
+    public void Wake()
+    {
+        Sleeping = false;
+        J.SetActivationState(true);
+    }
+
+    /// <summary>The library put the body to sleep in its last step: it stands still where it is, and the object shows that.</summary>
+    public void FellAsleep()
     {
         Sleeping = true;
         J.Velocity = JVector.Zero;
         J.AngularVelocity = JVector.Zero;
+        var rb = Body!;
+        SleepForce = rb.AccumulatedForce;
+        SleepTorque = rb.AccumulatedTorque;
+        SleepBrakes = BrakeSum();
+        SleepLoadKnown = true;
+        PrevPosition = CurPosition;
+        PrevRotation = CurRotation;
+        if (Transform.Version == _writtenVersion) WriteTransform(CurPosition, CurRotation);
     }
 
-    public void WakeUp() => Sleeping = false;
+    /// <summary>
+    /// Whether a sleeping body is to wake before this step: the game moved it or set its motion, a push came in
+    /// (an impulse, a velocity written straight into the body, a change of the steady forces on it), its wheels are
+    /// driven, their brakes let go or their ground went, or the library has woken its island (what it rested on moved
+    /// or went away).
+    /// </summary>
+    public bool ShouldWake()
+    {
+        if (WakeWanted) return true;
+        var rb = Body!;
+        if (rb.AccumulatedDeltaV != Vector3.Zero || rb.AccumulatedDeltaW != Vector3.Zero) return true;
+        if (J.Velocity != JVector.Zero || J.AngularVelocity != JVector.Zero) return true;
+        if (_world.J.Islands.IsActive(J.Island)) return true;
+        if (!SleepLoadKnown)
+        {
+            SleepForce = rb.AccumulatedForce;
+            SleepTorque = rb.AccumulatedTorque;
+            SleepBrakes = BrakeSum();
+            SleepLoadKnown = true;
+        }
+        float weight = rb.Mass * MathF.Max(_world.Gravity.Length(), 1f);
+        float most = SleepLoadShare * weight;
+        if (Vector3.DistanceSquared(rb.AccumulatedForce, SleepForce) > most * most) return true;
+        float mostTurn = most * MathF.Max(_reach, 0.1f);
+        if (Vector3.DistanceSquared(rb.AccumulatedTorque, SleepTorque) > mostTurn * mostTurn) return true;
+        if (Wheels.Count > 0)
+        {
+            if (!WheelSolver.StaysAsleep(this)) return true;
+            if (BrakeSum() < 0.9f * SleepBrakes - 1f) return true;
+        }
+        return false;
+    }
 
-    /// <summary>Something pushed the body: it wakes.</summary>
-    public void Touch() => Sleeping = false;
+    /// <summary>A body whose wheels still turn is not at rest (they grip as soon as they touch): its sleep is put off.</summary>
+    public void PutOffSleepWhileWheelsTurn()
+    {
+        foreach (var w in Wheels)
+            if (w.IsActiveAndEnabled && MathF.Abs(w.Omega) > SleepTurn)
+            {
+                J.SetActivationState(true);
+                return;
+            }
+    }
 
-    public void MassChanged() => ShapesDirty = true;
-    public void ShapesChanged() => ShapesDirty = true;
-    public void MotionChanged() => _motionDirty = true;
+    float BrakeSum()
+    {
+        float sum = 0f;
+        foreach (var w in Wheels) if (w.IsActiveAndEnabled) sum += w.BrakeTorque;
+        return sum;
+    }
+
+    public void MassChanged() { ShapesDirty = true; Touch(); }
+    public void ShapesChanged() { ShapesDirty = true; Touch(); }
+    public void MotionChanged() { _motionDirty = true; Touch(); }
 
     public void Teleport(Vector3 position, Quaternion rotation)
     {
@@ -226,6 +322,7 @@ internal sealed class BodyRecord
             // A kinematic body moved by its transform sweeps there during the next step.
             PendingPositionTarget = p;
             PendingRotationTarget = r;
+            Touch();
             return true;
         }
         var s = Transform.LossyScale;
@@ -234,6 +331,7 @@ internal sealed class BodyRecord
         J.Position = (p + Vector3.Transform(_comOffset * _scale, r)).ToJ();
         PrevPosition = CurPosition = p;
         PrevRotation = CurRotation = r;
+        Touch();
         return true;
     }
 

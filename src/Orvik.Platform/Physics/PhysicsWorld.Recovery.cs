@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
                 b.GroundChecked = true;
                 LiftOutOfTheGround(b);
             }
-            if (float.IsNaN(floor)) continue;
+            if (float.IsNaN(floor) || (b.Sleeping && b.HasSafePose)) continue;
             var p = b.CurPosition;
             if (p.Y < floor - FallLimit)
             {

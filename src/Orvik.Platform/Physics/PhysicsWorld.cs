@@ -53,7 +53,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         _scene = scene;
         J = new World();
         J.Gravity = JVector.Zero;
-        J.AllowDeactivation = false;
+        // Bodies that stand still fall asleep (BodyRecord.SleepAfter) and the library leaves them out of its step.
+        J.AllowDeactivation = true;
         J.SubstepCount = 1;
         J.SolverIterations = (8, 4);
         J.NarrowPhaseFilter = new ContactFilter(this);
@@ -263,6 +264,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         {
             if (b.Body!.Interpolation == RigidbodyInterpolation.None) continue;
             if (b.SyncFromTransform()) continue;     // the game moved it: that pose wins
+            if (b.Sleeping) continue;
             if (work is not null) work.Bodies.Add(b);
             else b.WriteTransform(b.CurPosition, b.CurRotation);
         }
@@ -276,6 +278,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         {
             if (b.Body!.Interpolation == RigidbodyInterpolation.None) continue;
             if (b.SyncFromTransform()) continue;
+            if (b.Sleeping) continue;
             if (work is not null) work.Bodies.Add(b);
             else Drawn(b, alpha);
         }
@@ -298,6 +301,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         for (int i = 0; i < n; i++)
         {
             int pairsBefore = _pairList.Count;
+            WakeBodies();
             ApplyForces(h, i == 0);
             _wheels.Run(_bodies, _scene.Runtime.Workers, h);
             ApplyDrag(h);
@@ -305,6 +309,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             CollideTerrain(h);
             foreach (var b in _bodies)
             {
+                if (b.Sleeping) continue;
+                if (b.Wheels.Count > 0) b.PutOffSleepWhileWheelsTurn();
                 b.PreStepPosition = b.J.Position;
                 if (i == 0) b.ApproachVelocity = b.J.Velocity.ToV();
                 b.ChooseContinuous(h);
@@ -329,6 +335,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 }
             }
             OrderNewContacts(pairsBefore);
+            SettleSleep();
             AfterJitterStep(h);
         }
         if (FindBroken() > 0) TakeOutBroken();
@@ -419,6 +426,36 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
     }
 
+    /// <summary>Sleeping bodies that something moved, pushed or let go of wake before the step's forces.</summary>
+    void WakeBodies()
+    {
+        foreach (var b in _bodies)
+            if (b.Sleeping && b.ShouldWake()) b.Wake();
+    }
+
+    /// <summary>
+    /// After the library's step: the bodies it put to sleep stand still from now on, those it woke (hit by another,
+    /// their support gone) are awake. A body the game touched before the step is not let fall asleep in it.
+    /// </summary>
+    void SettleSleep()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.Body is null) continue;
+            bool active = b.J.IsActive;
+            if (b.Sleeping)
+            {
+                if (active) b.Sleeping = false;
+            }
+            else if (!active)
+            {
+                if (b.WakeWanted) b.Wake();
+                else b.FellAsleep();
+            }
+            b.WakeWanted = false;
+        }
+    }
+
     void ApplyForces(float h, bool firstSubstep)
     {
         foreach (var b in _bodies)
@@ -429,14 +466,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 rb.AccumulatedForce = rb.AccumulatedTorque = rb.AccumulatedDeltaV = rb.AccumulatedDeltaW = Vector3.Zero;
                 continue;
             }
-            if (b.Sleeping && rb.AccumulatedForce == Vector3.Zero && rb.AccumulatedDeltaV == Vector3.Zero
-                && rb.AccumulatedTorque == Vector3.Zero && rb.AccumulatedDeltaW == Vector3.Zero)
-            {
-                b.J.Velocity = JVector.Zero;
-                b.J.AngularVelocity = JVector.Zero;
-                continue;
-            }
-            b.Sleeping = false;
+            if (b.Sleeping) continue;
             ref var d = ref b.J.Data;
             Vector3 v = d.Velocity.ToV();
             Vector3 w = d.AngularVelocity.ToV();
@@ -466,7 +496,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         foreach (var b in _bodies)
         {
-            if (!b.IsDynamic) continue;
+            if (!b.IsDynamic || b.Sleeping) continue;
             var rb = b.Body!;
             if (rb.Drag <= 0 && rb.AngularDrag <= 0) continue;
             ref var d = ref b.J.Data;
@@ -530,7 +560,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         }
         foreach (var b in _bodies)
         {
-            if (!b.IsDynamic) continue;
+            if (!b.IsDynamic || b.Sleeping) continue;
             foreach (var cr in b.Colliders)
             {
                 if (cr.Collider.IsTrigger || !b.Body!.DetectCollisions) continue;
@@ -564,7 +594,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _h = h;
             _bodies.Clear();
             foreach (var b in _world._bodies)
-                if (b.IsDynamic && b.Body!.DetectCollisions) _bodies.Add(b);
+                if (b.IsDynamic && !b.Sleeping && b.Body!.DetectCollisions) _bodies.Add(b);
             _world._scene.Runtime.Workers.For(_bodies.Count, this);
             Array.Clear(_read);
             int lanes = Math.Min(_hits.Length, _world._scene.Runtime.Threads);
@@ -614,7 +644,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     {
         foreach (var b in _bodies)
         {
-            if (!b.IsDynamic) continue;
+            if (!b.IsDynamic || b.Sleeping) continue;
             LimitDepenetration(b, h);
             float max = b.Body!.MaxAngularVelocity;
             var w = b.J.AngularVelocity;
@@ -632,7 +662,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         _broken.Clear();
         foreach (var b in _bodies)
         {
-            if (!b.IsDynamic) continue;
+            // Asleep, a body keeps the state it fell asleep in, and anything that changes it wakes it first.
+            if (!b.IsDynamic || b.Sleeping) continue;
             string? why = BrokenState(b);
             if (why is not null) _broken.Add((b, why));
         }
@@ -719,6 +750,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 if (!b.IsDynamic) { b.J.Velocity = JVector.Zero; b.J.AngularVelocity = JVector.Zero; }
                 continue;
             }
+            if (b.Sleeping) continue;     // where it fell asleep, shown there since
             if (work is not null) work.Bodies.Add(b);
             else Stepped(b);
         }

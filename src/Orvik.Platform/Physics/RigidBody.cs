@@ -207,7 +207,8 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: AccumulatedDeltaV += force / _mass; break;
             case ForceMode.VelocityChange: AccumulatedDeltaV += force; break;
         }
-        Record?.Touch();
+        // No wake-up here: a sleeping body wakes before the step if the forces on it are no longer those it fell
+        // asleep under (a car's steady downforce keeps it asleep), and for any impulse.
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -225,7 +226,6 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: AccumulatedDeltaW += Record is null ? torque / _mass : Record.ApplyInverseInertia(torque); break;
             case ForceMode.VelocityChange: AccumulatedDeltaW += torque; break;
         }
-        Record?.Touch();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);

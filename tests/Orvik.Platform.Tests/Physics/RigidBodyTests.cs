@@ -81,13 +81,21 @@ public class RigidBodyTests(ITestOutputHelper output)
         box.AddComponent<RigidBody>().Mass = 20f;
         PhysicsScenes.Steps(scene, 150);
         Assert.InRange(box.Transform.Position.Y, 1.3f - 0.015f, 1.3f + 0.005f);
+        // The box at rest has fallen asleep too: nothing in the tree is refitted or scanned.
         var tree = PhysicsWorld.Of(scene).J.DynamicTree;
-        Assert.Equal(1, tree.Proxies.ActiveCount);
+        var rb = box.GetComponent<RigidBody>()!;
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(0, tree.Proxies.ActiveCount);
 
+        // Its shelf gone, it wakes, falls to the ground and sleeps there.
         shelf.SetActive(false);
-        PhysicsScenes.Steps(scene, 150);
+        PhysicsScenes.Steps(scene, 10);
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.Y < 1.2f, $"still at {box.Transform.Position.Y} m");
+        PhysicsScenes.Steps(scene, 140);
         Assert.InRange(box.Transform.Position.Y, 0.3f - 0.015f, 0.3f + 0.005f);
-        Assert.Equal(1, tree.Proxies.ActiveCount);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(0, tree.Proxies.ActiveCount);
     }
 
     [Fact]
