@@ -8,7 +8,7 @@ using System.Runtime.CompilerServices;
 
 namespace Orvik.Platform.Audio;
 
-public sealed class AudioSystem : ISceneSystem, IDisposable
+public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
 {
     static readonly ConditionalWeakTable<Runtime, AudioMixer> Mixers = new();
 
@@ -59,8 +59,33 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         if (phase != FramePhase.Audio)
             return;
         UpdateListener(dt);
+        // Each source follows its own object into its own voice: a thousand cars' sources go across threads.
+        var workers = scene.Runtime.Workers;
+        if (workers.Threads > 1 && sources.Count >= ParallelSources)
+        {
+            followDt = dt;
+            workers.For(sources.Count, this);
+            return;
+        }
         for (int i = 0; i < sources.Count; i++)
             sources[i].Follow(dt);
+    }
+
+    const int ParallelSources = 64;
+    float followDt;
+
+    void IParallelWork.Run(int index, int worker)
+    {
+        // Sources of one car read its poses at once: a pose not yet made is made whole under a lock.
+        FrameRun.EnterReading();
+        try
+        {
+            sources[index].Follow(followDt);
+        }
+        finally
+        {
+            FrameRun.Enter(null, null, 0, null);
+        }
     }
 
     void UpdateListener(float dt)

@@ -26,6 +26,12 @@ internal static class FrameRun
     // A thread's first use of these makes its own static storage: made as each helper starts.
     static FrameRun() => Workers.WarmEachThread(static () => Enter(null, null, 0, null));
 
+    // Owns no tree: a thread that only reads poses (sound sources following their objects) takes every pose as
+    // another's, made under a lock if not made yet, and may move none.
+    static readonly Transform Nobody = new();
+
+    internal static void EnterReading() => Enter(Nobody, null, 0, null);
+
     internal static void Enter(Transform? owner, Component? call, int index, List<HeldOp>? ops)
     {
         t_owner = owner;
@@ -72,6 +78,8 @@ internal static class FrameRun
 
     static void Refused(string message)
     {
+        // A thread that only reads has no call to log against, and its log is not held: it fails where it stands.
+        if (ReferenceEquals(t_owner, Nobody)) throw new InvalidOperationException(message);
         if (t_call?.GameObject?.Scene.Runtime.Log is { } log) log.Error(message);
     }
 }
@@ -184,7 +192,7 @@ internal sealed class FrameCalls : IParallelWork
     // other's writes as they always did.
     void GroupByTree()
     {
-        _stamp = ++s_stamp;
+        _stamp = Interlocked.Increment(ref s_stamp); // runtimes in other threads (tests) count too
         int n = _together.Count;
         if (_next.Length < n) _next = new int[Math.Max(n, _next.Length * 2)];
         for (int i = 0; i < n; i++)

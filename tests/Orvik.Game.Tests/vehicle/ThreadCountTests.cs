@@ -2,7 +2,7 @@
 // three kinds in four-way pile-ups into heaps of crates on Scene1's terrain (a quarter of them watching the traffic,
 // the rest not), and a Sedan riding a Truck, give the same positions, rotations and collision calls (in the same
 // order) on one thread, three, and every core, and in another process too. So does what their frame work, run
-// across threads too, leaves each frame: every part's pose, the sounds' volume and pitch, the dust, the lights,
+// across threads too, leaves each frame: every part's pose, the sounds' volume, pitch and place, the dust, the lights,
 // the gears and revs, and the log, line for line.
 using System.Numerics;
 using Orvik.Drive;
@@ -67,7 +67,12 @@ public partial class ThreadCountTests
                 var (p, r) = (t.Position, t.Rotation);
                 _bits.AddRange(new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W });
             }
-            foreach (var s in _sounds) _bits.AddRange(new[] { s.Volume, s.Pitch, s.IsPlaying ? 1f : 0f });
+            foreach (var s in _sounds)
+            {
+                // The voice as the source left it for the mixer: where it sounds from and how it moves.
+                var (at, moving) = s.MixerVoice is { } v ? (v.Position, v.Velocity) : (Vector3.Zero, Vector3.Zero);
+                _bits.AddRange(new[] { s.Volume, s.Pitch, s.IsPlaying ? 1f : 0f, at.X, at.Y, at.Z, moving.X, moving.Y, moving.Z });
+            }
             foreach (var d in _dust)
             {
                 _bits.Add(d.ParticleCount);
