@@ -104,19 +104,20 @@ internal sealed class FrameCalls : IParallelWork
     // Per thread: what its calls held.
     readonly List<(int Item, Log Log, LogEntry Entry)>[] _held = new List<(int, Log, LogEntry)>[Workers.MaxThreads];
     readonly List<HeldOp>[] _ops = new List<HeldOp>[Workers.MaxThreads];
-    readonly List<(int Item, Log Log, LogEntry Entry)> _mergedLog = new();
-    readonly List<HeldOp> _mergedOps = new();
-    long[] _order = new long[64];
+    readonly List<(int Item, Log Log, LogEntry Entry)> _mergedLog = new(64);
+    readonly List<HeldOp> _mergedOps = new(64);
+    long[] _order = new long[256];
 
     public FrameCalls(bool late)
     {
         _late = late;
         _call = late ? static c => c.OnLateUpdate() : static c => c.OnUpdate();
         _hook = late ? nameof(Component.OnLateUpdate) : nameof(Component.OnUpdate);
+        // Room made now: a helper's first held line or switch, in the middle of a drive, allocates nothing.
         for (int i = 0; i < _held.Length; i++)
         {
-            _held[i] = new List<(int, Log, LogEntry)>();
-            _ops[i] = new List<HeldOp>();
+            _held[i] = new List<(int, Log, LogEntry)>(16);
+            _ops[i] = new List<HeldOp>(16);
         }
     }
 
