@@ -276,8 +276,23 @@ public sealed class PauseMenu : IScreenOverlay
             lines.Add("On foot: Space jump, Left Shift run");
             lines.Add("On foot, touch: JUMP button");
         }
+        // The simple-vehicle scene drives by scripts of its own, with keys of their own.
+        if (runtime.HasActiveScene)
+        {
+            var scene = runtime.ActiveScene;
+            if (scene.FindObjectOfType<WheelDrive>() is not null) lines.Add("X: hand brake");
+            if (scene.FindObjectOfType<CarSwitcher>() is not null)
+            {
+                lines.Add("K: next car");
+                lines.Add("R: back on the road");
+            }
+            if (scene.FindObjectOfType<FollowCamera>() is { sideViewKey: not Key.None } follow)
+                lines.Add($"{KeyName(follow.sideViewKey)} (held): side view");
+        }
         lines.Add("Escape: this menu");
-        lines.Add("F3: telemetry");
+        // The panel reads the game's own vehicles; the simple cars have none to show.
+        if (runtime.HasActiveScene && runtime.ActiveScene.FindObjectOfType<OrvikVehicleController>(includeInactive: true) is not null)
+            lines.Add("F3: telemetry");
         lines.Add("F11, Alt+Enter: full screen");
         lines.Add("F12: screenshot");
         return lines.ToArray();

@@ -6,6 +6,7 @@ using Orvik.Platform.Ads;
 using Orvik.Platform.Scenes;
 using Orvik.Platform.UI;
 using Orvik.Platform.Video;
+using static Orvik.Game.OrvikSceneController;
 
 namespace Orvik.Game.Tests;
 
@@ -52,6 +53,68 @@ public class MenuSceneTests
         Assert.Equal(24, holo.textures.Length);
         Assert.True(scene.Find("Ses")!.GetComponent<Orvik.Platform.Audio.AudioSource>()!.IsPlaying);
         Assert.NotNull(scene.FindObjectOfType<AdsCalling>()!.bannerView);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_menus_buttons_stand_in_one_even_column_and_every_label_fits_its_button(int w, int h)
+    {
+        // The CONTROLS button was thinner than the others and stood 8 px above QUIT where the rest had 12-14, and
+        // QUIT's label was larger than START's.
+        var runtime = NewRuntime(movie: false);
+        runtime.Input.ScreenSize = new Vector2(w, h);
+        var scene = runtime.LoadSceneNow("FrmAna");
+        runtime.RunFrames(3);
+        var buttons = scene.FindObjectOfType<MenuNavigation>()!.buttons;
+        Assert.Equal(5, buttons.Length);
+        var rects = buttons.Select(b => ScreenRect(b!.GetComponent<RectTransform>()!)).ToArray();
+        var gaps = new List<float>();
+        for (int i = 1; i < rects.Length; i++)
+        {
+            Assert.Equal(rects[0].XMin, rects[i].XMin, 0.5f);
+            Assert.Equal(rects[0].Width, rects[i].Width, 0.5f);
+            gaps.Add(rects[i - 1].YMin - rects[i].YMax); // y up: each button below the one before
+        }
+        Assert.All(gaps, g => Assert.True(g > 0f, $"buttons overlap: gaps {string.Join(", ", gaps)}"));
+        Assert.True(gaps.Max() - gaps.Min() <= 1f, $"uneven gaps {string.Join(", ", gaps)}");
+        // Below START, one height and one label size.
+        Assert.All(rects.Skip(1), r => Assert.Equal(rects[1].Height, r.Height, 0.5f));
+        var labels = buttons.Select(b => b!.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!).ToArray();
+        Assert.All(labels.Skip(1), t => Assert.Equal(labels[1].FontSize, t.FontSize));
+        Assert.True(labels[0].FontSize >= labels[1].FontSize);
+
+        // Every label, the input-mode button's in each of its modes too, inside its button with some room.
+        float scale = rects[0].Width / buttons[0]!.GetComponent<RectTransform>()!.Size.X;
+        var texts = labels.Select(t => (t, t.Value)).ToList();
+        foreach (var mode in Enum.GetValues<ControlType>()) texts.Add((labels[3], "CONTROLS: " + InputModeChoice.Label(mode)));
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var (text, value) = texts[i];
+            var font = text.Font ?? Font.DefaultOf(runtime);
+            float width = font.Measure(value, text.FontSize) * scale;
+            float room = rects[Array.IndexOf(labels, text)].Width;
+            Assert.True(width <= room - 16f * scale, $"\"{value}\" is {width:0} px wide in a {room:0} px button at {w}x{h}");
+        }
+        // The column keeps clear of the tagline above it and the key hint below it.
+        var tagline = ScreenRect(scene.Find("Canvas/Tagline")!.GetComponent<RectTransform>()!);
+        var hint = ScreenRect(scene.Find("Canvas/Hint")!.GetComponent<RectTransform>()!);
+        Assert.True(rects[0].YMax <= tagline.YMin && rects[^1].YMin >= hint.YMax,
+            $"the buttons run from {rects[0].YMax:0} to {rects[^1].YMin:0}, the tagline's foot is at {tagline.YMin:0}, the hint's top at {hint.YMax:0}");
+    }
+
+    static Rect ScreenRect(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     [SkippableFact]

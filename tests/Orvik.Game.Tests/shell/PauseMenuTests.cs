@@ -128,6 +128,27 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_simple_car_scenes_key_list_has_its_own_keys_and_no_telemetry()
+    {
+        // Its list told only W/S, A/D and the window's keys: the hand brake, the next car, the way back onto the
+        // road and the side view were on the scene's own line alone, and F3 showed nothing there.
+        var runtime = new Runtime();
+        SceneFiles.Install(runtime);
+        runtime.Input.ScreenSize = new Vector2(1280, 720);
+        runtime.LoadSceneNow("SimpleVehicles");
+        runtime.RunFrames(3);
+        var lines = PauseMenu.HelpLines(runtime);
+        foreach (var line in new[] { "X: hand brake", "K: next car", "R: back on the road", "C (held): side view", "Escape: this menu" })
+            Assert.Contains(line, lines);
+        Assert.DoesNotContain("F3: telemetry", lines);
+
+        var (scene1, _) = Scene1();
+        var driving = PauseMenu.HelpLines(scene1);
+        Assert.Contains("F3: telemetry", driving);
+        Assert.DoesNotContain("K: next car", driving);
+    }
+
+    [Fact]
     public void A_click_on_an_item_chooses_it_and_the_panel_scales_with_the_window()
     {
         var (runtime, menu) = Scene1();
