@@ -2,7 +2,7 @@
 // steering wheel, the body round them) gets that box, and the lit shader lets a lamp light a pixel inside the box
 // only where the straight line to the lamp leaves the box through glass: not through the roof, the floor or the
 // doors below the windows. Lamps cast no shadows, so without this a street lamp lit the seats through the roof.
-// It costs only pixels inside a box, and those a few steps per lamp.
+// Such draws take the lit shader's cabin variant, so the test costs only their pixels, a few steps per lamp.
 using System.Numerics;
 using Orvik.Platform.Rendering;
 
@@ -20,7 +20,8 @@ public sealed partial class Renderer
 
     readonly CabinBox[] _cabins = new CabinBox[MaxCabins];
     int _cabinCount;
-    int _cabinSet = -2; // the box the lit shader holds now (-1: none; -2: not yet set this camera)
+    int _cabinSet = -1;    // the box the cabin shader below holds now (-1: none yet this camera)
+    GpuShader? _cabinShader;
 
     /// <summary>The cabins of the last camera whose boxes were in its view while lamps were.</summary>
     public int CabinsInView => _cabinCount;
@@ -29,7 +30,8 @@ public sealed partial class Renderer
     void CollectCabins(RenderWorld world)
     {
         _cabinCount = 0;
-        _cabinSet = -2;
+        _cabinSet = -1;
+        _cabinShader = null;
         if (_lightCount == 0) return;
         var cabins = world.Cabins;
         for (int i = 0; i < cabins.Count && _cabinCount < MaxCabins; i++)
@@ -55,27 +57,26 @@ public sealed partial class Renderer
     static float MaxScale(in Matrix4x4 m) => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
-    /// <summary>Gives the lit shader the cabin box this renderer's middle lies in, or none.</summary>
-    void SetCabin(GpuShader s, MeshRenderer r)
+    /// <summary>The cabin box this renderer's middle lies in, or -1.</summary>
+    int CabinOf(MeshRenderer r)
     {
-        int found = -1;
-        if (_cabinCount > 0)
+        if (_cabinCount == 0) return -1;
+        var mid = RaylibSpace.Point(r.WorldBounds.Center);
+        for (int k = 0; k < _cabinCount; k++)
         {
-            var mid = RaylibSpace.Point(r.WorldBounds.Center);
-            for (int k = 0; k < _cabinCount; k++)
-            {
-                ref readonly var c = ref _cabins[k];
-                var q = Vector3.Abs(Vector3.Transform(mid, c.FromRaylib));
-                if (q.X <= c.Half.X && q.Y <= c.Half.Y && q.Z <= c.Half.Z) { found = k; break; }
-            }
+            ref readonly var c = ref _cabins[k];
+            var q = Vector3.Abs(Vector3.Transform(mid, c.FromRaylib));
+            if (q.X <= c.Half.X && q.Y <= c.Half.Y && q.Z <= c.Half.Z) return k;
         }
-        if (found == _cabinSet) return;
+        return -1;
+    }
+
+    /// <summary>Gives a cabin variant of the lit shader that box.</summary>
+    void SetCabin(GpuShader s, int found)
+    {
+        if (found == _cabinSet && ReferenceEquals(s, _cabinShader)) return;
         _cabinSet = found;
-        if (found < 0)
-        {
-            s.Set(s.Loc("cabinHalf"), Vector4.Zero);
-            return;
-        }
+        _cabinShader = s;
         ref readonly var box = ref _cabins[found];
         s.Set(s.Loc("cabinFrame"), Matrix4x4.Transpose(box.FromRaylib));
         s.Set(s.Loc("cabinHalf"), box.Half);

@@ -56,13 +56,14 @@ public sealed unsafe partial class Renderer
     {
         _lightDataTex = Rlgl.LoadTexture(null, Shaders.MaxLights, 3, PixelFormat.UncompressedR32G32B32A32, 1);
         _lightTileTex = Rlgl.LoadTexture(null, Shaders.TileTexWidth, Shaders.TileTexRows, PixelFormat.UncompressedR32, 1);
-        foreach (var s in new[] { _lit, _litInstanced, _terrain })
-        {
-            s.MapSampler(LightDataMap, "lightData");
-            s.MapSampler(LightTileMap, "lightTiles");
-            s.SetMapTexture(LightDataMap, _lightDataTex);
-            s.SetMapTexture(LightTileMap, _lightTileTex);
-        }
+    }
+
+    void MapLightTextures(GpuShader s)
+    {
+        s.MapSampler(LightDataMap, "lightData");
+        s.MapSampler(LightTileMap, "lightTiles");
+        s.SetMapTexture(LightDataMap, _lightDataTex);
+        s.SetMapTexture(LightTileMap, _lightTileTex);
     }
 
     void ReleaseLightTextures()
@@ -96,13 +97,9 @@ public sealed unsafe partial class Renderer
 
         var shadowParams = _shadowsOn ? new Vector3(Math.Clamp(sun!.ShadowStrength, 0, 1) * 0.85f, 1f / ShadowSize, 0.0008f) : Vector3.Zero;
         var tiles = new Vector4(view.X, view.Y, _tileSize, _tilesX);
-        SetCommon(_lit, sunDir, sunColor, ambient, fog, fogParams, shadowParams, tiles);
-        SetCommon(_litInstanced, sunDir, sunColor, ambient, fog, fogParams, shadowParams, tiles);
-        SetCommon(_terrain, sunDir, sunColor, ambient, fog, fogParams, shadowParams, tiles);
+        _common = new Common { SunDir = sunDir, SunColor = sunColor, Ambient = ambient, Fog = fog, FogParams = fogParams, ShadowParams = shadowParams, Tiles = tiles };
+        ApplyCommonToVariants();
         SetCommon(_particle, sunDir, sunColor, ambient, fog, fogParams, Vector3.Zero, tiles);
-        _lit.SetMapTexture(ShadowMap, _shadowsOn ? _shadowDepth : 0);
-        _terrain.SetMapTexture(ShadowMap, _shadowsOn ? _shadowDepth : 0);
-        _litInstanced.SetMapTexture(ShadowMap, _shadowsOn ? _shadowDepth : 0);
         _sky.Set(_sky.Loc("sunDir"), sunDir);
         _sky.Set(_sky.Loc("sunColor"), sunColor);
     }

@@ -77,9 +77,10 @@ public sealed unsafe partial class Renderer
         mat ??= ModelRenderer.DefaultMaterial;
         var gpu = Meshes.Get(r.Mesh!);
         if (gpu.PieceCount == 0) return;
-        var s = _lit;
+        int cabin = CabinOf(r);
+        var s = Lit(PassVariant | MaterialVariant(mat) | (cabin >= 0 ? Shaders.Variant.Cabin : Shaders.Variant.None));
         SetMaterial(s, mat);
-        SetCabin(s, r);
+        if (cabin >= 0) SetCabin(s, cabin);
         SetBlend(mat.Blend);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = RaylibSpace.Model(r.Transform.LocalToWorldMatrix);
@@ -90,6 +91,12 @@ public sealed unsafe partial class Renderer
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (mat.Blend != Orvik.Platform.Rendering.BlendMode.Opaque) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
+
+    /// <summary>What of the lit shader a material needs beyond the pass's variant: its normal map.</summary>
+    static Shaders.Variant MaterialVariant(PMaterial mat)
+        => mat.GetTexture("_NormalMap") is not null && NormalFactor(mat) > 0f ? Shaders.Variant.NormalMap : Shaders.Variant.None;
+
+    static float NormalFactor(PMaterial mat) => Math.Clamp(mat.HasProperty("_NormFactor") ? mat.GetFloat("_NormFactor") : 1f, 0f, 1f);
 
     /// <summary>The lit shader's per-material uniforms and textures.</summary>
     void SetMaterial(GpuShader s, PMaterial mat)
@@ -104,7 +111,7 @@ public sealed unsafe partial class Renderer
         s.Set(s.Loc("surface"), new Vector4(mat.VertexColors ? 1 : 0, unlit ? 1 : 0, Math.Clamp(mat.GetFloat("_Glossiness"), 0, 1), cutoff));
         s.SetMapTexture(0, Textures.Get(mat.MainTexture).Id);
         var normalMap = mat.GetTexture("_NormalMap");
-        s.Set(s.Loc("normalFactor"), normalMap is null ? 0f : Math.Clamp(mat.HasProperty("_NormFactor") ? mat.GetFloat("_NormFactor") : 1f, 0f, 1f));
+        s.Set(s.Loc("normalFactor"), normalMap is null ? 0f : NormalFactor(mat));
         s.SetMapTexture(NormalMap, normalMap is null ? 0 : Textures.Get(normalMap).Id);
     }
 

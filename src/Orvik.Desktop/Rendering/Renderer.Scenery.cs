@@ -41,12 +41,16 @@ public sealed unsafe partial class Renderer
                 {
                     var gpu = Meshes.Get(meshes[p]);
                     if (gpu.PieceCount == 0) continue;
-                    var shader = shadow || depthOnly ? _depthInstanced : _litInstanced;
+                    var shader = _depthInstanced;
                     if (!shadow)
                     {
                         var mat = set.Materials.TryGetValue((kind, meshes[p].Name), out var m) ? m : ModelRenderer.DefaultMaterial;
                         if (depthOnly && Solid(mat) != (depth == SceneryDepth.Solid)) continue;
-                        if (!depthOnly) SetMaterial(shader, mat);
+                        if (!depthOnly)
+                        {
+                            shader = LitInstanced(PassVariant | MaterialVariant(mat));
+                            SetMaterial(shader, mat);
+                        }
                     }
                     fixed (Matrix4x4* t = _instances)
                         for (int piece = 0; piece < gpu.PieceCount; piece++)

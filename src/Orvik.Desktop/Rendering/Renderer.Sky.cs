@@ -9,7 +9,11 @@ namespace Orvik.Desktop.Rendering;
 
 public sealed unsafe partial class Renderer
 {
-    void DrawSky(RenderSettings settings, Matrix4x4 viewProj)
+    /// <summary>
+    /// The sky behind the world. Over a depth pass it is drawn only where no solid surface lies (what the pass left
+    /// out, glass and cut-out leaves, still shows it through): each of those pixels would be shaded twice.
+    /// </summary>
+    void DrawSky(RenderSettings settings, Matrix4x4 viewProj, bool overDepth)
     {
         var tex = settings.SkyMaterial?.MainTexture as Texture2D ?? settings.SkyTexture;
         Matrix4x4.Invert(RaylibSpace.RowForm(viewProj), out var invRow);
@@ -28,7 +32,7 @@ public sealed unsafe partial class Renderer
         }
         uint id = Textures.Get(tex).Id;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        if (!overDepth) Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(s.Shader);

@@ -89,7 +89,7 @@ public sealed unsafe partial class Renderer
 
     void DrawTerrain(TerrainModel t)
     {
-        var s = _terrain;
+        var s = TerrainShader(PassVariant);
         s.SetMapTexture(0, Textures.Get(t.Weights).Id);
         Vector4 tileA = default, tileB = default, gloss = default;
         for (int i = 0; i < 4; i++)

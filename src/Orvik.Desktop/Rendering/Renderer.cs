@@ -18,7 +18,7 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public readonly GpuMeshes Meshes = new();
     public readonly GpuTextures Textures = new();
-    readonly GpuShader _lit, _litInstanced, _terrain, _particle, _sky, _depth, _depthInstanced;
+    readonly GpuShader _particle, _sky, _depth, _depthInstanced;
     readonly List<PCamera> _cameras = new();
     Vector3 _viewPos;
 
@@ -37,24 +37,6 @@ public sealed unsafe partial class Renderer : IDisposable
 
     public Renderer()
     {
-        _lit = new GpuShader(Shaders.MeshVertex, Shaders.LitFragment, "lit");
-        _lit.MapSampler(0, "texture0");
-        _lit.MapSampler(NormalMap, "normalMap");
-        _lit.MapSampler(ShadowMap, "shadowMap");
-        _litInstanced = new GpuShader(Shaders.InstancedVertex, Shaders.LitFragment, "instanced lit");
-        _litInstanced.MapSampler(0, "texture0");
-        _litInstanced.MapSampler(NormalMap, "normalMap");
-        _litInstanced.MapSampler(ShadowMap, "shadowMap");
-        _litInstanced.MapInstanceTransforms();
-        _terrain = new GpuShader(Shaders.MeshVertex, Shaders.TerrainFragment, "terrain");
-        _terrain.MapSampler(0, "texture0");
-        _terrain.MapSampler(1, "layer0");
-        _terrain.MapSampler(2, "layer1");
-        _terrain.MapSampler(3, "layer2");
-        _terrain.MapSampler(4, "layer3");
-        _terrain.MapSampler(5, "normal1");
-        _terrain.MapSampler(ShadowMap, "shadowMap");
-        _terrain.Set(_terrain.Loc("detailMap"), DetailUnit);
         _particle = new GpuShader(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _sky = new GpuShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _sky.MapSampler(0, "texture0");
@@ -133,17 +115,18 @@ public sealed unsafe partial class Renderer : IDisposable
         BeginWorldState();
         // With lamps in the view, the opaque world's depth first: the tiles list only the lamps that reach their
         // surfaces, and each pixel is shaded once.
-        bool depth = false;
+        bool depth = false, depthDrawn = false;
         SceneDepthLastCamera = false;
         if (_lightCount > 0 && DepthPrepass && DepthOffered())
         {
             DrawDepthPrepass(world, cam.CullingMask, terrains);
+            depthDrawn = true;
             depth = CopySceneDepth(target, view, targetWidth, targetHeight);
             if (depth) ReadTileDepths(world, cam.CullingMask, view, target);
         }
         FillLightTiles(view, depth);
         CollectCabins(world);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(world.Settings, view.ViewProjection, depthDrawn);
         BeginWorldState();
         DrawOpaqueAndCollectTransparent(world, cam.CullingMask);
         DrawScenery(world, cam.CullingMask, shadow: false);
@@ -248,10 +231,8 @@ public sealed unsafe partial class Renderer : IDisposable
     {
         Meshes.Dispose();
         Textures.Dispose();
-        _lit.Dispose();
-        _litInstanced.Dispose();
+        DisposeVariants();
         _depthInstanced.Dispose();
-        _terrain.Dispose();
         _particle.Dispose();
         _sky.Dispose();
         _depth.Dispose();

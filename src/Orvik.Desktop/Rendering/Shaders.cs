@@ -2,6 +2,8 @@
 // shaping, and the point and spot lights of the pixel's screen tile (up to MaxLights in a view, as many in a tile as
 // reach it; the renderer fills the lists); then fog, tone mapping and display gamma.
 // Colours arrive linear (the renderer converts), pictures are decoded from display gamma here.
+// The lit and terrain shaders come in variants (see Variant): a software GL runs every branch of a shader for every
+// pixel, masked, so what a uniform switches off costs as much as what it switches on; a variant without it costs nothing.
 namespace Orvik.Desktop.Rendering;
 
 static class Shaders
@@ -91,16 +93,18 @@ static class Shaders
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform vec3 shadowParams;  // strength, texel size, bias
-        uniform mat4 cabinFrame;    // a vehicle cabin's box: from here into its own space (vehicle axes, centre at 0)
-        uniform vec4 cabinHalf;     // its half size; w 1 while the draw lies in a cabin, else 0
+        #ifdef CABIN
+        uniform mat4 cabinFrame;    // the cabin box of the vehicle the draw lies in: from here into its own space (vehicle axes, centre at 0)
+        uniform vec4 cabinHalf;     // its half size
         uniform vec4 cabinOpen;     // the windows' lower and upper edge (box space), 1 where the back has a window
         uniform vec4 cabinRoof;     // the closed part of its top: x from, x to, z from, z to (box space)
+        #endif
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 
+        #ifdef SHADOWS
         float sunShadow(vec3 p, vec3 n)
         {
-            if (shadowParams.x <= 0.0) return 1.0;
             vec4 lp = lightVP * vec4(p + n * 0.04, 1.0);
             vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
@@ -115,6 +119,9 @@ static class Shaders
             float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
             return mix(1.0, mix(lit, 1.0, edge), shadowParams.x);
         }
+        #else
+        float sunShadow(vec3 p, vec3 n) { return 1.0; }
+        #endif
 
         float attenuation(float d, float range)
         {
@@ -123,6 +130,7 @@ static class Shaders
             return f * f / (1.0 + 25.0 * x * x);
         }
 
+        #ifdef CABIN
         // How much of a lamp at l gets to q, both inside a cabin's box (box space): all of it where the straight
         // line leaves the box through a window or the glass beside the roof, none through the roof, floor or doors.
         float cabinLets(vec3 q, vec3 l)
@@ -145,6 +153,7 @@ static class Shaders
             if (t.z <= te && d.z < 0.0) glass *= cabinOpen.z;
             return glass;
         }
+        #endif
 
         vec3 lighting(vec3 base, vec3 p, vec3 n, float gloss, out vec3 specular)
         {
@@ -157,7 +166,7 @@ static class Shaders
             specular = sunColor * shade * pow(max(dot(n, h), 0.0), specPow) * gloss * ndl;
             vec3 light = sunColor * ndl * shade;
             light += ambientColor * (0.7 + 0.3 * n.y);
-            if (lightCount > 0)
+            #ifdef LAMPS
             {
                 ivec2 tc = ivec2((gl_FragCoord.xy - tileParams.xy) / tileParams.z);
                 tc = clamp(tc, ivec2(0), ivec2(tileCount) - 1);
@@ -165,16 +174,12 @@ static class Shaders
                 ivec2 hc = ivec2(h & 1023, h >> 10);
                 int first = int(texelFetch(lightTiles, hc, 0).r);
                 int count = int(texelFetch(lightTiles, hc + ivec2(1, 0), 0).r);
-                bool inCabin = false;
-                vec3 cq = vec3(0.0);
-                if (cabinHalf.w > 0.5)
-                {
-                    cq = (cabinFrame * vec4(p, 1.0)).xyz;
-                    inCabin = all(lessThan(abs(cq), cabinHalf.xyz));
-                }
+                #ifdef CABIN
+                vec3 cq = (cabinFrame * vec4(p, 1.0)).xyz;
+                bool inCabin = all(lessThan(abs(cq), cabinHalf.xyz));
+                #endif
                 // Every step costs every pixel of the tile (a software GL runs them all masked), so a step is
-                // kept to three fetches and no branch but the cabin's, which pixels outside a cabin skip together:
-                // a point light's cone is a wide-open one.
+                // kept to three fetches and no branch: a point light's cone is a wide-open one.
                 for (int k = 0; k < count; k++)
                 {
                     int at = first + k;
@@ -190,7 +195,9 @@ static class Shaders
                     // A wide soft edge: a lamp's beam fades out across its cone rather than ending in a line.
                     float outer = dirCos.w;
                     a *= smoothstep(outer, mix(outer, 1.0, 0.6), dot(-ld, dirCos.xyz));
+                    #ifdef CABIN
                     if (inCabin) a *= cabinLets(cq, (cabinFrame * vec4(posRange.xyz, 1.0)).xyz);
+                    #endif
                     float nl = max(dot(n, ld), 0.0);
                     light += colour.rgb * a * nl;
                     vec3 hh = normalize(ld + v);
@@ -199,6 +206,7 @@ static class Shaders
                     specular += colour.rgb * a * (x / (specPow - specPow * x + x)) * gloss * nl;
                 }
             }
+            #endif
             return base * light;
         }
 
@@ -221,7 +229,28 @@ static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + Common + """
+    /// <summary>What a variant of the lit or terrain shader is compiled with; without a flag its work is left out.</summary>
+    [Flags]
+    public enum Variant
+    {
+        None = 0,
+        Shadows = 1,   // the sun's shadow map
+        Lamps = 2,     // point and spot lights in the view
+        Cabin = 4,     // the draw lies in a vehicle's cabin box (with Lamps)
+        NormalMap = 8, // the material bends its normals by a map
+    }
+
+    /// <summary>The lit fragment shader of a variant.</summary>
+    public static string LitFragment(Variant v) => "#version 330\n" + Defines(v) + Common + LitBody;
+
+    /// <summary>The terrain fragment shader of a variant (no cabins, no normal map but its own).</summary>
+    public static string TerrainFragment(Variant v) => "#version 330\n" + Defines(v & (Variant.Shadows | Variant.Lamps)) + Common + TerrainBody;
+
+    static string Defines(Variant v)
+        => (v.HasFlag(Variant.Shadows) ? "#define SHADOWS\n" : "") + (v.HasFlag(Variant.Lamps) ? "#define LAMPS\n" : "")
+            + (v.HasFlag(Variant.Cabin) && v.HasFlag(Variant.Lamps) ? "#define CABIN\n" : "") + (v.HasFlag(Variant.NormalMap) ? "#define NORMAL_MAP\n" : "");
+
+    const string LitBody = """
 
         in vec3 fragPos;
         in vec2 fragUV;
@@ -231,9 +260,13 @@ static class Shaders
         uniform vec4 baseColor;      // linear rgb, alpha
         uniform vec3 emission;       // linear
         uniform vec4 surface;        // vertex colours on, unlit, glossiness, alpha cut-off
+        #ifdef NORMAL_MAP
         uniform sampler2D normalMap; // tangent space, rgb = (u, v, out) * 0.5 + 0.5
-        uniform float normalFactor;  // 0: no normal map; else how far the map bends the normal
+        uniform float normalFactor;  // how far the map bends the normal
+        #endif
         out vec4 finalColor;
+
+        #ifdef NORMAL_MAP
 
         // The mesh has no tangents: the frame comes from how position and texture coordinates change across the pixel.
         vec3 bend(vec3 n)
@@ -251,6 +284,7 @@ static class Shaders
             if (dot(mapped, mapped) < 1e-8) return n;
             return normalize(mix(n, normalize(mapped), clamp(normalFactor, 0.0, 1.0)));
         }
+        #endif
 
         void main()
         {
@@ -261,7 +295,9 @@ static class Shaders
             if (alpha < surface.w) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            if (normalFactor > 0.0) n = bend(n);
+            #ifdef NORMAL_MAP
+            n = bend(n);
+            #endif
             vec3 specularLight = vec3(0.0);
             vec3 c = surface.y > 0.5 ? base : lighting(base, fragPos, n, surface.z, specularLight);
             c += specularLight + emission;
@@ -270,7 +306,7 @@ static class Shaders
         }
         """;
 
-    public const string TerrainFragment = "#version 330\n" + Common + """
+    const string TerrainBody = """
 
         in vec3 fragPos;
         in vec2 fragUV;
