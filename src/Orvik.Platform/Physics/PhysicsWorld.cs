@@ -595,9 +595,16 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _bodies.Clear();
             foreach (var b in _world._bodies)
                 if (b.IsDynamic && !b.Sleeping && b.Body!.DetectCollisions) _bodies.Add(b);
+            int lanes = Math.Min(_hits.Length, _world._scene.Runtime.Threads);
+            // A thread's first hit would make room for a body's worth on its list (5.8 kB): made for every thread
+            // at once, not when a helper first takes a car touching the map in the middle of a drive.
+            for (; _roomy < lanes; _roomy++)
+            {
+                _hits[_roomy].EnsureCapacity(Math.Max(TerrainRecord.HitRoom, _peak));
+                _of[_roomy].EnsureCapacity(Math.Max(TerrainRecord.HitRoom, _peak));
+            }
             _world._scene.Runtime.Workers.For(_bodies.Count, this);
             Array.Clear(_read);
-            int lanes = Math.Min(_hits.Length, _world._scene.Runtime.Threads);
             for (int body = 0; body < _bodies.Count; body++)
                 for (int w = 0; w < lanes; w++)
                 {
@@ -612,8 +619,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             int total = 0;
             for (int w = 0; w < lanes; w++) total += _hits[w].Count;
             // Any thread may take any share of the bodies, more under load: each list is kept room for twice the
-            // most hits of a step so far. With room for the most alone, a step that beat the record by a little
-            // grew the list of a thread that took most of it (5.8 kB at 100 cars, now and then mid-drive).
+            // most hits of a step so far, so that a step beating the record, one thread taking most of it, grows
+            // nothing either.
             if (2 * total > _peak)
             {
                 _peak = 2 * total;
@@ -623,7 +630,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
             _bodies.Clear();
         }
 
-        int _peak;
+        int _peak, _roomy;
 
         void IParallelWork.Run(int index, int worker)
         {

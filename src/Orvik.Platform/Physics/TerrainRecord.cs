@@ -204,6 +204,9 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
 
     readonly List<Hit> _own = new();
 
+    /// <summary>How many hits a list that takes them has room for before its first.</summary>
+    internal const int HitRoom = 16;
+
     /// <summary>The contacts the world would get for the shape; reads the map and the body only.</summary>
     internal void Find(RigidBodyShape shape, float dt, List<Hit> into)
     {
@@ -217,7 +220,7 @@ internal sealed class TerrainRecord : IDynamicTreeProxy, IRayCastable, ISweepTes
         if (JBoundingBox.Disjoint(sbox, _box)) return;
         if (!CellRange(sbox, out int x0, out int z0, out int x1, out int z1)) return;
         // Room for a body over several cells at once (some 6 KB), so a car tipping or bumping grows nothing.
-        into.EnsureCapacity(16);
+        into.EnsureCapacity(HitRoom);
         var ori = body.Orientation;
         var pos = body.Position;
         var ident = JQuaternion.Identity;
