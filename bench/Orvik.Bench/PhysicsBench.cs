@@ -1,6 +1,5 @@
 // The physics on its own: a hundred four-wheel test vehicles driving circles on a hilly terrain, each with its own
 // torque and steering every step. What is measured is the physics step (wheels, Jitter, terrain contacts, write-back).
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Orvik.Platform;
@@ -69,23 +68,17 @@ public class PhysicsBench
         var scene = MakeScene();
         var runtime = scene.Runtime;
         runtime.Time.FixedDeltaTime = Step;
-        // Drop, settle and get going before measuring.
-        for (int i = 0; i < 300; i++) runtime.RunFrame(Step);
-        const int steps = 1500;
-        // Two windows; the figures are the second's, when every pool and cache has reached its size.
-        double stepsPerS = 0, bytesPerStep = 0;
-        for (int window = 0; window < 2; window++)
+        void Steps(int n)
         {
-            long before = GC.GetTotalAllocatedBytes(precise: true);
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
-            double s = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-            stepsPerS = steps / s;
-            bytesPerStep = (double)bytes / steps;
+            for (int i = 0; i < n; i++) runtime.RunFrame(Step);
         }
-        report("physics.steps_per_s", stepsPerS, "");
-        report("physics.alloc_bytes_per_step", bytesPerStep, "B");
+        // Drop, settle and get going, then on until the compiler is quiet, before measuring.
+        SteadyTiming.WarmUp(Steps, 300, maxSeconds: 20);
+        var t = SteadyTiming.Windows(Steps, 9, 200);
+        report("physics.steps_per_s", t.StepsPerSecond, "");
+        report("physics.cpu_us_per_step", t.CpuUsPerStep, "us");
+        report("physics.window_spread", 100 * (t.SlowestToFastest - 1), "% fastest over slowest of 9 windows of 200 steps");
+        report("physics.alloc_bytes_per_step", t.AllocatedBytesPerStep, "B");
         // A sanity figure: the cars must really be driving on the terrain, not lying still or fallen through.
         double speed = 0;
         int grounded = 0;
@@ -96,7 +89,9 @@ public class PhysicsBench
         }
         report("physics.mean_speed_kmh", speed / Vehicles * 3.6, "km/h");
         report("physics.grounded_wheels", grounded, $"of {Vehicles * 4}");
-        QuickBumping(report);
+        var bumping = QuickBumping(report);
+        var faults = new[] { SteadyTiming.AllocationFault("physics", t), SteadyTiming.AllocationFault("physics.bumping", bumping) };
+        if (faults.Any(f => f is not null)) throw new InvalidOperationException(string.Join("; ", faults.Where(f => f is not null)));
     }
 
     /// <summary>Counts the collision calls its car gets, so that the bumping is known to happen.</summary>
@@ -125,7 +120,7 @@ public class PhysicsBench
     }
 
     /// <summary>Two rows of five cars nose to nose, driving into each other and back: contacts begin and end all the time.</summary>
-    static void QuickBumping(Action<string, double, string> report)
+    static SteadyTiming.Timed QuickBumping(Action<string, double, string> report)
     {
         var scene = new Scene("PhysicsBumping");
         PhysicsScenes.FlatGround(scene, 200f);
@@ -141,19 +136,19 @@ public class PhysicsBench
         }
         var runtime = scene.Runtime;
         runtime.Time.FixedDeltaTime = Step;
-        for (int i = 0; i < 300; i++) runtime.RunFrame(Step);
-        const int steps = 1500;
-        double bytesPerStep = 0;
-        int begun = 0;
-        for (int window = 0; window < 2; window++)
+        // Each window counts its own collision calls; the figure is the last window's.
+        void Steps(int n)
         {
             Bumper.Begun = Bumper.Ended = 0;
-            long before = GC.GetTotalAllocatedBytes(precise: true);
-            for (int i = 0; i < steps; i++) runtime.RunFrame(Step);
-            bytesPerStep = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / steps;
-            begun = Bumper.Begun;
+            for (int i = 0; i < n; i++) runtime.RunFrame(Step);
         }
-        report("physics.bumping_alloc_bytes_per_step", bytesPerStep, "B");
-        report("physics.bumping_contacts_begun", begun, $"in {steps} steps");
+        // A fixed 300 steps, so the count is the same in every run; the physics run before compiled the code.
+        Steps(300);
+        SteadyTiming.AwaitQuietCompiler(maxSeconds: 10);
+        const int steps = 1500;
+        var t = SteadyTiming.Windows(Steps, 2, steps);
+        report("physics.bumping_alloc_bytes_per_step", t.AllocatedBytesPerStep, "B");
+        report("physics.bumping_contacts_begun", Bumper.Begun, $"in {steps} steps");
+        return t;
     }
 }
