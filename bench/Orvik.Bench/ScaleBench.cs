@@ -5,6 +5,7 @@
 // steps per second, microseconds per vehicle per step (wall and CPU time, medians of several windows timed once the
 // compiler is quiet; see SteadyTiming), and bytes allocated per step in every thread: a single byte in the timed
 // steps fails the run.
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Orvik.Game;
@@ -68,9 +69,17 @@ public static class ScaleBench
                 fleet.Steps(SettleSteps); // settling, engines started, under way round the loops
                 warm = warm with { Quiet = warm.Quiet && SteadyTiming.AwaitQuietCompiler(maxSeconds: 10) };
             }
-            // A big fleet meets its rare events for the first time well after it has settled (the first time
-            // allocates: class set-up, first-used code): it drives further before the timing begins.
-            else warm = SteadyTiming.WarmUp(fleet.Steps, n >= 1000 ? SettleSteps * 3 / 2 : 2 * SettleSteps, maxSeconds: 20, quietSteps: 10);
+            else
+            {
+                // A big fleet meets its rare events for the first time well after it has settled (the first time
+                // allocates: class set-up, first-used code), so it drives further before the timing begins; a fixed
+                // number of steps, so that the timed steps too are the same in every run.
+                long start = Stopwatch.GetTimestamp();
+                int steps = n >= 1000 ? SettleSteps * 3 / 2 : 2 * SettleSteps;
+                fleet.Steps(steps);
+                bool quiet = SteadyTiming.AwaitQuietCompiler(maxSeconds: 10);
+                warm = new SteadyTiming.Warm(steps, Stopwatch.GetElapsedTime(start).TotalSeconds, quiet);
+            }
             var t = SteadyTiming.Windows(fleet.Steps, windows, perWindow);
             allocated += t.AllocatedBytes;
             allocSteps += t.Steps;

@@ -29,17 +29,15 @@ static class SteadyTiming
     }
 
     /// <summary>
-    /// Steps at least <c>minSteps</c>, then on until the compiler has compiled nothing for a second of stepping and
-    /// for <c>quietSteps</c> steps (a big fleet meets its first rare events late), or until <c>maxSeconds</c> have
-    /// gone.
+    /// Steps at least <c>minSteps</c>, then on until the compiler has compiled nothing for a second of stepping, or
+    /// until <c>maxSeconds</c> have gone.
     /// </summary>
-    public static Warm WarmUp(Action<int> steps, int minSteps, double maxSeconds, int quietSteps = 0)
+    public static Warm WarmUp(Action<int> steps, int minSteps, double maxSeconds)
     {
         long start = Stopwatch.GetTimestamp();
         int done = 0, chunk = 1;
         long compiled = JitInfo.GetCompiledMethodCount();
         long quietSince = start;
-        int quietFrom = 0;
         while (true)
         {
             long t = Stopwatch.GetTimestamp();
@@ -50,10 +48,10 @@ static class SteadyTiming
             double chunkSeconds = Stopwatch.GetElapsedTime(t, now).TotalSeconds;
             chunk = Math.Clamp((int)(chunk * 0.1 / Math.Max(chunkSeconds, 1e-4)), 1, Math.Max(1, chunk * 4));
             long c = JitInfo.GetCompiledMethodCount();
-            if (c != compiled) { compiled = c; quietSince = now; quietFrom = done; }
+            if (c != compiled) { compiled = c; quietSince = now; }
             double quiet = Stopwatch.GetElapsedTime(quietSince, now).TotalSeconds;
             double total = Stopwatch.GetElapsedTime(start, now).TotalSeconds;
-            if (done >= minSteps && quiet >= QuietSeconds && done - quietFrom >= quietSteps) return new Warm(done, total, true);
+            if (done >= minSteps && quiet >= QuietSeconds) return new Warm(done, total, true);
             if (done >= minSteps && total >= maxSeconds) return new Warm(done, total, false);
         }
     }
