@@ -1,6 +1,7 @@
 // Benchmarks. `--quick [filter]` runs every quick figure (one line each, "name: value unit");
 // anything else goes to BenchmarkDotNet for the full, careful measurements. `--threads N` anywhere sets how many
 // threads the game's per-step work uses (default: one per core; 1 runs it all on the bench's thread).
+// `--alloc-trace` anywhere runs the rest traced and prints every allocation in the timed steps with its stack.
 using System.Reflection;
 using BenchmarkDotNet.Running;
 
@@ -11,6 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == ShellBench.ChildArgument) return ShellBench.Child();
+        if (Array.IndexOf(args, AllocationTrace.Switch) is int trace and >= 0)
+            return AllocationTrace.Run(args.Where((_, i) => i != trace).ToArray());
         int t = Array.IndexOf(args, "--threads");
         if (t >= 0)
         {

@@ -155,14 +155,12 @@ static class SteadyTiming
 
 /// <summary>
 /// Marks where the timed steps begin and end in a runtime trace, so that an allocation the zero check reports can be
-/// found with its stack: run the bench with the runtime's allocation events and stacks written to a file
-/// (DOTNET_EnableEventPipe=1, DOTNET_EventPipeOutputPath=run.nettrace, DOTNET_EventPipeConfig=
-/// "Microsoft-Windows-DotNETRuntime:0x41280019:5,Orvik-Bench") and read the allocations between the two marks.
-/// Costs nothing when no trace listens.
+/// found with its stack (`--alloc-trace`, AllocationTrace). Costs nothing when no trace listens.
 /// </summary>
-[EventSource(Name = "Orvik-Bench")]
+[EventSource(Name = SourceName)]
 sealed class TimedSteps : EventSource
 {
+    public const string SourceName = "Orvik-Bench";
     public static readonly TimedSteps Log = new();
 
     [Event(1)] public void Start() => WriteEvent(1);
