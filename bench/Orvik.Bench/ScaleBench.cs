@@ -2,9 +2,9 @@
 // and mixer around them. The first is the player's Sedan with its cameras and sounds; the rest are AI traffic, each
 // on its route driver round a loop of its own. Neighbouring loops overlap, so cars meet now and then and contacts
 // are part of the cost: the drivers watch the traffic and give way, all but one in four, which drive blind. Reports
-// steps per second, microseconds per vehicle per step (wall and CPU time, medians of several windows timed once the
-// compiler is quiet; see SteadyTiming), and bytes allocated per step in every thread: a single byte in the timed
-// steps fails the run.
+// steps per second, microseconds per vehicle per step (wall and CPU time, the best of several windows timed once
+// the compiler is quiet; see SteadyTiming), and bytes allocated per step in every thread: a single byte in the
+// timed steps fails the run.
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -87,8 +87,6 @@ public static class ScaleBench
             report($"scale.n{n}_steps_per_s", t.StepsPerSecond, "steps/s");
             report($"scale.n{n}_us_per_vehicle", 1e6 / (t.StepsPerSecond * n), "us");
             report($"scale.n{n}_cpu_us_per_vehicle", t.CpuUsPerStep / n, "us");
-            report($"scale.n{n}_best_steps_per_s", t.BestStepsPerSecond, "steps/s");
-            report($"scale.n{n}_best_cpu_us_per_vehicle", t.BestCpuUsPerStep / n, "us");
             report($"scale.n{n}_window_spread", 100 * (t.SlowestToFastest - 1), $"% fastest over slowest of {windows} windows of {perWindow} steps");
             report($"scale.n{n}_warmup_s", warm.Seconds, warm.Quiet ? $"s, {warm.Steps} steps" : $"s, {warm.Steps} steps, the compiler still busy");
             report($"scale.n{n}_compiled_while_timed", t.Compiled, "methods");

@@ -2,8 +2,9 @@
 // second time, better, on a thread of its own: with a few thousand methods that goes on for seconds on a loaded
 // machine, and steps timed meanwhile ran up to three times slower and saw the compiler's own allocations (boxed
 // statics, type objects). So a run first steps until the compiler has been quiet for a while, then times several
-// windows of fixed length and gives the median of each figure, wall and CPU time, with every byte any thread
-// allocated over all of them.
+// windows of fixed length and gives the best of them, wall and CPU time, with every byte any thread allocated
+// over all of them. Best, not median: on this shared machine another program's work only ever adds time, and over
+// five runs under load the best window varied about half as much as the median one.
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Runtime;
@@ -18,9 +19,9 @@ static class SteadyTiming
     /// <summary>What a warm-up took, and whether the compiler fell quiet within its time.</summary>
     public readonly record struct Warm(int Steps, double Seconds, bool Quiet);
 
-    /// <summary>The figures of the timed windows: medians of the windows, bytes and compilations over all of them.</summary>
+    /// <summary>The figures of the timed windows: the fastest and the least CPU time, bytes and compilations over all.</summary>
     public readonly record struct Timed(int Windows, int StepsPerWindow, double StepsPerSecond, double CpuUsPerStep,
-        double BestStepsPerSecond, double BestCpuUsPerStep, double SlowestToFastest, long AllocatedBytes, long Compiled)
+        double SlowestToFastest, long AllocatedBytes, long Compiled)
     {
         public long[] BytesByWindow { get; init; } = Array.Empty<long>();
         public long[] CompiledByWindow { get; init; } = Array.Empty<long>();
@@ -77,9 +78,9 @@ static class SteadyTiming
     }
 
     /// <summary>
-    /// Times <c>windows</c> windows of <c>stepsPerWindow</c> steps. Steps per second and CPU time per step are the
-    /// medians of the windows: a window that another program's burst slowed down does not move them. The CPU time
-    /// is the whole process's, every thread of it.
+    /// Times <c>windows</c> windows of <c>stepsPerWindow</c> steps: steps per second of the fastest, CPU time per
+    /// step of the one that took least. The CPU time is the whole process's, every thread of it, so on more than
+    /// one thread it counts what the helpers spend watching for work too.
     /// </summary>
     public static Timed Windows(Action<int> steps, int windows, int stepsPerWindow)
     {
@@ -111,7 +112,7 @@ static class SteadyTiming
             cpu[w] = cpuSeconds * 1e6 / stepsPerWindow;
         }
         TimedSteps.Log.End();
-        var t = new Timed(windows, stepsPerWindow, 0, 0, 0, 0, 0, bytes.Sum(), compiled.Sum())
+        var t = new Timed(windows, stepsPerWindow, 0, 0, 0, bytes.Sum(), compiled.Sum())
         {
             BytesByWindow = bytes,
             CompiledByWindow = compiled,
@@ -120,18 +121,10 @@ static class SteadyTiming
         Array.Sort(cpu);
         return t with
         {
-            StepsPerSecond = Median(rates),
-            CpuUsPerStep = Median(cpu),
-            BestStepsPerSecond = rates[^1],
-            BestCpuUsPerStep = cpu[0],
+            StepsPerSecond = rates[^1],
+            CpuUsPerStep = cpu[0],
             SlowestToFastest = rates[^1] / rates[0],
         };
-    }
-
-    static double Median(double[] sorted)
-    {
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : 0.5 * (sorted[n / 2 - 1] + sorted[n / 2]);
     }
 
     /// <summary>
