@@ -22,6 +22,20 @@ public sealed partial class OrvikVehicleController
     public float SteerAngle => finalAngleDegress;
     public float SteeringPosition => angleSteeringClamp;
 
+    /// <summary>The steering wheel model turned to the wheel's angle now.</summary>
+    void PoseSteeringWheel()
+    {
+        steeringWheelStale = false;
+        var sw = _steeringWheel;
+        if (sw.steeringWheelObject is not { } volant) return;
+        float sign = sw.invertRotation ? -1f : 1f;
+        float angle = volantStartRotation + sign * angleVolantIntern * sw.numberOfTurns * 360f;
+        var e = volant.Transform.LocalEulerAngles;
+        if (sw.rotationType == VolantSettingsClass.SelectRotation.RotationInZ) e.Z = angle;
+        else e.Y = angle;
+        volant.Transform.LocalEulerAngles = e;
+    }
+
     /// <summary>Steer angles of the steering wheels for this physics step.</summary>
     internal void VehicleSteeringWheel()
     {
@@ -67,16 +81,13 @@ public sealed partial class OrvikVehicleController
         SteerWheel(w.leftRearWheel);
         for (int i = 0; i < w.extraWheels.Length; i++) SteerWheel(w.extraWheels[i]);
 
-        if (sw.steeringWheelObject is { } volant)
+        if (sw.steeringWheelObject is not null)
         {
             float toward = sw.maxAngle != 0f ? finalAngleDegress / sw.maxAngle : 0f;
             angleVolantIntern = MathX.MoveTowards(angleVolantIntern, toward, speed * dt);
-            float sign = sw.invertRotation ? -1f : 1f;
-            float angle = volantStartRotation + sign * angleVolantIntern * sw.numberOfTurns * 360f;
-            var e = volant.Transform.LocalEulerAngles;
-            if (sw.rotationType == VolantSettingsClass.SelectRotation.RotationInZ) e.Z = angle;
-            else e.Y = angle;
-            volant.Transform.LocalEulerAngles = e;
+            // Turned on screen only while someone may see it; the frame it comes into view turns it to where it is.
+            if (seenLastFrame) PoseSteeringWheel();
+            else steeringWheelStale = true;
         }
 
         // Blinker self-cancelling: armed by the command, primed by the turn, fired on the way back to centre.

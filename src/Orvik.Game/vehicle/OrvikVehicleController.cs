@@ -441,10 +441,17 @@ public sealed partial class OrvikVehicleController : Component
             _additionalFeatures.canUseNitro = false;
         }
 
-        ReadWheelPoses();
+        wheelPosesRead = false;
+        bool seen = CarInSight();
         VehicleSoundsFunction();
-        if (enableLightsOnStart) LightsManager();
-        UpdateWheelMeshes();
+        if (enableLightsOnStart) LightsManager(LightsInSight(seen));
+        if (seen)
+        {
+            EnsureWheelPoses();
+            UpdateWheelMeshes();
+            if (steeringWheelStale) PoseSteeringWheel();
+        }
+        seenLastFrame = seen;
         ParticlesEmitter();
 
         if (driven && automaticGears) AutomaticGears();
@@ -527,7 +534,11 @@ public sealed partial class OrvikVehicleController : Component
         AdvanceShake();
         if (enableSkidMarksOnStart)
         {
-            if (KMh > 0.01f && SkidMarksInSight()) CheckGroundForSKidMarks();
+            if (KMh > 0.01f && SkidMarksInSight())
+            {
+                EnsureWheelPoses();
+                CheckGroundForSKidMarks();
+            }
             else ForEachWheel(static (_, wheel) => wheel.generateSkidBool = false);
         }
         if (_cameras.vehicleCameras is { Count: > 0 } && Time.TimeScale > 0.02f && _vehicleState == ControlState.isPlayer)

@@ -35,7 +35,15 @@ public sealed class AudioSource : Component
     public float SpatialBlend { get => settings.SpatialBlend; set => settings.SpatialBlend = value; }
 
     /// <inheritdoc cref="SoundSettings.DopplerLevel"/>
-    public float DopplerLevel { get => settings.DopplerLevel; set => settings.DopplerLevel = value; }
+    public float DopplerLevel
+    {
+        get => settings.DopplerLevel;
+        set
+        {
+            settings.DopplerLevel = value;
+            if (value > 0f) system?.Wake(this);
+        }
+    }
 
     public AudioRolloffMode RolloffMode { get => settings.RolloffMode; set => settings.RolloffMode = value; }
 
@@ -70,6 +78,7 @@ public sealed class AudioSource : Component
         if (v is null) return;
         Sync(v);
         v.Play();
+        system?.Wake(this);
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays, at its volume times the scale.</summary>
@@ -80,6 +89,7 @@ public sealed class AudioSource : Component
         if (v is null) return;
         Sync(v);
         v.PlayOneShot(clip, volumeScale);
+        system?.Wake(this);
     }
 
     public void Stop() => voice?.Stop();
@@ -103,6 +113,12 @@ public sealed class AudioSource : Component
     /// <summary>Where the audio system keeps this source; -1 while it is not there.</summary>
     internal int SystemSlot = -1;
 
+    /// <summary>Where the audio system keeps this source among those it follows each frame; -1 while it sleeps.</summary>
+    internal int AwakeSlot = -1;
+
+    /// <summary>Set by a follow run across threads: the source fell silent and leaves the followed ones after the run.</summary>
+    internal bool FellSilent;
+
     protected internal override void OnDisable()
     {
         voice?.Stop();
@@ -115,25 +131,28 @@ public sealed class AudioSource : Component
         voice = null;
     }
 
-    /// <summary>Called by the audio system each frame: follow the object and take the current settings.</summary>
-    internal void Follow(float dt)
+    /// <summary>
+    /// Called by the audio system each frame: follow the object and take the current settings. False when the source
+    /// has fallen silent without Doppler: then nothing of the voice is heard or needed, and Play and PlayOneShot hand
+    /// it the place and settings as they start it (and wake it). Thousands of cars' sources wait like this.
+    /// </summary>
+    internal bool Follow(float dt)
     {
-        // Silent and without Doppler, nothing of the voice is heard or needed: Play and PlayOneShot hand it the
-        // place and settings as they start it. Thousands of cars' sources wait like this most of the time.
         if (voice is { IsAlive: true, PlaybackCount: 0 } && !(settings.DopplerLevel > 0f))
         {
             followed = false;
-            return;
+            return false;
         }
         Vector3 position = Transform.Position;
         // Not followed last frame: no motion is known yet.
         Vector3 moved = followed ? position - lastPosition : Vector3.Zero;
         lastPosition = position;
         followed = true;
-        if (voice is null || !voice.IsAlive) return;
+        if (voice is null || !voice.IsAlive) return true;
         // Frozen time (a paused game) has no motion, so no Doppler.
         voice.Velocity = dt > 0f ? moved / dt : Vector3.Zero;
         Sync(voice);
+        return true;
     }
 
     internal void Release()

@@ -13,6 +13,9 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
     static readonly ConditionalWeakTable<Runtime, AudioMixer> Mixers = new();
 
     readonly List<AudioSource> sources = new();
+    // The enabled sources that may sound or move their voice: a silent source without Doppler has nothing to follow
+    // and leaves this list until it plays again (a thousand cars' horns, knocks and skids wait like this).
+    readonly List<AudioSource> awake = new();
     readonly List<AudioListener> listeners = new();
     Vector3 lastListenerPosition;
     AudioListener? lastListener;
@@ -61,14 +64,45 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
         UpdateListener(dt);
         // Each source follows its own object into its own voice: a thousand cars' sources go across threads.
         var workers = scene.Runtime.Workers;
-        if (workers.Threads > 1 && sources.Count >= ParallelSources)
+        if (workers.Threads > 1 && awake.Count >= ParallelSources)
         {
             followDt = dt;
-            workers.For(sources.Count, this);
+            workers.For(awake.Count, this);
+            // Those fallen silent leave after the run, from the end, so the ones still to look at keep their slots.
+            for (int i = awake.Count - 1; i >= 0; i--)
+                if (awake[i].FellSilent) Sleep(awake[i]);
             return;
         }
-        for (int i = 0; i < sources.Count; i++)
-            sources[i].Follow(dt);
+        for (int i = 0; i < awake.Count;)
+        {
+            var source = awake[i];
+            if (source.Follow(dt)) i++;
+            else Sleep(source); // the last one fills its slot and is followed next
+        }
+    }
+
+    /// <summary>The source may sound from now on: it is followed each frame until it falls silent.</summary>
+    internal void Wake(AudioSource source)
+    {
+        int slot = source.AwakeSlot;
+        if ((uint)slot < (uint)awake.Count && ReferenceEquals(awake[slot], source))
+            return;
+        if ((uint)source.SystemSlot >= (uint)sources.Count || !ReferenceEquals(sources[source.SystemSlot], source))
+            return;
+        source.AwakeSlot = awake.Count;
+        awake.Add(source);
+    }
+
+    void Sleep(AudioSource source)
+    {
+        int slot = source.AwakeSlot;
+        if ((uint)slot >= (uint)awake.Count || !ReferenceEquals(awake[slot], source))
+            return;
+        var last = awake[^1];
+        awake[slot] = last;
+        last.AwakeSlot = slot;
+        awake.RemoveAt(awake.Count - 1);
+        source.AwakeSlot = -1;
     }
 
     const int ParallelSources = 64;
@@ -80,7 +114,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
         FrameRun.EnterReading();
         try
         {
-            sources[index].Follow(followDt);
+            var source = awake[index];
+            source.FellSilent = !source.Follow(followDt);
         }
         finally
         {
@@ -132,6 +167,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
             return;
         source.SystemSlot = sources.Count;
         sources.Add(source);
+        Wake(source);
     }
 
     internal void Remove(AudioSource source)
@@ -139,6 +175,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
         int slot = source.SystemSlot;
         if ((uint)slot >= (uint)sources.Count || !ReferenceEquals(sources[slot], source))
             return;
+        Sleep(source);
         // Each source follows its own object, so their order does not matter: the last one fills the gap.
         var last = sources[^1];
         sources[slot] = last;
@@ -162,8 +199,10 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
         {
             sources[i].Release();
             sources[i].SystemSlot = -1;
+            sources[i].AwakeSlot = -1;
         }
         sources.Clear();
+        awake.Clear();
         listeners.Clear();
         Mixer.LowPass.Enabled = false;
         Mixer.Distortion.Enabled = false;

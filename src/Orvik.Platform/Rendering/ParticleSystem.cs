@@ -157,9 +157,9 @@ public sealed class ParticleSystem : Component
     protected internal override void OnLateUpdate()
     {
         float dt = Time.DeltaTime;
-        // Nothing out and nothing to emit (a stopped emitter, or one switched off that counts no distance): only the
-        // clock moves. Thousands of wheels' dust emitters wait like this most of the time.
-        if (_count == 0 && dt > 0f && (!_playing || (!EmissionEnabled && !(EmissionRateOverDistance > 0f))))
+        // Nothing out and nothing to emit (stopped or switched off): only the clock moves. Thousands of wheels' dust
+        // emitters wait like this most of the time.
+        if (_count == 0 && dt > 0f && (!_playing || !EmissionEnabled))
         {
             // Sized now as ever, so the first particle in the middle of a drive allocates nothing.
             EnsureCapacity();
@@ -194,12 +194,22 @@ public sealed class ParticleSystem : Component
         }
         _count = alive;
 
-        var pos = Transform.Position;
-        float moved = _hasLastPosition ? Vector3.Distance(pos, _lastPosition) : 0f;
-        _lastPosition = pos;
-        _hasLastPosition = true;
+        // Switched off, an emitter counts no distance and its place is not read: switched on again, it counts from
+        // where it then is (its owner may leave it standing while it emits nothing).
+        if (!_playing || !EmissionEnabled)
+        {
+            _hasLastPosition = false;
+            if (!_playing) return;
+        }
+        float moved = 0f;
+        if (EmissionEnabled)
+        {
+            var pos = Transform.Position;
+            moved = _hasLastPosition ? Vector3.Distance(pos, _lastPosition) : 0f;
+            _lastPosition = pos;
+            _hasLastPosition = true;
+        }
 
-        if (!_playing) return;
         _time += dt;
         if (!Looping && _time > Duration)
         {

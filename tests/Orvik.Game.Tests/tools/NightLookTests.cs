@@ -23,6 +23,13 @@ public class NightLookTests
         Assert.Equal(4, vehicles.Count);
         foreach (var v in vehicles)
         {
+            // Lamps are switched while someone may see them: a camera beside each car in turn, for one frame.
+            var witness = scene.CreateObject("Witness");
+            witness.Transform.Position = v.Transform.Position + new System.Numerics.Vector3(0f, 2f, -8f);
+            witness.Transform.LookAt(v.Transform.Position);
+            witness.AddComponent<Camera>();
+            runtime.RunFrames(1, 1f / 60f);
+            scene.Destroy(witness);
             Assert.All(v._lights.mainLights.lights, l => Assert.True(l!.Enabled && l.Intensity == v._lights.mainLights.intensity, v.Name));
             Assert.All(v._lights.brakeLights.lights, l => Assert.True(l!.Intensity >= 0.5f, v.Name));
             // The player's car after the first frame is the scene's start mode's doing, the traffic the AI's;

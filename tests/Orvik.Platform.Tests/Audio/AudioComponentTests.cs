@@ -84,6 +84,41 @@ public class AudioComponentTests
     }
 
     [Fact]
+    public void Sources_that_fall_silent_and_sound_again_in_any_order_follow_exactly_while_they_sound()
+    {
+        var w = new World();
+        var clip = Signal.Sine(440);
+        var sources = new AudioSource[10];
+        for (int i = 0; i < sources.Length; i++)
+        {
+            sources[i] = w.Source("S" + i, new Vector3(i, 0, 5), clip);
+            sources[i].DopplerLevel = 0f; // as vehicle sounds have it
+        }
+        w.Hear(1);
+        // Silent from the middle, the end and the start; one of them with Doppler, which needs its motion all along.
+        foreach (int i in new[] { 4, 9, 0, 6 }) sources[i].Stop();
+        w.Hear(2); // their fades out end
+        sources[6].DopplerLevel = 1f;
+        for (int round = 1; round <= 3; round++)
+        {
+            if (round == 2)
+            {
+                sources[4].Play();
+                sources[0].PlayOneShot(clip);
+            }
+            for (int i = 0; i < sources.Length; i++) sources[i].Transform.Position = new Vector3(i, 10f * round, 5);
+            w.Hear(1);
+            for (int i = 0; i < sources.Length; i++)
+            {
+                bool follows = i is not (9 or 0 or 4) || (round >= 2 && i is 4 or 0);
+                var heard = sources[i].MixerVoice!.Position;
+                if (follows) Assert.Equal(new Vector3(i, 10f * round, 5), heard);
+                else Assert.NotEqual(new Vector3(i, 10f * round, 5), heard);
+            }
+        }
+    }
+
+    [Fact]
     public void SourceFollowsItsObjectsWorldPosition()
     {
         var w = new World();

@@ -93,6 +93,42 @@ public class ParticleSystemTests
         Assert.Equal(5f, local.WorldPosition(local.Particles[0]).X, 3);
     }
 
+    [Theory]
+    [InlineData(true)]  // particles still out while it is off
+    [InlineData(false)] // nothing out: the emitter idles
+    public void Rate_over_distance_counts_nothing_while_switched_off_however_far_the_emitter_is_carried(bool particlesOut)
+    {
+        var (scene, ps) = NewEmitter(p =>
+        {
+            p.EmissionRateOverTime = 0;
+            p.EmissionRateOverDistance = 2;
+            p.StartSpeed = 0;
+            p.StartLifetime = particlesOut ? 100f : 0.01f;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+        });
+        float z = 0f;
+        void Frames(int n, float step)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                z += step;
+                ps.Transform.Position = new Vector3(0, 0, z);
+                scene.Runtime.RunFrame(0.02f);
+            }
+        }
+        Frames(10, 0.5f);
+        ps.EmissionEnabled = false;
+        // Left standing somewhere while off (as a wheel's dust emitter is), then carried 200 m at once.
+        Frames(5, 0f);
+        Frames(1, 200f);
+        int before = ps.ParticleCount;
+        ps.EmissionEnabled = true;
+        Frames(1, 0.5f);
+        Assert.InRange(ps.ParticleCount - before, 0, 1);
+        Frames(10, 0.5f);
+        if (particlesOut) Assert.InRange(ps.ParticleCount - before, 9, 11);
+    }
+
     [Fact]
     public void Particles_move_at_start_speed_along_the_emitter_forward_and_fall_with_gravity()
     {

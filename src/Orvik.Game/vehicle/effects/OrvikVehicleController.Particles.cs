@@ -144,9 +144,13 @@ public sealed partial class OrvikVehicleController
                 var entry = entries[i];
                 if (entry is null || j >= entry.wheelDustList.Count) continue;
                 var emitter = entry.wheelDustList[j];
-                // In the air the emitter stays where it last touched down. The wheel's emitters share its object
-                // as parent: the touch-down point in that object's space is worked out once for them all.
-                if (hit)
+                bool emits = knownMode
+                    ? hit && KMh > entry.criticalVelocity && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant)
+                    : emitter.EmissionEnabled;
+                // Only an emitter that emits needs to stand where its wheel touches down when its dust is thrown
+                // into the world: switched off, it throws none and counts no distance from where it stands. The
+                // wheel's emitters share its object as parent: the point in that object's space is worked out once.
+                if (hit && (emits || emitter.SimulationSpace == ParticleSimulationSpace.Local))
                 {
                     var t = emitter.Transform;
                     if (t.Parent is not { } parent) t.Position = tempWheelHit.Point;
@@ -156,9 +160,7 @@ public sealed partial class OrvikVehicleController
                         t.LocalPosition = local;
                     }
                 }
-                if (!knownMode) continue;
-                emitter.EmissionEnabled = hit && KMh > entry.criticalVelocity
-                    && GroundMatches(in tempWheelHit, entry.groundTag, entry.physicMaterial, entry.terrainTextureIndices, ref dominant);
+                if (knownMode) emitter.EmissionEnabled = emits;
             }
         }
     }

@@ -369,8 +369,9 @@ public sealed partial class OrvikVehicleController
         }
         else
         {
+            // Only this starts the wind, and only with the loop flag raised: without it there is nothing to stop.
+            if (windLoop) windSource.Stop();
             windLoop = false;
-            windSource.Stop();
         }
     }
 
@@ -386,6 +387,7 @@ public sealed partial class OrvikVehicleController
         // Set-up took the heights before any physics step: the wheels still hung where the model put them. The
         // first frame on the ground is where they really are, not a knock (every car of a scene would knock).
         // Back in earshot, likewise: the heights kept are from when the car went out of it.
+        EnsureWheelPoses();
         AudioClip? knock = wheelHeightsOnGround && !bumpHeightsStale ? bump : null;
         bumpHeightsStale = false;
         if (groundedWheels > 0) wheelHeightsOnGround = true;
@@ -429,7 +431,8 @@ public sealed partial class OrvikVehicleController
         }
         else
         {
-            tick.Stop();
+            // Only this starts the ticking, and only with the loop flag raised: without it there is nothing to stop.
+            if (loopBlinkersOn) tick.Stop();
             loopBlinkersOn = false;
         }
     }

@@ -187,7 +187,12 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>The per-frame light update.</summary>
-    void LightsManager()
+    /// <summary>
+    /// The frame's light states from the switches and the driving; the lamps and their glass are switched only when
+    /// <paramref name="lit"/> (someone may see the car or what its lamps light). Every one of them follows from the
+    /// states now, so a car that comes into view shows its lamps as they are at once.
+    /// </summary>
+    void LightsManager(bool lit = true)
     {
         var l = _lights;
         bool driven = _vehicleState is ControlState.isAI or ControlState.isPlayer;
@@ -200,27 +205,42 @@ public sealed partial class OrvikVehicleController
             rightBlinkersOn = leftBlinkersOn = true;
         }
 
-        if (driven)
-        {
-            MainLightsFrame(l.mainLights);
-            var head = l.headlights;
-            SetEnabled(head.lights, headlightsOn);
-            SetActive(head.meshesLightOn, headlightsOn);
-            SetActive(head.meshesLightOff, !headlightsOn);
-        }
-
         float a = !driven ? 0f : brakingAuto ? -1f : isBraking ? verticalInput : 0f;
-
-        var rev = l.reverseGearLights;
         bool reversing = driven && currentGear == -1;
-        SetEnabled(rev.lights, reversing);
-        SetActive(rev.meshesLightOn, reversing);
-        SetActive(rev.meshesLightOff, !reversing);
-
         // In reverse or neutral of an automatic the forward pedal is the brake.
         bool forwardBrakes = automaticGears && currentGear < 1;
         float pedal = forwardBrakes ? Math.Clamp(a, 0f, 1f) : Math.Clamp(a, -1f, 0f);
         brakeLightIntensityParameter = brakeLightsIntensity + MathF.Abs(pedal);
+        var flash = l.flashingLights;
+        intensityFlashingL = Wave(flash.speed, flash.intensity);
+        var extra = l.extraLights;
+        intensitySirenL = extra.lightEffect == TipoLuz.Continnous ? 1f : Wave(extra.speed, extra.intensity);
+        // The beams follow the switches only while someone drives; what the last driven frame set is owed to a car
+        // that was out of sight then.
+        if (driven)
+        {
+            owedLow = lowLightOn;
+            owedHigh = highLightOn;
+            owedHead = headlightsOn;
+            beamsOwed = !lit;
+        }
+        if (!lit) return;
+
+        if (driven || beamsOwed)
+        {
+            beamsOwed = false;
+            MainLightsFrame(l.mainLights, owedLow, owedHigh);
+            var head = l.headlights;
+            SetEnabled(head.lights, owedHead);
+            SetActive(head.meshesLightOn, owedHead);
+            SetActive(head.meshesLightOff, !owedHead);
+        }
+
+        var rev = l.reverseGearLights;
+        SetEnabled(rev.lights, reversing);
+        SetActive(rev.meshesLightOn, reversing);
+        SetActive(rev.meshesLightOff, !reversing);
+
         var brake = l.brakeLights;
         if (brake.lights is not null)
             foreach (var light in brake.lights)
@@ -228,13 +248,9 @@ public sealed partial class OrvikVehicleController
         SetActive(brake.meshesLightOn, brakeLightIntensityParameter > 0f);
         SetActive(brake.meshesLightOff, !(brakeLightIntensityParameter > 0f));
 
-        var flash = l.flashingLights;
-        intensityFlashingL = Wave(flash.speed, flash.intensity);
         BlinkerSide(flash.rightFlashingLight, rightBlinkersOn, intensityFlashingL);
         BlinkerSide(flash.leftFlashingLight, leftBlinkersOn, intensityFlashingL);
 
-        var extra = l.extraLights;
-        intensitySirenL = extra.lightEffect == TipoLuz.Continnous ? 1f : Wave(extra.speed, extra.intensity);
         if (extra.lights is not null)
             foreach (var light in extra.lights)
             {
@@ -246,12 +262,14 @@ public sealed partial class OrvikVehicleController
         SetActive(extra.meshesLightOn, extraLightsOn);
     }
 
-    void MainLightsFrame(MainLightClass main)
+    bool beamsOwed, owedLow, owedHigh, owedHead;
+
+    void MainLightsFrame(MainLightClass main, bool low, bool high)
     {
         // Both beams on is never switched to; it leaves lights and glass as they are.
-        if (lowLightOn && highLightOn) return;
-        bool on = lowLightOn || highLightOn;
-        float share = highLightOn ? 1f : 0.5f;
+        if (low && high) return;
+        bool on = low || high;
+        float share = high ? 1f : 0.5f;
         var lights = main.lights;
         if (lights is not null)
             for (int i = 0; i < lights.Length; i++)
@@ -264,8 +282,8 @@ public sealed partial class OrvikVehicleController
                 light.Intensity = share * main.intensity;
                 light.Range = share * range;
             }
-        SetActive(main.meshesLightOn_low, lowLightOn);
-        SetActive(main.meshesLightOn_high, highLightOn);
+        SetActive(main.meshesLightOn_low, low);
+        SetActive(main.meshesLightOn_high, high);
         SetActive(main.meshesLightOff, !on);
     }
 
