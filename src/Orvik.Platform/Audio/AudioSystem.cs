@@ -84,16 +84,26 @@ public sealed class AudioSystem : ISceneSystem, IDisposable, IParallelWork
     /// <summary>The source may sound from now on: it is followed each frame until it falls silent.</summary>
     internal void Wake(AudioSource source)
     {
-        int slot = source.AwakeSlot;
-        if ((uint)slot < (uint)awake.Count && ReferenceEquals(awake[slot], source))
-            return;
-        if ((uint)source.SystemSlot >= (uint)sources.Count || !ReferenceEquals(sources[source.SystemSlot], source))
-            return;
-        source.AwakeSlot = awake.Count;
-        awake.Add(source);
+        // Sources start playing from per-frame calls running across threads; the order they join in does not
+        // matter, each follows its own object.
+        lock (awake)
+        {
+            int slot = source.AwakeSlot;
+            if ((uint)slot < (uint)awake.Count && ReferenceEquals(awake[slot], source))
+                return;
+            if ((uint)source.SystemSlot >= (uint)sources.Count || !ReferenceEquals(sources[source.SystemSlot], source))
+                return;
+            source.AwakeSlot = awake.Count;
+            awake.Add(source);
+        }
     }
 
     void Sleep(AudioSource source)
+    {
+        lock (awake) SleepLocked(source);
+    }
+
+    void SleepLocked(AudioSource source)
     {
         int slot = source.AwakeSlot;
         if ((uint)slot >= (uint)awake.Count || !ReferenceEquals(awake[slot], source))

@@ -42,7 +42,11 @@ internal sealed class VehicleSight
     public bool Sees(Vector3 centre, float radius)
     {
         long frame = _scene.Runtime.Time.FrameCount;
-        if (frame != _frame) Refresh(frame);
+        // The cars ask from per-frame calls running across threads: the first to ask in a frame takes the views,
+        // the same whichever it is (cameras are switched and moved by calls that run alone).
+        if (Volatile.Read(ref _frame) != frame)
+            lock (this)
+                if (_frame != frame) Refresh(frame);
         if (_everything) return true;
         for (int i = 0; i < _count; i++)
         {
@@ -63,7 +67,6 @@ internal sealed class VehicleSight
 
     void Refresh(long frame)
     {
-        _frame = frame;
         var cameras = _world.Cameras;
         _count = 0;
         // No camera at all (a test, a tool): everything counts as seen, as the scene always behaved.
@@ -76,7 +79,7 @@ internal sealed class VehicleSight
             if (c.Orthographic || !(fov > 0f) || !(fov < 180f))
             {
                 _everything = true;
-                return;
+                break;
             }
             var t = c.Transform;
             var r = t.Rotation;
@@ -96,5 +99,6 @@ internal sealed class VehicleSight
                 Far = c.FarClipPlane,
             };
         }
+        Volatile.Write(ref _frame, frame);
     }
 }
