@@ -78,6 +78,7 @@ public class SightTests
         far.headlightsOn = true;
         GameObject? witness = null;
         int stale = 0;
+        float fastest = 0f;
         for (int f = 0; f < frames; f++)
         {
             if (f == watchFrom)
@@ -92,6 +93,7 @@ public class SightTests
                 witness.Transform.LookAt(far.Transform.Position);
             }
             runtime.RunFrame(0.02f);
+            fastest = MathF.Max(fastest, far.KMh);
             if (witness is null && far._wheels.rightFrontWheel.wheelMesh is { } mesh)
             {
                 // Spinning, a wheel left alone is soon turned differently from its collider's pose.
@@ -99,7 +101,7 @@ public class SightTests
                 if (MathF.Abs(Quaternion.Dot(q, mesh.Rotation)) < 0.9999f) stale++;
             }
         }
-        Assert.True(far.KMh > 5f, $"the AI car should be driving, at {far.KMh} km/h");
+        Assert.True(fastest > 10f, $"the AI car should have driven, at {fastest} km/h at most");
         return (LookAt(far), stale);
     }
 
