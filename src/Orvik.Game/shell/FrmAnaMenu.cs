@@ -20,6 +20,13 @@ public sealed class FrmAnaMenu : Component
     /// <summary>How far the bottom edge lies below the half screen height, percent of the screen height.</summary>
     public float ypos = 0.6f;
 
+    protected override void OnStart()
+    {
+        // The menu runs at full speed however the last scene was left: a driving scene held by its pause key goes on
+        // easing its time scale towards 0 to the end of its last frame, after the way back here has set it to 1.
+        if (Runtime.ActiveSceneName == MenuScene) Time.TimeScale = 1f;
+    }
+
     protected override void OnUpdate()
     {
         if (Runtime.ActiveSceneName != MenuScene || Araba is null) return;

@@ -127,6 +127,36 @@ public class PauseMenuTests
         }
     }
 
+    [Theory]
+    [InlineData("TestTrack")] // no way back of its own: the pause menu loads the menu itself
+    [InlineData("Scene1")]    // its MENU button, with the interstitial on the way
+    public void Back_to_the_menu_from_a_scene_held_by_its_pause_key_leaves_the_menu_running(string sceneName)
+    {
+        // Held by P (time scale 0) first, the menu came up frozen, its hologram standing still until Start was
+        // pressed, or at 0.9 of its speed for good: the scene went on easing the time scale for the rest of its frame.
+        var runtime = new Runtime();
+        SceneFiles.Install(runtime);
+        runtime.Input.ScreenSize = new Vector2(1280, 720);
+        MoviePlayer.For(runtime).Decoder = null;
+        var menu = PauseMenu.Install(runtime, "FrmAna");
+        runtime.LoadSceneNow(sceneName);
+        runtime.RunFor(0.5f);
+        Tap(runtime, Key.P);
+        runtime.RunFor(3f);
+        Assert.True(runtime.Time.TimeScale < 0.01f, $"time scale {runtime.Time.TimeScale} after P");
+        Tap(runtime, Key.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.Contains(PauseMenu.Item.BackToMenu, menu.Items.ToArray());
+        menu.Choose(PauseMenu.Item.BackToMenu);
+        runtime.RunFrames(3);
+        Assert.Equal("FrmAna", runtime.ActiveSceneName);
+        var holo = runtime.ActiveScene.FindObjectOfType<ResimAnimasyon>()!;
+        int before = holo.frameCounter;
+        runtime.RunFor(0.5f);
+        Assert.NotEqual(before, holo.frameCounter);
+        Assert.Equal(1f, runtime.Time.TimeScale);
+    }
+
     [Fact]
     public void The_simple_car_scenes_key_list_has_its_own_keys_and_no_telemetry()
     {
