@@ -23,6 +23,7 @@ public sealed class Transform : Component
     int _parentVersionSeen = int.MinValue;
     Transform? _root; // null until found, and again after this or a parent changes parent
     int _treeVersion; // on a root: goes up on every change anywhere in its tree
+    int _localChanges;
     int _treeVersionSeen;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
@@ -39,6 +40,9 @@ public sealed class Transform : Component
             return _version;
         }
     }
+
+    /// <summary>Goes up on every change of this transform's own pose, scale or parent; its parents' moves leave it.</summary>
+    internal int LocalChanges => _localChanges;
 
     public Transform? Parent
     {
@@ -287,6 +291,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         _version++;
+        _localChanges++;
         // Bodies are placed across threads and may share a root (crates under one object): a lost increment could
         // bring the count back to one a part has seen, and that part would keep a stale pose.
         Interlocked.Increment(ref Root._treeVersion);

@@ -572,8 +572,9 @@ internal sealed class ColliderRecord
     public Quaternion BuiltLocalRotation;
     public Vector3 BuiltScale;
     public int StaticVersion = -1;
-    // The transform versions of the collider and its body when its local pose was last compared with the built one.
-    public int CheckedTransformVersion = -1, CheckedBodyVersion = -1;
+    // The body and the changes of the transforms between it and the collider when its local pose was last compared
+    // with the built one.
+    public int CheckedLocalChanges;
     public Transform? CheckedBody;
 
     /// <summary>Its place in the order the world took its colliders: what puts contact pairs and their calls in order.</summary>

@@ -403,9 +403,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
         {
             var t = cr.Collider.Transform;
             if (t == bodyT || !cr.Collider.HasShapes) continue;
-            // Every query syncs the world first: unless one of the two poses has changed since the last look,
-            // the answer is the same as then.
-            if (cr.CheckedTransformVersion == t.Version && cr.CheckedBody == bodyT && cr.CheckedBodyVersion == bodyT.Version) continue;
+            // Every query syncs the world first, and the body itself moves every step: only a change of the
+            // collider's own pose, or of an object between it and the body, can have moved it on the body.
+            int local = LocalChangesUpTo(t, bodyT);
+            if (cr.CheckedBody == bodyT && cr.CheckedLocalChanges == local) continue;
             var inv = Quaternion.Inverse(bodyT.Rotation);
             var lp = Vector3.Transform(t.Position - bodyT.Position, inv);
             var lr = inv * t.Rotation;
@@ -419,11 +420,17 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 cr.BuiltScale = t.LossyScale;
                 b.ShapesDirty = true;
             }
-            // After the reads above both are clean, so any later move of either (or of a parent) bumps its version.
-            cr.CheckedTransformVersion = t.Version;
+            cr.CheckedLocalChanges = local;
             cr.CheckedBody = bodyT;
-            cr.CheckedBodyVersion = bodyT.Version;
         }
+    }
+
+    /// <summary>The changes of the transforms from a collider's up to its body's (not counting the body's own).</summary>
+    static int LocalChangesUpTo(Transform collider, Transform body)
+    {
+        int sum = 0;
+        for (var t = collider; t is not null && t != body; t = t.Parent) sum = unchecked(sum + t.LocalChanges);
+        return sum;
     }
 
     /// <summary>Sleeping bodies that something moved, pushed or let go of wake before the step's forces.</summary>

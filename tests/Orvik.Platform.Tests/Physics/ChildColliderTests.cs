@@ -34,4 +34,32 @@ public class ChildColliderTests
         PhysicsScenes.Steps(scene, 10);
         Assert.Equal(builds + 1, record.ShapeBuilds);
     }
+
+    [Fact]
+    public void A_collider_two_objects_down_is_rebuilt_when_the_object_between_moves_and_not_when_the_body_is_moved()
+    {
+        var scene = new Scene("chain");
+        var car = scene.CreateObject("Car", new Vector3(0, 50f, 0), Quaternion.Identity);
+        var rb = car.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var frame = scene.CreateObject("Frame", car);
+        var shell = scene.CreateObject("Shell", frame);
+        shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4.4f);
+        PhysicsScenes.Steps(scene, 2);
+        var record = rb.Record!;
+        int builds = record.ShapeBuilds;
+        car.Transform.SetPositionAndRotation(new Vector3(5f, 40f, 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        PhysicsScenes.Steps(scene, 5);
+        Assert.Equal(builds, record.ShapeBuilds);
+        frame.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        PhysicsScenes.Steps(scene, 2);
+        Assert.Equal(builds + 1, record.ShapeBuilds);
+        // Moved back under another parent between it and the body: a change too.
+        var mount = scene.CreateObject("Mount", car);
+        mount.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        shell.Transform.SetParent(mount.Transform, false);
+        PhysicsScenes.Steps(scene, 2);
+        Assert.Equal(builds + 2, record.ShapeBuilds);
+        Assert.InRange(record.ShapeBounds(shell.GetComponent<BoxCollider>()!.Record!).Center.Y, 40.9f, 41.1f);
+    }
 }
