@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
     internal int MovingBodies => _bodies.Count;
 
     readonly PairOrder _pairOrder;
+    internal bool PairsWalkedOnce => _pairOrder.WalksOnce;
 
     PhysicsWorld(Scene scene)
     {
@@ -316,6 +317,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 b.ChooseContinuous(h);
             }
             if (FindBroken() > 0) TakeOutBroken();
+            bool stepDone = false;
             try
             {
                 // On this thread: the library's repeatable mode, which its own threads need, lets a body slide
@@ -323,6 +325,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                 // after the step all the same (their order is the order of the collision calls).
                 _pairOrder.TestPairs();
                 J.Step(h, false);
+                stepDone = true;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException or ArithmeticException)
             {
@@ -334,6 +337,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IDisposable
                     Log.Error($"Physics: a step failed ({e.GetType().Name}: {e.Message}); the world goes on (said once).");
                 }
             }
+            _pairOrder.AfterStep(Log, stepDone);
             OrderNewContacts(pairsBefore);
             SettleSleep();
             AfterJitterStep(h);
