@@ -16,7 +16,7 @@ internal static class FrameRun
     [ThreadStatic] static Transform? t_owner;       // the root of the tree whose calls this thread runs now
     [ThreadStatic] static Component? t_call;        // the call under way
     [ThreadStatic] static int t_index;              // its place in the pass
-    [ThreadStatic] static List<HeldOp>? t_ops;
+    [ThreadStatic] static FrameCalls? t_ops;
 
     /// <summary>True on a thread inside a call of an independent run.</summary>
     public static bool Active => t_owner is not null;
@@ -32,7 +32,7 @@ internal static class FrameRun
 
     internal static void EnterReading() => Enter(Nobody, null, 0, null);
 
-    internal static void Enter(Transform? owner, Component? call, int index, List<HeldOp>? ops)
+    internal static void Enter(Transform? owner, Component? call, int index, FrameCalls? ops)
     {
         t_owner = owner;
         t_call = call;
@@ -61,8 +61,12 @@ internal static class FrameRun
     public static bool Hold(HeldKind kind, object target, object? with = null)
     {
         var ops = t_ops;
-        if (ops is null) return false;
-        ops.Add(new HeldOp(t_index, ops.Count, kind, target, with));
+        if (ops is null)
+        {
+            if (ReferenceEquals(t_owner, Nobody)) throw new InvalidOperationException($"{kind} from a thread that only reads poses.");
+            return false;
+        }
+        ops.HoldOp(t_index, kind, target, with);
         return true;
     }
 
@@ -103,9 +107,13 @@ internal sealed class FrameCalls : IParallelWork
 
     // Per thread: what its calls held.
     readonly List<(int Item, Log Log, LogEntry Entry)>[] _held = new List<(int, Log, LogEntry)>[Workers.MaxThreads];
-    readonly List<HeldOp>[] _ops = new List<HeldOp>[Workers.MaxThreads];
+    // Held work of every thread, in one array: a slot taken for each, so that a call's come in the order it held them.
+    // Room for a few per call is made before the run (and more after one that needed it): a frame in which many
+    // cars switch their lights at once allocates nothing.
+    HeldOp[] _opSlots = new HeldOp[256];
+    int _opCount;
+    readonly List<HeldOp> _opOverflow = new();
     readonly List<(int Item, Log Log, LogEntry Entry)> _mergedLog = new(64);
-    readonly List<HeldOp> _mergedOps = new(64);
     long[] _order = new long[256];
 
     public FrameCalls(bool late)
@@ -117,7 +125,6 @@ internal sealed class FrameCalls : IParallelWork
         for (int i = 0; i < _held.Length; i++)
         {
             _held[i] = new List<(int, Log, LogEntry)>(16);
-            _ops[i] = new List<HeldOp>(16);
         }
     }
 
@@ -172,6 +179,7 @@ internal sealed class FrameCalls : IParallelWork
     {
         CallsTogether += _together.Count;
         Runs++;
+        MakeRoom(_together.Count);
         GroupByTree();
         var physics = scene.TryGetService<PhysicsWorld>();
         if (physics is not null) physics.HoldingWrites = true;
@@ -225,7 +233,6 @@ internal sealed class FrameCalls : IParallelWork
     {
         var owner = _roots[index];
         var held = _held[worker];
-        var ops = _ops[worker];
         IndependentSteps.Enter(index + 1);
         try
         {
@@ -234,9 +241,9 @@ internal sealed class FrameCalls : IParallelWork
                 var c = _together[i];
                 // Switched off by an earlier call of its own tree (the switching itself waits): skipped, as in a
                 // pass one by one.
-                if (ops.Count > 0 && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
+                if (Volatile.Read(ref _opCount) > 0 && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
                 Log.Hold(held, i);
-                FrameRun.Enter(owner, c, i, ops);
+                FrameRun.Enter(owner, c, i, this);
                 try
                 {
                     _call(c);
@@ -285,14 +292,32 @@ internal sealed class FrameCalls : IParallelWork
         _mergedLog.Clear();
     }
 
+    internal void HoldOp(int call, HeldKind kind, object target, object? with)
+    {
+        int slot = Interlocked.Increment(ref _opCount) - 1;
+        var op = new HeldOp(call, slot, kind, target, with);
+        if (slot < _opSlots.Length) _opSlots[slot] = op;
+        else
+            lock (_opOverflow) _opOverflow.Add(op);
+    }
+
     void DoHeldWork(Scene scene)
     {
-        Merge(_ops, _mergedOps, static h => h.Call);
-        if (_mergedOps.Count == 0) return;
+        int total = _opCount;
+        if (total == 0) return;
+        _opCount = 0;
+        if (_order.Length < total) _order = new long[Math.Max(total, _order.Length * 2)];
+        int inSlots = Math.Min(total, _opSlots.Length);
+        for (int k = 0; k < inSlots; k++) _order[k] = ((long)_opSlots[k].Call << 32) | (uint)k;
+        for (int k = 0; k < _opOverflow.Count; k++) _order[inSlots + k] = ((long)_opOverflow[k].Call << 32) | (uint)(_opOverflow[k].Seq);
+        // By call, and a call's in the order it held them.
+        Array.Sort(_order, 0, total);
         try
         {
-            foreach (var op in _mergedOps)
+            for (int i = 0; i < total; i++)
             {
+                int slot = (int)(_order[i] & 0xFFFFFFFF);
+                var op = slot < _opSlots.Length ? _opSlots[slot] : FindOverflow(slot);
                 switch (op.Kind)
                 {
                     case HeldKind.RefreshComponent:
@@ -318,7 +343,23 @@ internal sealed class FrameCalls : IParallelWork
         }
         finally
         {
-            _mergedOps.Clear();
+            Array.Clear(_opSlots, 0, inSlots);
+            if (total > _opSlots.Length) _opSlots = new HeldOp[total * 2];
+            _opOverflow.Clear();
         }
+    }
+
+    HeldOp FindOverflow(int slot)
+    {
+        foreach (var op in _opOverflow)
+            if (op.Seq == slot) return op;
+        throw new InvalidOperationException("held work lost");
+    }
+
+    /// <summary>Room for a few held switches per call of the coming run, made before it.</summary>
+    void MakeRoom(int calls)
+    {
+        if (_opSlots.Length < calls * 4) _opSlots = new HeldOp[calls * 4];
+        if (_order.Length < calls * 4) _order = new long[calls * 4];
     }
 }

@@ -198,4 +198,44 @@ public class IndependentFrameTests
         // The movers saw the beacon as it moved itself only.
         Assert.All(run.Movers[20].Seen.Where(s => s.What == 'b'), s => Assert.Equal((float)s.Frame, s.V.X));
     }
+
+    /// <summary>Switches all its lamps each frame: more held work per call than the room made for a run.</summary>
+    [IndependentFrame]
+    sealed class Switcher : Component
+    {
+        public Lamp[] Lamps = Array.Empty<Lamp>();
+        protected internal override void OnUpdate()
+        {
+            foreach (var l in Lamps) l.Enabled = !l.Enabled;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void Much_held_work_in_one_run_is_all_done_in_call_order(int threads)
+    {
+        var runtime = new Runtime { Threads = threads };
+        runtime.Workers.ShareEveryLoop = true;
+        var scene = new Scene("switchers", runtime);
+        var switches = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var car = scene.CreateObject("Car" + i);
+            var s = car.AddComponent<Switcher>();
+            s.Lamps = Enumerable.Range(0, 9).Select(k =>
+            {
+                var lamp = scene.CreateObject("Lamp" + k, car).AddComponent<Lamp>();
+                lamp.Into = switches;
+                return lamp;
+            }).ToArray();
+        }
+        switches.Clear();
+        runtime.RunFrames(3, 0.02f);
+        var expected = new List<string>();
+        foreach (var (frame, state) in new[] { (1, "off"), (2, "on"), (3, "off") })
+            for (int i = 0; i < 20; i++)
+                for (int k = 0; k < 9; k++) expected.Add($"{frame} Car{i}/Lamp{k} {state}");
+        Assert.Equal(expected, switches);
+    }
 }
