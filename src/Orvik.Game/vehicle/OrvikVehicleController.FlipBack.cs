@@ -1,6 +1,5 @@
 // Putting a vehicle that lies on its side or roof (or is stuck) back on its wheels where it stands: after a short
 // delay, as players of driving games expect, it is set down upright on the ground under it, at rest.
-using System.Collections;
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Physics;
@@ -18,22 +17,29 @@ public sealed partial class OrvikVehicleController
     [RuntimeOnly] public bool flippingBack;
 
     readonly RaycastHit[] _flipHits = new RaycastHit[16];
+    double _flipBackAt;
+    long _flipBackFrame;
 
     /// <summary>Starts putting the vehicle back on its wheels; false when it is moving or already being put back.</summary>
     public bool FlipBack()
     {
         if (flippingBack || _error || orvik_Rigidbody is null || MathF.Abs(KMh) > flipBackMaxSpeedKMh) return false;
-        StartSequence(FlipBackSequence());
+        // Done by the vehicle's own sequence (the one of the automatic shifts, started with the vehicle) once the
+        // delay is over: a sequence of its own made an iterator and a sequence (104 B) for every flip, mid-drive.
+        flippingBack = true;
+        _flipBackAt = Time.GameTime + SequenceWait(flipBackDelay);
+        _flipBackFrame = Time.FrameCount + 1;
+        StartAutoShifts();
         return true;
     }
 
-    IEnumerator FlipBackSequence()
+    /// <summary>Puts the vehicle back on its wheels when its flip-back is due; from the vehicle's sequence.</summary>
+    void FlipBackWhenDue(Time time)
     {
-        flippingBack = true;
-        yield return Wait.ForSeconds(flipBackDelay);
+        if (!flippingBack || time.GameTime + 1e-5 < _flipBackAt || time.FrameCount < _flipBackFrame) return;
         flippingBack = false;
         var rb = orvik_Rigidbody;
-        if (rb is null || !IsActiveAndEnabled || rb.IsTakenOut) yield break;
+        if (rb is null || !IsActiveAndEnabled || rb.IsTakenOut) return;
         var upright = MathX.Upright(rb.Rotation);
         var at = rb.Position;
         // Down from above the vehicle to the first thing under it that is not the vehicle itself.

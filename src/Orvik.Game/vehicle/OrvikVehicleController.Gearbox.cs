@@ -101,8 +101,9 @@ public sealed partial class OrvikVehicleController
     }
 
     /// <summary>
-    /// The one sequence that advances the automatic shifts. Started with the vehicle, so that its first shift, in the
-    /// middle of a drive, makes nothing new; with no shift running it only looks and waits for the next frame.
+    /// The one sequence that advances the automatic shifts (and a flip-back). Started with the vehicle, so that its
+    /// first shift, in the middle of a drive, makes nothing new; with no shift running it only looks and waits for
+    /// the next frame.
     /// </summary>
     void StartAutoShifts()
     {
@@ -151,6 +152,7 @@ public sealed partial class OrvikVehicleController
                 autoShifts[kept++] = shift;
             }
             autoShiftCount = kept;
+            FlipBackWhenDue(time);
             yield return null;
         }
     }
