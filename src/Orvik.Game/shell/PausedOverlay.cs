@@ -1,8 +1,10 @@
 // A small "Paused" sign at the top of the screen while the scene controller's pause (the P key, the touch pause
 // button, the pad's Start) holds the game, so a stopped world does not look like a hung one. The pause menu
-// (Escape) says so itself: the sign stands aside while it is open.
+// (Escape) says so itself: the sign stands aside while it is open. The sound holds with the world, as under the
+// pause menu: time standing still does not stop the engines' loops by itself.
 using System.Numerics;
 using Orvik.Platform;
+using Orvik.Platform.Audio;
 using Orvik.Platform.UI;
 
 namespace Orvik.Game;
@@ -14,6 +16,7 @@ public sealed class PausedOverlay : IScreenOverlay
 
     Scene? _scene;
     OrvikSceneController? _controller;
+    bool _holdingSound, _soundWasPaused;
 
     /// <summary>Whether the sign showed in the last frame's UI.</summary>
     public bool Showing { get; private set; }
@@ -38,8 +41,16 @@ public sealed class PausedOverlay : IScreenOverlay
             _scene = scene;
             _controller = scene?.FindObjectOfType<OrvikSceneController>();
         }
+        bool paused = _controller is { pause: true, Enabled: true };
         var menu = runtime.TryGetService<PauseMenu>();
-        Showing = _controller is { pause: true, Enabled: true } && menu is not { IsOpen: true };
+        Showing = paused && menu is not { IsOpen: true };
+        // Held for as long as the scene's pause lasts (the pause menu opened over it keeps it held when it closes);
+        // let go when the pause ends or its scene goes. A mix someone else had paused stays paused after.
+        if (paused == _holdingSound) return;
+        var listener = AudioSystem.MixerOf(runtime).Listener;
+        if (paused) _soundWasPaused = listener.Paused;
+        listener.Paused = paused || _soundWasPaused;
+        _holdingSound = paused;
     }
 
     public void Emit(UIDrawList list, Runtime runtime, in Rect screen)

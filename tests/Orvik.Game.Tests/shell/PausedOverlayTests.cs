@@ -62,4 +62,49 @@ public class PausedOverlayTests
         runtime.RunFor(1f);
         Assert.True(runtime.Time.TimeScale > 0.9f);
     }
+
+    [Fact]
+    public void The_sound_holds_under_the_pause_and_comes_back_with_it_or_with_a_new_scene()
+    {
+        // Time held still, the engines' loops played on: a paused game went on roaring.
+        var runtime = new Runtime();
+        SceneFiles.Install(runtime);
+        runtime.Input.ScreenSize = new Vector2(1280, 720);
+        MoviePlayer.For(runtime).Decoder = null;
+        var menu = PauseMenu.Install(runtime, "FrmAna");
+        PausedOverlay.Install(runtime);
+        var mixer = Orvik.Platform.Audio.AudioSystem.MixerOf(runtime);
+        var buffer = new float[2 * Orvik.Platform.Audio.AudioMixer.DefaultSampleRate / 60];
+        float Loudest(float seconds)
+        {
+            float peak = 0f;
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                runtime.RunFrame(1 / 60f);
+                mixer.Render(buffer);
+                foreach (float x in buffer) peak = MathF.Max(peak, MathF.Abs(x));
+            }
+            return peak;
+        }
+        runtime.LoadSceneNow("Scene1");
+        Assert.True(Loudest(1.5f) > 0.05f, "the line-up's engines are not heard");
+
+        Tap(runtime, Key.P);
+        Loudest(1f); // the mix fades out
+        Assert.True(Loudest(1f) < 0.001f, "the sound plays on under the pause");
+        // The pause menu over the pause and closed again: still held.
+        Tap(runtime, Key.Escape);
+        Assert.True(menu.IsOpen);
+        Tap(runtime, Key.Escape);
+        Assert.True(Loudest(1f) < 0.001f, "the pause menu let the sound go under the pause");
+
+        Tap(runtime, Key.P);
+        Assert.True(Loudest(1.5f) > 0.05f, "the sound did not come back with the game");
+
+        // Left while paused, the next scene is heard.
+        Tap(runtime, Key.P);
+        Loudest(1f);
+        runtime.LoadScene("FrmAna");
+        Assert.True(Loudest(1.5f) > 0.05f, "the menu's music is not heard after a paused scene");
+    }
 }
