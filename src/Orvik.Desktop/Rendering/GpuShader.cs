@@ -51,6 +51,12 @@ public sealed unsafe class GpuShader : IDisposable
     public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
     public void Set(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(Shader, loc, m); }
 
+    public void Set(int loc, ReadOnlySpan<Vector3> values)
+    {
+        if (loc < 0 || values.Length == 0) return;
+        fixed (Vector3* p = values) Raylib.SetShaderValueV(Shader, loc, p, ShaderUniformDataType.Vec3, values.Length);
+    }
+
     public void Set(int loc, ReadOnlySpan<Vector4> values)
     {
         if (loc < 0 || values.Length == 0) return;

@@ -1,5 +1,6 @@
 // Textures on the graphics card: pictures uploaded (with mipmaps) when their version moves, and render targets
 // for cameras that draw into a texture. Rows go up bottom first, as our textures store them, so v = 0 is the bottom.
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Orvik.Platform.Rendering;
 using Raylib_cs;
@@ -18,6 +19,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public int Version = int.MinValue;
         public int Width, Height;
         public bool Mips;
+        public Vector4 Far;
     }
 
     readonly ConditionalWeakTable<Texture, Entry> _table = new();
@@ -58,6 +60,31 @@ public sealed unsafe class GpuTextures : IDisposable
     /// <summary>How many mip levels the card's copy of a picture has (1: none), as last uploaded.</summary>
     public int MipLevels(PTexture2D tex) => _table.TryGetValue(tex, out var e) && e.Texture.Id != 0 ? Math.Max(e.Texture.Mipmaps, 1) : 0;
 
+    /// <summary>
+    /// What a sample at the middle of the picture's mip level <see cref="FarLevel"/> (or its last) shows, 0..1 as
+    /// uploaded: the whole picture's average up to 512 texels across. Uploads the picture first if it changed.
+    /// </summary>
+    public Vector4 FarColour(PTexture2D tex)
+    {
+        GetPicture(tex);
+        return EntryOf(tex).Far;
+    }
+
+    public const int FarLevel = 9;
+
+    static Vector4 MiddleOf(ReadOnlySpan<byte> level, int w, int h)
+    {
+        // Linear filtering at (0.5, 0.5): the middle two texels of each even side, the middle one of an odd side.
+        int x0 = (w - 1) / 2, x1 = w / 2, y0 = (h - 1) / 2, y1 = h / 2;
+        return (Texel(level, w, x0, y0) + Texel(level, w, x1, y0) + Texel(level, w, x0, y1) + Texel(level, w, x1, y1)) / (4f * 255f);
+    }
+
+    static Vector4 Texel(ReadOnlySpan<byte> level, int w, int x, int y)
+    {
+        int o = (y * w + x) * 4;
+        return new Vector4(level[o], level[o + 1], level[o + 2], level[o + 3]);
+    }
+
     /// <summary>1x1 white, bound where a material has no texture.</summary>
     public RTexture White
     {
@@ -92,6 +119,7 @@ public sealed unsafe class GpuTextures : IDisposable
         if (!mips && e.Texture.Id != 0 && e.Width == tex.Width && e.Height == tex.Height && !e.Mips)
         {
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            e.Far = MiddleOf(tex.Pixels, tex.Width, tex.Height);
         }
         else
         {
@@ -106,6 +134,15 @@ public sealed unsafe class GpuTextures : IDisposable
                 levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, 4, _chain);
                 data = _chain;
             }
+            // The level the far sample reads, where it starts in the chain and its size.
+            int at = 0, lw = tex.Width, lh = tex.Height;
+            for (int l = 0; l < Math.Min(FarLevel, levels - 1); l++)
+            {
+                at += lw * lh * 4;
+                lw = Math.Max(1, lw / 2);
+                lh = Math.Max(1, lh / 2);
+            }
+            e.Far = MiddleOf(data.Slice(at, lw * lh * 4), lw, lh);
             fixed (byte* p = data)
             {
                 uint id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);

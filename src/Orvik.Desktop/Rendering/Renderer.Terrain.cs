@@ -13,6 +13,7 @@ public sealed unsafe partial class Renderer
     readonly Dictionary<string, TerrainModel?> _terrainCache = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Orvik.Platform.Physics.TerrainData, DataModel> _dataModels = new();
     readonly List<TerrainModel> _terrains = new();
+    readonly Vector3[] _layerFar = new Vector3[4];
 
     sealed class DataModel
     {
@@ -96,6 +97,9 @@ public sealed unsafe partial class Renderer
         {
             var layer = t.Layers[i];
             s.SetMapTexture(1 + i, Textures.Get(layer.Texture).Id);
+            // The layer's far colour as a uniform, not a sample per pixel at the same spot of its smallest level.
+            var far = layer.Texture is { } pic ? Textures.FarColour(pic) : Vector4.One;
+            _layerFar[i] = new Vector3(far.X, far.Y, far.Z);
             var inv = new Vector2(1f / MathF.Max(layer.TileSize.X, 0.01f), 1f / MathF.Max(layer.TileSize.Y, 0.01f));
             if (i == 0) { tileA.X = inv.X; tileA.Y = inv.Y; }
             else if (i == 1) { tileA.Z = inv.X; tileA.W = inv.Y; }
@@ -109,6 +113,7 @@ public sealed unsafe partial class Renderer
         s.Set(s.Loc("tileA"), tileA);
         s.Set(s.Loc("tileB"), tileB);
         s.Set(s.Loc("layerGloss"), gloss);
+        s.Set(s.Loc("layerFar"), _layerFar);
         // The grain rides on a texture unit past the material's maps, which every mesh draw rebinds.
         Rlgl.ActiveTextureSlot(DetailUnit);
         Rlgl.EnableTexture(t.Detail is not null ? Textures.Get(t.Detail).Id : Textures.White.Id);

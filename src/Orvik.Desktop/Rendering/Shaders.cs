@@ -321,16 +321,16 @@ static class Shaders
         uniform vec4 tileA;          // 1 / tile size of layers 0 and 1 (x, z)
         uniform vec4 tileB;          // layers 2 and 3
         uniform vec4 layerGloss;
+        uniform vec3 layerFar[4];    // each layer's colour from far off: what its smallest mip level shows
         uniform float hasNormal1;
         uniform sampler2D detailMap; // fine grain, channel k for layer k, 0.5 = none
         uniform vec4 detailParams;   // 1 / its tile size, the distance it has faded out by (0: no grain)
         out vec4 finalColor;
 
-        vec3 layer(sampler2D s, vec2 uv)
+        vec3 layer(sampler2D s, vec2 uv, vec3 mean)
         {
             // A slow, blurred variation of the layer itself over tens of metres, so the tiling does not show.
             vec3 a = texture(s, uv).rgb;
-            vec3 mean = textureLod(s, vec2(0.5), 9.0).rgb;
             vec3 slow = textureLod(s, uv * 0.071 + vec2(0.37, 0.11), 5.0).rgb;
             vec3 v = slow / max(mean, vec3(0.02));
             return toLinear(a * mix(vec3(1.0), v, 0.4));
@@ -344,7 +344,8 @@ static class Shaders
             wt = wt * wt * wt;
             wt /= max(wt.r + wt.g + wt.b + wt.a, 0.0001);
             vec2 uv0 = w * tileA.xy, uv1 = w * tileA.zw, uv2 = w * tileB.xy, uv3 = w * tileB.zw;
-            vec3 base = layer(layer0, uv0) * wt.r + layer(layer1, uv1) * wt.g + layer(layer2, uv2) * wt.b + layer(layer3, uv3) * wt.a;
+            vec3 base = layer(layer0, uv0, layerFar[0]) * wt.r + layer(layer1, uv1, layerFar[1]) * wt.g
+                + layer(layer2, uv2, layerFar[2]) * wt.b + layer(layer3, uv3, layerFar[3]) * wt.a;
             if (detailParams.y > 0.0)
             {
                 // Close up the layers' own texels would show as blur: a finer grain of each ground over them,
