@@ -538,8 +538,13 @@ public sealed partial class OrvikVehicleController : Component
             {
                 EnsureWheelPoses();
                 CheckGroundForSKidMarks();
+                skidFlagsClear = false;
             }
-            else ForEachWheel(static (_, wheel) => wheel.generateSkidBool = false);
+            else if (!skidFlagsClear)
+            {
+                ForEachWheel(static (_, wheel) => wheel.generateSkidBool = false);
+                skidFlagsClear = true;
+            }
         }
         if (_cameras.vehicleCameras is { Count: > 0 } && Time.TimeScale > 0.02f && _vehicleState == ControlState.isPlayer)
             CamerasManager();

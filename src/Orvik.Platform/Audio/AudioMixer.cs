@@ -97,6 +97,12 @@ public sealed class AudioMixer
     /// <summary>Voices mixed in the last block (within the limit); the rest of the playing ones only kept time.</summary>
     public int MixedVoiceCount { get; private set; }
 
+    /// <summary>
+    /// How loud (the louder ear's gain) the quietest voice mixed in the last block was when the voice limit was
+    /// reached; 0 while every playing voice was mixed. A sound quieter than this is not heard.
+    /// </summary>
+    public float QuietestMixedLoudness { get; private set; }
+
     public AudioVoice CreateVoice()
     {
         // The voices' order decides ties at the voice limit: never made from threads at once.
@@ -211,6 +217,7 @@ public sealed class AudioMixer
         for (int i = 0; i < held; i++)
             mixed[heap[i].Voice] = true;
         MixedVoiceCount = held;
+        QuietestMixedLoudness = held == limit ? heap[0].Loudness : 0f;
     }
 
     // The loudest ear any of its playbacks reaches: what decides which voices are heard.
@@ -376,7 +383,7 @@ public sealed class AudioMixer
     /// maximum. Logarithmic is the inverse-distance law min/d, shifted down by its value at the maximum and
     /// rescaled, so it meets 0 there without a kink; with the usual max far beyond min the shift is tiny.
     /// </summary>
-    internal static float Attenuation(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
+    public static float Attenuation(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
     {
         float min = Math.Max(minDistance, 1e-3f);
         float max = Math.Max(maxDistance, min);

@@ -110,6 +110,9 @@ public sealed partial class OrvikVehicleController
         return texture;
     }
 
+    // Every wheel's strip flag was cleared and nothing has raised one since: clearing them again changes nothing.
+    bool skidFlagsClear;
+
     /// <summary>
     /// Whether some camera is near enough to see the marks this car would lay. Far from every one it lays none and
     /// its strips break off, so marks already laid stay as they are and, near again, new ones start from there.

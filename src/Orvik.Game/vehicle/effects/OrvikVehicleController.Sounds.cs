@@ -127,6 +127,8 @@ public sealed partial class OrvikVehicleController
 
         groundSoundsAUD = new AudioSource?[grounds];
         groundSoundsAUDSkid = new AudioSource?[grounds];
+        groundRanges = new SoundRange[1 + 2 * grounds];
+        groundReachFrames = 0;
         for (int i = 0; i < grounds; i++)
         {
             if (g.groundSounds[i] is not { } entry) continue;
@@ -201,17 +203,58 @@ public sealed partial class OrvikVehicleController
 
     /// <summary>
     /// Whether the listener may hear this car's tyres on the ground: rolling and skid sounds are 3D and reach no
-    /// further than their largest maximum distance. Out of earshot they are stopped and not worked out at all;
-    /// back in earshot they start from how the car is then.
+    /// further than their largest maximum distance, and past the mixer's voice limit a sound quieter than the
+    /// quietest one mixed is not heard either. Out of earshot they are stopped and not worked out at all; back in
+    /// earshot they start from how the car is then. A skid may grow to full volume while the car is out of earshot,
+    /// so the test takes every ground sound at full volume, a frame of motion nearer and at half the quietest mixed.
     /// </summary>
     bool GroundSoundsInEarshot()
     {
-        float reach = Reach(skiddingSoundAUD, 0f);
-        for (int i = 0; i < groundSoundsAUD.Length; i++) reach = Reach(groundSoundsAUD[i], reach);
-        for (int i = 0; i < groundSoundsAUDSkid.Length; i++) reach = Reach(groundSoundsAUDSkid[i], reach);
-        if (float.IsPositiveInfinity(reach)) return true;
+        // The sources' ranges are set-up values: read again every so many frames, not every frame.
+        if (groundReachFrames-- <= 0) ReadGroundRanges();
+        if (float.IsPositiveInfinity(groundReach)) return true;
         audioSystem ??= AudioSystem.Of(Scene);
-        return Vector3.Distance(audioSystem.Mixer.Listener.Position, Transform.Position) <= reach + EarshotMargin;
+        var mixer = audioSystem.Mixer;
+        float distance = Vector3.Distance(mixer.Listener.Position, Transform.Position);
+        if (distance > groundReach + EarshotMargin) return false;
+        float floor = mixer.QuietestMixedLoudness;
+        if (!(floor > 0f)) return true;
+        float nearest = MathF.Max(0f, distance - EarshotMargin);
+        float loudest = 0f;
+        for (int i = 0; i < groundRangeCount; i++)
+        {
+            ref var r = ref groundRanges[i];
+            loudest = MathF.Max(loudest, AudioMixer.Attenuation(r.Mode, nearest, r.Min, r.Max));
+        }
+        return loudest >= floor * 0.5f;
+    }
+
+    struct SoundRange
+    {
+        public AudioRolloffMode Mode;
+        public float Min, Max;
+    }
+
+    const int GroundReachRefresh = 16;
+    int groundReachFrames, groundRangeCount;
+    float groundReach;
+    SoundRange[] groundRanges = Array.Empty<SoundRange>();
+
+    void ReadGroundRanges()
+    {
+        groundReachFrames = GroundReachRefresh;
+        int n = 1 + groundSoundsAUD.Length + groundSoundsAUDSkid.Length;
+        if (groundRanges.Length < n) groundRanges = new SoundRange[n];
+        groundRangeCount = 0;
+        groundReach = Take(skiddingSoundAUD, 0f);
+        for (int i = 0; i < groundSoundsAUD.Length; i++) groundReach = Take(groundSoundsAUD[i], groundReach);
+        for (int i = 0; i < groundSoundsAUDSkid.Length; i++) groundReach = Take(groundSoundsAUDSkid[i], groundReach);
+
+        float Take(AudioSource? source, float reach)
+        {
+            if (source is not null) groundRanges[groundRangeCount++] = new SoundRange { Mode = source.RolloffMode, Min = source.MinDistance, Max = source.MaxDistance };
+            return Reach(source, reach);
+        }
     }
 
     /// <summary>The farther of a source's reach and <paramref name="reach"/>; a source heard partly flat reaches everywhere.</summary>

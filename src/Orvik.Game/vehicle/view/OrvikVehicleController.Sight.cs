@@ -1,5 +1,6 @@
-// Whether anyone can see the car this frame: its visual wheels, steering wheel and lamps are posed and switched only
-// then. All three follow from how the car is now, so a car that comes into view is shown as it is at once.
+// Whether anyone can see the car this frame: its visual wheels and steering wheel are posed only where some camera
+// shows them large enough to make out, its lamps switched only where a camera may show them or what they light. All
+// three follow from how the car is now, so a car that comes into view is shown as it is at once.
 using System.Numerics;
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
@@ -9,7 +10,7 @@ namespace Orvik.Game;
 public sealed partial class OrvikVehicleController
 {
     VehicleSight? sight;
-    float sightRadius = -1f, lightsReach = -1f;
+    float sightRadius = -1f, lightsReach = -1f, wheelSize;
     // Cleared at the start of each frame's work: the wheels' poses are read at most once a frame, when first needed.
     bool wheelPosesRead;
     // The last frame's answer, for the physics steps of the next frame (they come before its per-frame calls).
@@ -19,17 +20,23 @@ public sealed partial class OrvikVehicleController
     // Room round the car's wheels for its body and for the shadow a low sun casts of them beside it.
     const float BodyAndShadowRoom = 10f;
 
-    /// <summary>Whether some camera may show the car: its body, wheels or their shadows.</summary>
+    /// <summary>Whether some camera may show the car's wheels (or their shadows) large enough to make them out.</summary>
     bool CarInSight()
     {
         sight ??= VehicleSight.Of(Scene);
-        if (sightRadius < 0f) sightRadius = WheelsReach() + BodyAndShadowRoom;
-        return sight.Sees(Transform.Position, sightRadius);
+        if (sightRadius < 0f)
+        {
+            sightRadius = WheelsReach() + BodyAndShadowRoom;
+            for (int i = 0; i < wheelColliderList.Length; i++) wheelSize = MathF.Max(wheelSize, 2f * wheelColliderList[i].Radius);
+        }
+        // The steering wheel is smaller than a road wheel: where the road wheels are too small to tell, so is it.
+        return sight.Sees(Transform.Position, sightRadius, wheelSize);
     }
 
     /// <summary>Whether some camera may show the car or anything its lamps light.</summary>
     bool LightsInSight(bool carSeen)
     {
+        // A lamp shows from any distance (a bright dot at night), so lamps ask for no size.
         if (carSeen) return true;
         if (lightsReach < 0f) lightsReach = LampsReach();
         if (float.IsPositiveInfinity(lightsReach)) return true;

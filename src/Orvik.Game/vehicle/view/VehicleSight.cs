@@ -16,11 +16,14 @@ internal sealed class VehicleSight
     // Within this distance of a camera everything counts as in view, whichever way the camera looks: a camera that
     // cuts or swings round in one frame shows what is near it at once. Beyond, a visual wheel is a few pixels.
     internal const float NearAlways = 40f;
+    // A part smaller than this many pixels in every view is below what anyone can make out: how it is turned or
+    // where on its spring it sits changes nothing one can see.
+    internal const float MinPixels = 2f;
 
     struct View
     {
         public Vector3 Position, Right, Up, Forward;
-        public float CosX, SinX, CosY, SinY, Near, Far;
+        public float CosX, SinX, CosY, SinY, Near, Far, PixelsPerMetre;
     }
 
     readonly Scene _scene;
@@ -38,8 +41,12 @@ internal sealed class VehicleSight
 
     public static VehicleSight Of(Scene scene) => scene.GetService(static s => new VehicleSight(s));
 
-    /// <summary>True when some enabled camera may show part of the sphere, or when the scene has no camera at all.</summary>
-    public bool Sees(Vector3 centre, float radius)
+    /// <summary>
+    /// True when some enabled camera may show part of the sphere, or when the scene has no camera at all. With a
+    /// <paramref name="detail"/> size, only where a part of that size would span at least MinPixels (at one metre
+    /// from a camera a metre spans PixelsPerMetre pixels of its picture's height).
+    /// </summary>
+    public bool Sees(Vector3 centre, float radius, float detail = 0f)
     {
         long frame = _scene.Runtime.Time.FrameCount;
         // The cars ask from per-frame calls running across threads: the first to ask in a frame takes the views,
@@ -56,6 +63,7 @@ internal sealed class VehicleSight
             if (d.LengthSquared() <= near * near) return true;
             float z = Vector3.Dot(d, v.Forward);
             if (z > v.Far + radius || z < v.Near - radius) continue;
+            if (detail > 0f && detail * v.PixelsPerMetre < MinPixels * (d.Length() - radius)) continue;
             float x = MathF.Abs(Vector3.Dot(d, v.Right)), y = MathF.Abs(Vector3.Dot(d, v.Up));
             // Distance to the widened side planes (through the camera, tilted out from the view axis).
             if (x * v.CosX - z * v.SinX > radius) continue;
@@ -97,6 +105,7 @@ internal sealed class VehicleSight
                 CosY = MathF.Cos(ay), SinY = MathF.Sin(ay),
                 Near = c.NearClipPlane,
                 Far = c.FarClipPlane,
+                PixelsPerMetre = c.PixelRect.Height / (2f * tanY),
             };
         }
         Volatile.Write(ref _frame, frame);

@@ -77,6 +77,53 @@ public class UnseenCarEffectsTests
         Assert.True(d.GroundSoundsPlaying > 0);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Past_the_voice_limit_a_car_too_quiet_to_be_mixed_sounds_no_ground_and_louder_again_it_does(bool crowded)
+    {
+        var d = new Drive(new Vector2(-200f, 120f), new Vector3(0f, 0f, 30f / 3.6f));
+        var mixer = Orvik.Platform.Audio.AudioSystem.Of(d.Scene).Mixer;
+        var sound = new float[2 * 800];
+        void Roll(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                d.Roll(1);
+                mixer.Render(sound);
+            }
+        }
+        if (crowded)
+        {
+            // As many loud sounds as the mixer mixes, heard everywhere: the car's tyres at 150 m are far quieter.
+            mixer.VoiceLimit = 4;
+            for (int i = 0; i < mixer.VoiceLimit; i++)
+            {
+                var loud = d.Scene.CreateObject("Loud" + i).AddComponent<Orvik.Platform.Audio.AudioSource>();
+                loud.Clip = d.Sedan.engineSoundAUD!.Clip;
+                loud.Loop = true;
+                loud.SpatialBlend = 0f;
+                loud.Volume = 1f;
+                loud.Play();
+            }
+        }
+        Roll(20);
+        Assert.True(d.GroundSoundsPlaying > 0);
+
+        d.Walk(150f);
+        Roll(3);
+        if (crowded)
+        {
+            Assert.True(mixer.QuietestMixedLoudness > 0.5f, $"the loud sounds should fill the voice limit ({mixer.QuietestMixedLoudness})");
+            Assert.Equal(0, d.GroundSoundsPlaying);
+        }
+        else Assert.True(d.GroundSoundsPlaying > 0, "within reach and under the voice limit the tyres sound");
+
+        d.Walk(0f);
+        Roll(3);
+        Assert.True(d.GroundSoundsPlaying > 0);
+    }
+
     [Fact]
     public void Far_from_every_camera_a_sliding_car_lays_no_marks_keeps_those_laid_and_marks_again_once_watched()
     {

@@ -34,33 +34,45 @@ public class SightTests
 
     /// <summary>
     /// Scene1 with the player in the Sedan; the AI car farthest from it drives with its hazard lights and beams on.
-    /// A camera beside that car follows it from <paramref name="watchFrom"/> on. Returns its look after the last frame.
+    /// A camera beside that car follows it from <paramref name="watchFrom"/> on. Returns its look after the last frame
+    /// and the frames before that its right front visual wheel was not where its collider is.
     /// </summary>
-    static (Look Look, int StaleFrames) Drive(int frames, int watchFrom)
+    static (Look Look, int StaleFrames) Drive(int frames, int watchFrom, bool ahead)
     {
         var runtime = new Runtime { RethrowComponentExceptions = true };
         var sedan = Scene1Start.LoadAndGetIn(runtime, "Sedan", out var scene);
         var far = scene.FindObjectsOfType<OrvikVehicleController>()
             .Where(v => v != sedan && v._AISettings._enableTheUseOfAI)
             .OrderByDescending(v => Vector3.Distance(v.Transform.Position, sedan.Transform.Position)).First();
-        // Moved 150 m behind the player's cameras, on a route driver round a loop of its own, so it drives, steers
-        // and brakes out of their sight whatever the scene's traffic does.
+        // Moved out of the player's cameras' sight (150 m behind them, or 350 m ahead, where a wheel spans a pixel),
+        // on a route driver round a loop of its own, so it drives, steers and brakes whatever the scene's traffic does.
         foreach (var example in far.GameObject.GetComponents<OrvikAIFollowTargetExample>()) example.Enabled = false;
         var terrain = Orvik.Platform.Physics.Terrain.ActiveTerrain(scene)!;
         var cameras = RenderWorld.Of(scene).Cameras;
-        // Of sixteen spots 150 m round the player, the one farthest out of every camera's view.
         Vector3 home = default;
-        float best = float.PositiveInfinity;
-        for (int k = 0; k < 16; k++)
+        if (ahead)
         {
-            float a = MathF.PI * 2f * k / 16f;
-            var spot = sedan.Transform.Position + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 150f;
-            if (!terrain.Contains(spot)) continue;
-            spot.Y = terrain.SampleHeight(spot) + 0.6f;
-            float facing = cameras.Max(c => Vector3.Dot(Vector3.Normalize(spot - c.Transform.Position), c.Transform.Forward));
-            if (facing < best) (best, home) = (facing, spot);
+            // Straight ahead of a camera whose view has terrain there.
+            var view = cameras.Select(c => c.Transform)
+                .First(t => terrain.Contains(t.Position + Vector3.Normalize(t.Forward with { Y = 0f }) * 350f));
+            home = view.Position + Vector3.Normalize(view.Forward with { Y = 0f }) * 350f;
+            home.Y = terrain.SampleHeight(home) + 0.6f;
         }
-        Assert.True(best < 0.1f, $"some spot round the player should be out of every camera's view (best {best})");
+        else
+        {
+            // Of sixteen spots 150 m round the player, the one farthest out of every camera's view.
+            float best = float.PositiveInfinity;
+            for (int k = 0; k < 16; k++)
+            {
+                float a = MathF.PI * 2f * k / 16f;
+                var spot = sedan.Transform.Position + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 150f;
+                if (!terrain.Contains(spot)) continue;
+                spot.Y = terrain.SampleHeight(spot) + 0.6f;
+                float facing = cameras.Max(c => Vector3.Dot(Vector3.Normalize(spot - c.Transform.Position), c.Transform.Forward));
+                if (facing < best) (best, home) = (facing, spot);
+            }
+            Assert.True(best < 0.1f, $"some spot round the player should be out of every camera's view (best {best})");
+        }
         far.Transform.Position = home;
         if (far.Body is { } body) body.Position = home;
         var route = new List<Vector3>();
@@ -105,12 +117,14 @@ public class SightTests
         return (LookAt(far), stale);
     }
 
-    [Fact]
-    public void A_car_that_comes_into_view_looks_as_if_it_had_been_watched_all_along()
+    [Theory]
+    [InlineData(false)] // out of every camera's view
+    [InlineData(true)]  // in view, too far off to make its wheels out
+    public void A_car_that_comes_into_view_looks_as_if_it_had_been_watched_all_along(bool ahead)
     {
         const int frames = 400;
-        var (watched, _) = Drive(frames, watchFrom: 0);
-        var (unseen, stale) = Drive(frames, watchFrom: frames - 1);
+        var (watched, _) = Drive(frames, watchFrom: 0, ahead);
+        var (unseen, stale) = Drive(frames, watchFrom: frames - 1, ahead);
         // Out of sight its visual wheels were really left alone, and the car moved on from them.
         Assert.True(stale > frames / 2, $"the far car's wheels were posed out of sight ({stale} stale frames of {frames})");
 
