@@ -1,6 +1,6 @@
 // The demo scene's help panel and its day and night. The panel lists the keys bound in the scene controller and shows
 // only while the human drives; the button (or the scene's own wiring) switches sun, sky, ambient light and, when
-// asked, the street lamps below "Lights" between day and night.
+// asked, the street lamps below "Lights" between day and night; at night the car the human drives gets its low beams.
 using Orvik.Platform;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
@@ -25,6 +25,8 @@ public sealed class ExampleScene : Component
     [RuntimeOnly] public bool night, controllsIsNull, playerIsNull;
     [RuntimeOnly] public OrvikSceneController? controls;
     [RuntimeOnly] public GameObject? player;
+    /// <summary>The car the human drove last frame, so getting in at night is seen once, not every frame.</summary>
+    [RuntimeOnly] public OrvikVehicleController? drivenCar;
     [RuntimeOnly] public Text? controlsText, nitroText, increaseText, decreaseText, enterAndExitText, startVehicleText,
         lightsText, reloadText, hornText, handBrakeText, switchCamerasText, pauseText, manualOrAutoGearsText, heightText;
 
@@ -123,6 +125,19 @@ public sealed class ExampleScene : Component
         if (controllsIsNull) return;
         bool walking = player is not null && !player.IsDestroyed && player.ActiveInHierarchy;
         EnableUI(walking ? false : UIVisualizer);
+        var driven = DrivenCar();
+        if (driven != drivenCar && night) HeadlightsOnForNight(driven);
+        drivenCar = driven;
+    }
+
+    OrvikVehicleController? DrivenCar()
+        => controls?.vehicleCode is { IsDestroyed: false, _vehicleState: OrvikVehicleController.ControlState.isPlayer } v ? v : null;
+
+    // Nobody drives in the dark without lamps: the car the human drives gets its low beams when the night comes or
+    // when he gets in at night. Only then, so the lights key still turns them off and they stay off.
+    static void HeadlightsOnForNight(OrvikVehicleController? car)
+    {
+        if (car is not null && !car.lowLightOn && !car.highLightOn) car.MainLightsStep();
     }
 
     public void DayNightButton()
@@ -141,6 +156,8 @@ public sealed class ExampleScene : Component
     {
         night = true;
         ApplyLighting(new System.Numerics.Vector3(-70, -30, 0), 0f, nightColor, nightSkyBox, lampsOn: true);
+        drivenCar = DrivenCar();
+        HeadlightsOnForNight(drivenCar);
     }
 
     void ApplyLighting(System.Numerics.Vector3 sunEuler, float sunIntensity, Color ambient, Material? sky, bool lampsOn)

@@ -133,6 +133,59 @@ public class DemoScriptTests
         Assert.True(e.meshLightsOff.ActiveSelf);
     }
 
+    /// <summary>The demo's day and night over a small driving scene: the human on foot beside one car.</summary>
+    static (SceneRig rig, OrvikVehicleController car, ExampleScene example) NightDrive()
+    {
+        var rig = new SceneRig(c => c._StartingMode = OrvikSceneController.StartMode.StartInThePlayer, withPlayer: true);
+        var car = rig.AddVehicle("Car", Vector3.Zero);
+        rig.Vehicles.Ground(car);
+        var example = rig.Scene.CreateObject("Example").AddComponent<ExampleScene>();
+        rig.Frame();
+        return (rig, car, example);
+    }
+
+    static void GetIn(SceneRig rig, OrvikVehicleController car)
+    {
+        rig.Player!.Transform.Position = car.doorPosition[0]!.Transform.Position;
+        rig.Tap(Key.T);
+        Assert.Equal(OrvikVehicleController.ControlState.isPlayer, car._vehicleState);
+    }
+
+    [Fact]
+    public void Night_coming_while_driving_puts_the_low_beams_on_and_the_lights_key_still_turns_them_off()
+    {
+        var (rig, car, example) = NightDrive();
+        GetIn(rig, car);
+        rig.Frame(40); // past the block after getting in
+        Assert.False(car.lowLightOn); // by day the lamps stay as they were
+
+        example.DayNightButton();
+        rig.Frame();
+        Assert.True(car.lowLightOn);
+
+        rig.Tap(Key.L); // high beam
+        rig.Tap(Key.L); // off
+        rig.Frame(5);
+        Assert.False(car.lowLightOn || car.highLightOn); // and they stay off
+    }
+
+    [Fact]
+    public void Getting_in_at_night_puts_the_low_beams_on_and_by_day_leaves_them_off()
+    {
+        var (rig, car, example) = NightDrive();
+        example.DayNightButton();
+        rig.Frame();
+        Assert.False(car.lowLightOn); // nobody in it yet
+        GetIn(rig, car);
+        rig.Frame();
+        Assert.True(car.lowLightOn);
+
+        var (dayRig, dayCar, _) = NightDrive();
+        GetIn(dayRig, dayCar);
+        dayRig.Frame(3);
+        Assert.False(dayCar.lowLightOn || dayCar.highLightOn);
+    }
+
     sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         static float Wrap(float a) => ((a % 360f) + 360f) % 360f;
