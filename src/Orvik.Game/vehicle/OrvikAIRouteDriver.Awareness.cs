@@ -481,10 +481,10 @@ public sealed partial class OrvikAIRouteDriver
         _passOffset = offset;
         _passLeft = found.Gap + hl + 2f * found.AlongExtent + hl + 3f;
         // A wider swing needs a longer run at it; backed off far enough to have it before what is passed.
-        _passRamp = MathX.Clamp(3f * MathF.Abs(offset), 6f, 20f);
+        _passRamp = MathX.Clamp(2.5f * MathF.Abs(offset), 6f, 18f);
         _passRampOut = MathF.Max(PassRampOut, 2.2f * MathF.Abs(offset));
         _passIn = _passRamp;
-        float room = MathF.Max(MathF.Max(PassRoom, 2f * hl + 2f), _passRamp + 2f);
+        float room = MathF.Max(MathF.Max(PassRoom, 2f * hl + 2f), _passRamp + 1f);
         if (found.Gap < room)
         {
             _backOff = true;

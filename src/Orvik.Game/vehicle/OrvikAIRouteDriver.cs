@@ -35,7 +35,7 @@ public sealed partial class OrvikAIRouteDriver : Component
     public float turnSignalDegrees = 50f;
     /// <summary>The car keeps this far to the right of the route's points, metres (negative: to the left), so that a road's centre line serves as its route and oncoming traffic keeps its own side.</summary>
     public float laneOffset;
-    /// <summary>Lying on its side or roof this long, the driver has the car put back on its wheels, seconds.</summary>
+    /// <summary>Lying on its side or roof this long, the driver has the car put back on its wheels (after the vehicle's own flip-back delay), seconds.</summary>
     public float flipBackAfterSeconds = 3f;
 
     // ---- what the driver is doing, for tools and tests ----
@@ -50,7 +50,7 @@ public sealed partial class OrvikAIRouteDriver : Component
     const float StopShort = 3f;           // an end of route is stopped at this far before the point
     const float RelocateDistance = 25f;   // further than this from the route: look for the nearest part again
     const float TurnWindow = 60f;
-    const float TurnRoundLookAhead = 16f, TurnRoundKMh = 15f, TurnThrottle = 0.45f;
+    const float TurnRoundLookAhead = 16f, TurnRoundKMh = 15f, TurnThrottle = 0.45f, RollBackPedal = 0.3f;
     const float StuckSeconds = 3f, BackOutSeconds = 2.5f;
 
     OrvikVehicleController? _v;
@@ -256,8 +256,6 @@ public sealed partial class OrvikAIRouteDriver : Component
     float SpeedPedal(OrvikVehicleController v, float target, float dt)
     {
         if (target < 1f) return v.AIStopInput();
-        // Rolling backwards (after a spin or a knock): stopped first, or a pedal back would pick reverse and speed it up.
-        if (v.Body is { } body && Vector3.Dot(body.Velocity, Transform.Forward) < -1f) return v.AIStopInput();
         float error = target - v.KMh;
         float pedal = error * 0.12f + _integral;
         // The integral holds the speed up a slope; it builds only while the pedal is not at an end, so it never winds up.
@@ -266,6 +264,9 @@ public sealed partial class OrvikAIRouteDriver : Component
         else pedal = MathX.Clamp((error + BrakeMargin * 0.5f) * 0.15f, -1f, 0f);
         // A firm pedal back at walking pace would ask the gearbox for reverse.
         if (pedal < 0f && v.KMh < 6f) pedal = MathF.Max(pedal, -0.05f);
+        // Rolling backwards (after backing out, a spin or a knock), a pedal back would pick reverse and speed it up:
+        // the pedal forward stops it and then drives on.
+        if (v.Body is { } body && Vector3.Dot(body.Velocity, Transform.Forward) < -1f) pedal = MathF.Max(pedal, RollBackPedal);
         return pedal;
     }
 

@@ -1,5 +1,5 @@
 // Recorded drives replay exactly: 30 s of Scene1 driven by keys with uneven frame times (the Sedan into the Truck
-// parked across its way, hand-brake slides, the Sports car on its AI lap) is recorded, written out, read back and
+// parked ahead of it, hand-brake slides, the Sports car on its AI lap) is recorded, written out, read back and
 // replayed twice; every vehicle's position and rotation agree with the recorded run bit for bit in every frame.
 using System.Numerics;
 using Orvik.Drive;
@@ -45,7 +45,7 @@ public class ReplayDeterminismTests
             _starterDown = starter;
             if (_time < 1.0) return;
             _stuck = Car is not null && MathF.Abs(Car.KMh) < 3f && Array.IndexOf(_held, Key.W) >= 0 ? _stuck + dt : 0;
-            if (_time < 4.0) _held = [Key.W, Key.D]; // into the Truck parked across its way
+            if (_time < 4.0) _held = [Key.W, Key.D]; // into the Truck parked ahead of it
             else if (_time < 6.0) _held = [Key.S, Key.D]; // back out, the nose swinging left
             else if (_time < 7.5) _held = [Key.W, Key.A];
             else if (_time < 10.0) _held = [Key.W];
@@ -74,11 +74,10 @@ public class ReplayDeterminismTests
     {
         var runtime = new Runtime { RandomSeed = seed };
         var scene = DriveScenes.Load(runtime, "Scene1", traffic: true);
-        // The Truck parked across the Sedan's way up the straight, so that its first moves end in a crash (the
-        // Sports, which it used to hit there, now gives way to the player's car and is gone before it).
+        // The Truck parked just ahead of the Sedan, so that its first moves end in a crash (the Sports, which it used
+        // to hit there, now gives way to the player's car), and clear of the Sports' lane.
         var truck = scene.Find("Truck")!;
-        truck.Transform.Position = new Vector3(-1f, 0.6f, -378f);
-        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        truck.Transform.Position = new Vector3(-2f, 0.6f, -376f);
         runtime.RunFrames(2);
         var sc = scene.FindObjectOfType<OrvikSceneController>()!;
         var sedan = scene.Find("Sedan")!.GetComponent<OrvikVehicleController>()!;
