@@ -80,10 +80,12 @@ public sealed unsafe partial class Renderer
         Vector3 sunDir = RaylibSpace.Direction(new Vector3(-0.3f, -1f, 0.4f));
         Vector3 sunColor = Vector3.Zero;
         _shadowsOn = false;
+        _sunOn = false;
         if (sun is not null)
         {
             sunDir = Vector3.Normalize(RaylibSpace.Direction(sun.Transform.Forward));
             sunColor = Linear(sun.Color) * sun.Intensity;
+            _sunOn = sunColor.LengthSquared() > 0f;
             _shadowsOn = sun.Shadows != LightShadows.None && _shadowFbo != 0 && sunColor.LengthSquared() > 1e-6f && sunDir.Y < -0.02f;
         }
         var ambient = Linear(settings.AmbientColor) * settings.AmbientIntensity;

@@ -14,7 +14,7 @@ public sealed unsafe partial class Renderer
 
     uint _shadowFbo, _shadowDepth;
     Matrix4x4 _lightVP;
-    bool _shadowsOn;
+    bool _shadowsOn, _sunOn;
 
     void CreateShadowMap()
     {

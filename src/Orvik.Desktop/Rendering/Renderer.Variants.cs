@@ -1,5 +1,5 @@
-// The renderer's lit and terrain shaders, one program per variant (Shaders.Variant): the sun's shadow taps only while
-// the sun casts shadows, the lamp loop only while lamps reach the view, each lamp's cabin test only in draws that lie
+// The renderer's lit and terrain shaders, one program per variant (Shaders.Variant): the sun's light only while it
+// shines, its shadow taps only while it casts shadows, the lamp loop only while lamps reach the view, each lamp's cabin test only in draws that lie
 // in a cabin, the normal map's frame only for materials with one. A software GL runs every branch for every pixel, so
 // each of these left out is work no pixel does. A variant is compiled the first time a draw needs it and kept.
 using System.Numerics;
@@ -10,7 +10,7 @@ namespace Orvik.Desktop.Rendering;
 
 public sealed unsafe partial class Renderer
 {
-    const int VariantCount = 16;
+    const int VariantCount = 32;
     readonly GpuShader?[] _litVariants = new GpuShader?[VariantCount], _instancedVariants = new GpuShader?[VariantCount];
     readonly GpuShader?[] _terrainVariants = new GpuShader?[VariantCount];
 
@@ -24,7 +24,8 @@ public sealed unsafe partial class Renderer
     Common _common;
 
     /// <summary>The variant of the camera's pass: shadows and lamps as this camera has them.</summary>
-    Variant PassVariant => (_shadowsOn ? Variant.Shadows : Variant.None) | (_lightCount > 0 ? Variant.Lamps : Variant.None);
+    Variant PassVariant => (_sunOn ? Variant.Sun : Variant.None) | (_shadowsOn ? Variant.Shadows : Variant.None)
+        | (_lightCount > 0 ? Variant.Lamps : Variant.None);
 
     GpuShader Lit(Variant v) => _litVariants[(int)v] ??= MakeLit(v, instanced: false);
 
@@ -32,7 +33,7 @@ public sealed unsafe partial class Renderer
 
     GpuShader TerrainShader(Variant v)
     {
-        v &= Variant.Shadows | Variant.Lamps;
+        v &= Variant.Sun | Variant.Shadows | Variant.Lamps;
         return _terrainVariants[(int)v] ??= MakeTerrain(v);
     }
 

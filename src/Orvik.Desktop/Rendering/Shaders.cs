@@ -158,14 +158,17 @@ static class Shaders
         vec3 lighting(vec3 base, vec3 p, vec3 n, float gloss, out vec3 specular)
         {
             vec3 v = normalize(viewPos - p);
+            float specPow = mix(8.0, 256.0, gloss);
+            vec3 light = ambientColor * (0.7 + 0.3 * n.y);
+            specular = vec3(0.0);
+            #ifdef SUN
             float shade = sunShadow(p, n);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float specPow = mix(8.0, 256.0, gloss);
             specular = sunColor * shade * pow(max(dot(n, h), 0.0), specPow) * gloss * ndl;
-            vec3 light = sunColor * ndl * shade;
-            light += ambientColor * (0.7 + 0.3 * n.y);
+            light += sunColor * ndl * shade;
+            #endif
             #ifdef LAMPS
             {
                 ivec2 tc = ivec2((gl_FragCoord.xy - tileParams.xy) / tileParams.z);
@@ -213,10 +216,10 @@ static class Shaders
         vec3 applyFog(vec3 c, vec3 p)
         {
             float d = length(p - viewPos);
-            float f = 1.0;
-            if (fogParams.x > 2.5) { float k = fogParams.y * d; f = exp(-k * k); }
-            else if (fogParams.x > 1.5) f = exp(-fogParams.y * d);
-            else if (fogParams.x > 0.5) f = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
+            // One exp for either kind that takes one (every branch would run).
+            float k = fogParams.y * d;
+            float f = exp(-(fogParams.x > 2.5 ? k * k : k));
+            f = fogParams.x > 1.5 ? f : fogParams.x > 0.5 ? clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0) : 1.0;
             return mix(fogColor, c, f);
         }
 
@@ -234,20 +237,21 @@ static class Shaders
     public enum Variant
     {
         None = 0,
-        Shadows = 1,   // the sun's shadow map
+        Shadows = 1,   // the sun's shadow map (with Sun)
         Lamps = 2,     // point and spot lights in the view
         Cabin = 4,     // the draw lies in a vehicle's cabin box (with Lamps)
         NormalMap = 8, // the material bends its normals by a map
+        Sun = 16,      // the sun shines
     }
 
     /// <summary>The lit fragment shader of a variant.</summary>
     public static string LitFragment(Variant v) => "#version 330\n" + Defines(v) + Common + LitBody;
 
     /// <summary>The terrain fragment shader of a variant (no cabins, no normal map but its own).</summary>
-    public static string TerrainFragment(Variant v) => "#version 330\n" + Defines(v & (Variant.Shadows | Variant.Lamps)) + Common + TerrainBody;
+    public static string TerrainFragment(Variant v) => "#version 330\n" + Defines(v & (Variant.Sun | Variant.Shadows | Variant.Lamps)) + Common + TerrainBody;
 
     static string Defines(Variant v)
-        => (v.HasFlag(Variant.Shadows) ? "#define SHADOWS\n" : "") + (v.HasFlag(Variant.Lamps) ? "#define LAMPS\n" : "")
+        => (v.HasFlag(Variant.Sun) ? "#define SUN\n" : "") + (v.HasFlag(Variant.Shadows) && v.HasFlag(Variant.Sun) ? "#define SHADOWS\n" : "") + (v.HasFlag(Variant.Lamps) ? "#define LAMPS\n" : "")
             + (v.HasFlag(Variant.Cabin) && v.HasFlag(Variant.Lamps) ? "#define CABIN\n" : "") + (v.HasFlag(Variant.NormalMap) ? "#define NORMAL_MAP\n" : "");
 
     const string LitBody = """
