@@ -11,6 +11,11 @@ public sealed class OrvikVSGauges : Component
     [RuntimeOnly] public GameObject? background;
     [RuntimeOnly] public GameObject? speedPointer, rpmPointer, fuelPointer;
     [RuntimeOnly] public Text? kmhText, mphText, rpmText, gearText, damageText, autoGearsText;
+    [RuntimeOnly] public Text? handBrakeLabel, engineLabel;
+
+    /// <summary>A lamp's letters: bright over the lit lamp, dim over the dark box of one that is off, so an off lamp
+    /// does not read as lit.</summary>
+    public static readonly Color LampLabelLit = new(1f, 1f, 1f, 1f), LampLabelOff = new(0.3f, 0.31f, 0.34f, 1f);
     [RuntimeOnly] public GameObject? nitroBackground;
     [RuntimeOnly] public Image? handBrakeUI, engineUI, nitroBar, speedBackground, rpmBackground;
     [RuntimeOnly] public Vector3 startEulerAnglesSpeedPointer, startEulerAnglesRpmPointer, startEulerAnglesFuelPointer;
@@ -81,6 +86,8 @@ public sealed class OrvikVSGauges : Component
         autoGearsText = Find<Text>("background/rpm/autoGearsText");
         handBrakeUI = Find<Image>("background/backgroundHandBrake/handBrake");
         engineUI = Find<Image>("background/backgroundEngine/engine");
+        handBrakeLabel = Find<Text>("background/backgroundHandBrake/label");
+        engineLabel = Find<Text>("background/backgroundEngine/label");
         nitroBar = Find<Image>("background/backgroundNitro/nitroBar");
         nitroBackground = root.Find("background/backgroundNitro")?.GameObject;
 
@@ -159,8 +166,11 @@ public sealed class OrvikVSGauges : Component
             RefreshTexts();
         }
 
+        bool engineLamp = vehiclePercentDamage > 0.5f;
         if (handBrakeUI is not null) handBrakeUI.Enabled = handBrakeTrue;
-        if (engineUI is not null) engineUI.Enabled = vehiclePercentDamage > 0.5f;
+        if (engineUI is not null) engineUI.Enabled = engineLamp;
+        if (handBrakeLabel is not null) handBrakeLabel.Color = handBrakeTrue ? LampLabelLit : LampLabelOff;
+        if (engineLabel is not null) engineLabel.Color = engineLamp ? LampLabelLit : LampLabelOff;
         if (nitroBar is not null) nitroBar.Enabled = enableNitroBar;
         // The bar's frame and label go with it: a car without nitro shows no empty bar.
         if (nitroBackground is not null && nitroBackground.ActiveSelf != enableNitroBar) nitroBackground.SetActive(enableNitroBar);

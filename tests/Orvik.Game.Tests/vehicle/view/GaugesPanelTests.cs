@@ -226,4 +226,30 @@ public class GaugesPanelTests
         runtime.RunFrames(1, 0.02f);
         Assert.False(bg.ActiveSelf);
     }
+
+    [Fact]
+    public void An_off_lamp_reads_dark_and_a_lit_one_bright_on_the_shipped_panel()
+    {
+        var runtime = new Runtime { RethrowComponentExceptions = true };
+        var v = Scene1Start.LoadAndGetIn(runtime, "Sedan", out _);
+        var p = v._speedometer._speedometerModel1__ScreenSpace.canvas_Gauges!;
+        runtime.RunFrames(3, 0.02f);
+        // Lit here means what the player sees: bright letters, and the coloured lamp under them.
+        static float Brightness(Color c) => (c.R + c.G + c.B) / 3f;
+        Assert.False(p.handBrakeUI!.Enabled || p.engineUI!.Enabled);
+        var (handBrakeLabel, engineLabel) = (p.handBrakeLabel!, p.engineLabel!);
+        Assert.All(new[] { handBrakeLabel, engineLabel }, t => Assert.True(Brightness(t.Color) < 0.4f, $"{t.Value} reads {t.Color} while off"));
+
+        v._damage.enableDamage = true;
+        v.vehicleLife = v._damage.damageSupported * 0.2f;
+        runtime.Input.SetKey(Key.Space, true); // the hand brake, held
+        runtime.RunFrames(3, 0.02f);
+        Assert.True(p.handBrakeUI.Enabled && p.engineUI!.Enabled);
+        Assert.All(new[] { handBrakeLabel, engineLabel }, t => Assert.True(Brightness(t.Color) > 0.9f, $"{t.Value} reads {t.Color} while lit"));
+
+        runtime.Input.SetKey(Key.Space, false);
+        runtime.RunFrames(3, 0.02f);
+        Assert.True(Brightness(handBrakeLabel.Color) < 0.4f);
+        Assert.True(Brightness(engineLabel.Color) > 0.9f);
+    }
 }
