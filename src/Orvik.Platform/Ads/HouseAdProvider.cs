@@ -21,8 +21,13 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
     int _nextBanner, _nextInterstitial;
     bool _added;
 
-    // The close button's press, followed until it is lifted.
+    // A press on the close button or on the picture's play button, followed until it is lifted.
     int _closePointer = int.MinValue;
+    bool _pressedPlay;
+
+    /// <summary>Where the house pictures draw their "PLAY NOW" button, as fractions of the picture from its
+    /// lower-left corner.</summary>
+    static readonly Rect PlayButtonInPicture = Rect.FromMinMax(450f / 1280f, 38f / 720f, 830f / 1280f, 108f / 720f);
 
     public HouseAdProvider(Runtime runtime) => _runtime = runtime;
 
@@ -134,6 +139,24 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
 
     static float Scale(Vector2 screen) => MathF.Max(1f, screen.Y / 600f);
 
+    /// <summary>The interstitial picture's rectangle in pixels from the lower-left corner: as large as fits in nine
+    /// tenths of the screen, keeping the picture's shape.</summary>
+    public static Rect PictureRect(Vector2 screen, int width, int height)
+    {
+        float aspect = (float)width / height;
+        float w = screen.X * 0.9f, h = w / aspect;
+        if (h > screen.Y * 0.9f) { h = screen.Y * 0.9f; w = h * aspect; }
+        return new Rect((screen.X - w) * 0.5f, (screen.Y - h) * 0.5f, w, h);
+    }
+
+    /// <summary>The picture's "PLAY NOW" button on the screen, in pixels from the lower-left corner.</summary>
+    public static Rect PlayButtonRect(Vector2 screen, int width, int height)
+    {
+        var p = PictureRect(screen, width, height);
+        var b = PlayButtonInPicture;
+        return new Rect(p.X + b.X * p.Width, p.Y + b.Y * p.Height, b.Width * p.Width, b.Height * p.Height);
+    }
+
     void HandleClose(Interstitial shown, Input input)
     {
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || PadPressed(input, GamepadButton.East))
@@ -141,25 +164,31 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
             shown.Close();
             return;
         }
-        var button = CloseButtonRect(input.ScreenSize);
-        // A press on the button closes the ad when it is lifted on the button, as a UI button would.
-        if (input.GetKeyDown(Key.Mouse0) && button.Contains(input.MousePosition)) _closePointer = Input.MousePointerId;
-        if (_closePointer == Input.MousePointerId && !input.GetKey(Key.Mouse0))
-        {
-            _closePointer = int.MinValue;
-            if (button.Contains(input.MousePosition)) shown.Close();
-        }
+        var close = CloseButtonRect(input.ScreenSize);
+        // The ad is for this game, so its play button plays: it goes back to the game, as the close button does.
+        var play = shown.Picture is { } pic ? PlayButtonRect(input.ScreenSize, pic.Width, pic.Height) : default;
+        // A press on a button closes the ad when it is lifted on that button, as a UI button would.
+        if (input.GetKeyDown(Key.Mouse0) && _closePointer == int.MinValue) Press(Input.MousePointerId, input.MousePosition);
+        if (_closePointer == Input.MousePointerId && !input.GetKey(Key.Mouse0)) Release(input.MousePosition);
         var touches = input.Pointers;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if (t.Id == Input.MousePointerId) continue;
-            if (t.Down && _closePointer == int.MinValue && button.Contains(t.Position)) _closePointer = t.Id;
-            else if (!t.Down && t.Id == _closePointer)
-            {
-                _closePointer = int.MinValue;
-                if (button.Contains(t.Position)) shown.Close();
-            }
+            if (t.Down && _closePointer == int.MinValue) Press(t.Id, t.Position);
+            else if (!t.Down && t.Id == _closePointer) Release(t.Position);
+        }
+
+        void Press(int pointer, Vector2 at)
+        {
+            if (close.Contains(at)) (_closePointer, _pressedPlay) = (pointer, false);
+            else if (play.Width > 0f && play.Contains(at)) (_closePointer, _pressedPlay) = (pointer, true);
+        }
+
+        void Release(Vector2 at)
+        {
+            _closePointer = int.MinValue;
+            if ((_pressedPlay ? play : close).Contains(at)) shown.Close();
         }
     }
 
@@ -182,11 +211,7 @@ public sealed class HouseAdProvider : IAdProvider, IScreenOverlay
         Quad(list, new Rect(0, 0, size.X, size.Y), size, null, new Color(0.02f, 0.02f, 0.03f, 0.92f), screen);
         if (shown.Picture is { } pic)
         {
-            // As large as fits in nine tenths of the screen, keeping the picture's shape.
-            float aspect = (float)pic.Width / pic.Height;
-            float w = size.X * 0.9f, h = w / aspect;
-            if (h > size.Y * 0.9f) { h = size.Y * 0.9f; w = h * aspect; }
-            Quad(list, new Rect((size.X - w) * 0.5f, (size.Y - h) * 0.5f, w, h), size, pic, Color.White, screen);
+            Quad(list, PictureRect(size, pic.Width, pic.Height), size, pic, Color.White, screen);
         }
         var close = CloseButtonRect(size);
         Quad(list, close, size, null, new Color(0.1f, 0.1f, 0.12f, 0.9f), screen);

@@ -17,12 +17,12 @@ public class AdsTests
         public readonly AdsCalling Ads;
         public HouseAdProvider Provider => (HouseAdProvider)Advertising.For(Runtime);
 
-        public Rig(bool pictures = true)
+        public Rig(bool pictures = true, string interstitial = "ui/fuel_face.png")
         {
             if (pictures)
             {
                 Assets.CopyAsset("ui/button_round.png", "pictures/HouseAds/Banners/a.png");
-                Assets.CopyAsset("ui/fuel_face.png", "pictures/HouseAds/Interstitials/a.png");
+                Assets.CopyAsset(interstitial, "pictures/HouseAds/Interstitials/a.png");
             }
             Runtime = Assets.NewRuntime();
             Runtime.Input.ScreenSize = new Vector2(1280, 720);
@@ -93,6 +93,55 @@ public class AdsTests
         rig.Runtime.RunFrames(2);
         Click(rig.Runtime, new Vector2(200, 200));
         Assert.Equal(1, clicks);
+    }
+
+    const string ShippedAd = "pictures/HouseAds/Interstitials/ad_00.png";
+
+    [Fact]
+    public void The_ads_play_button_sits_on_the_picture_and_a_click_on_it_goes_back_to_the_game()
+    {
+        // Where the button is looked for is where the shipped picture draws it: pink or its white letters inside,
+        // the dark backdrop just outside.
+        var picture = Orvik.Platform.Rendering.Texture2D.Load(Path.Combine(AssetStore.FindDefaultRoot(), ShippedAd));
+        var size = new Vector2(picture.Width, picture.Height);
+        var inPicture = HouseAdProvider.PlayButtonRect(size / 0.9f, picture.Width, picture.Height);
+        var origin = HouseAdProvider.PictureRect(size / 0.9f, picture.Width, picture.Height).Position;
+        float Red(float x, float y) => picture.GetPixel((int)(x - origin.X), (int)(y - origin.Y)).R;
+        var (b, mx, my) = (inPicture, inPicture.Width * 0.1f, inPicture.Height * 0.25f);
+        foreach (var (x, y) in new[] { (b.XMin + mx, b.YMin + my), (b.XMax - mx, b.YMax - my), (b.Center.X, b.Center.Y) })
+            Assert.True(Red(x, y) > 0.8f, $"no button at ({x}, {y})");
+        foreach (var (x, y) in new[] { (b.Center.X, b.YMax + 12), (b.Center.X, b.YMin - 12), (b.XMin - 12, b.Center.Y), (b.XMax + 12, b.Center.Y) })
+            Assert.True(Red(x, y) < 0.4f, $"button colour outside it at ({x}, {y})");
+
+        using var rig = new Rig(interstitial: ShippedAd);
+        int clicks = 0;
+        var canvas = rig.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var under = rig.Scene.CreateObject("Start", canvas.GameObject);
+        under.AddComponent<Image>();
+        var rt = under.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+        under.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        rig.Seconds(1.5f);
+        rig.Ads.ShowInterstial();
+        Assert.NotNull(rig.Provider.Showing);
+        var play = HouseAdProvider.PlayButtonRect(rig.Runtime.Input.ScreenSize, picture.Width, picture.Height);
+
+        Click(rig.Runtime, new Vector2(play.Center.X, play.YMax + 20)); // on the picture, above the button
+        Assert.NotNull(rig.Provider.Showing);
+        var input = rig.Runtime.Input;
+        input.SetMousePosition(play.Center); // pressed on it, let go beside it: no click
+        rig.Runtime.RunFrame(1 / 60f);
+        input.SetKey(Key.Mouse0, true);
+        rig.Runtime.RunFrame(1 / 60f);
+        input.SetMousePosition(new Vector2(play.Center.X, play.YMax + 20));
+        rig.Runtime.RunFrame(1 / 60f);
+        input.SetKey(Key.Mouse0, false);
+        rig.Runtime.RunFrame(1 / 60f);
+        Assert.NotNull(rig.Provider.Showing);
+
+        Click(rig.Runtime, play.Center);
+        Assert.Null(rig.Provider.Showing);
+        Assert.Equal(0, clicks); // the click was the ad's
     }
 
     static void Click(Runtime runtime, Vector2 at)

@@ -58,6 +58,7 @@ public static class HouseAds
         ShellRender.Over(c, render, (w - 900) / 2, 140);
         PixelFont.Draw(c, "THE SPORTS CAR", w / 2f, 90, 9f, Yellow);
         PixelFont.Draw(c, "LOW - LIGHT - FAST", w / 2f, 150, 4f, White);
+        // The house-ad provider looks for this button here: move one, move the other.
         c.FillRoundRect(w / 2f - 190, 612, w / 2f + 190, 682, 18, Pink);
         PixelFont.Draw(c, "PLAY NOW", w / 2f, 647, 5f, White);
         PixelFont.Draw(c, "AD", 34, 26, 2.4f, new Vector4(1, 1, 1, 0.7f));
